@@ -1,0 +1,19 @@
+namespace Quirk.Engine.Core;
+
+/// <summary>The game time of one world, advanced only by its frames.</summary>
+public sealed class Clock
+{
+    public const float DefaultFixedDelta = 0.02f;
+
+    /// <summary>Longest frame the loop accepts; a slower frame is cut to this length.</summary>
+    public const float MaximumDelta = 1f / 3f;
+
+    public float DeltaTime { get; internal set; }
+    public float FixedDeltaTime { get; set; } = DefaultFixedDelta;
+    public float SinceStart { get; internal set; }
+    public float FixedTime { get; internal set; }
+    public int FrameCount { get; internal set; }
+    public long FixedStepCount { get; internal set; }
+    public bool InFixedStep { get; internal set; }
+    internal float FixedAccumulator;
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+
+namespace Quirk.Engine.Core;
+
+/// <summary>
+/// Deep copies of object trees: new scene objects and components, authored values copied,
+/// references into the copied tree remapped to the copies, assets and outside objects shared.
+/// </summary>
+internal sealed class Cloner
+{
+    private static readonly ConcurrentDictionary<Type, Func<object>> Factories = new();
+
+    private readonly World world;
+    private readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Component Source, Component Copy)> pairs = new();
+
+    public Cloner(World world) => this.world = world;
+
+    /// <summary>Builds a detached copy of the tree; nothing in it wakes until <see cref="Wake"/>.</summary>
+    public SceneObject Copy(SceneObject source, Transform? parent, bool keepName)
+    {
+        map.Clear();
+        pairs.Clear();
+        try
+        {
+            var copy = CopyTree(source);
+            if (!keepName) copy.Name = source.Name + "(Clone)";
+            foreach (var (src, dst) in pairs) CopyFields(src, dst);
+            if (parent is not null) parent.AttachChildRaw(copy.Transform);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+        }
+    }
+
+    /// <summary>Copies an asset or a live object into the active scene (or under a parent) and wakes it.</summary>
+    public T Instantiate<T>(T original, Transform? parent) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed) throw new InvalidOperationException($"cannot copy destroyed object {original.Name}");
+        var (root, component) = original switch
+        {
+            SceneObject so => (so, (Component?)null),
+            Component c => (c.SceneObject, c),
+            _ => throw new ArgumentException($"cannot copy {original.GetType().Name}"),
+        };
+
+        map.Clear();
+        pairs.Clear();
+        SceneObject copy;
+        Component? copiedComponent = null;
+        try
+        {
+            copy = CopyTree(root);
+            copy.Name = root.Name + "(Clone)";
+            foreach (var (src, dst) in pairs) CopyFields(src, dst);
+            if (component is not null) copiedComponent = (Component)map[component];
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+        }
+
+        if (parent is not null)
+        {
+            parent.AttachChildRaw(copy.Transform);
+        }
+        else
+        {
+            if (!root.IsAsset && root.Transform.Parent is not null)
+            {
+                copy.Transform.LocalPosition = root.Transform.Position;
+                copy.Transform.LocalRotation = root.Transform.Rotation;
+                copy.Transform.LocalScale = root.Transform.LossyScale;
+            }
+            world.Scenes.ActiveScene.AddRootObject(copy);
+        }
+        world.HierarchyVersion++;
+        Wake(copy);
+        return component is null ? (T)(EngineObject)copy : (T)(EngineObject)copiedComponent!;
+    }
+
+    /// <summary>Wakes a placed copy: Awake and OnEnable run object by object, parents first.</summary>
+    public void Wake(SceneObject copy)
+    {
+        copy.SetActiveInHierarchyRaw(false);
+        copy.RefreshActive();
+    }
+
+    private SceneObject CopyTree(SceneObject source)
+    {
+        var copy = new SceneObject(world, source.Name, asset: false, place: false)
+        {
+            Layer = source.Layer,
+        };
+        copy.SetActiveRaw(source.ActiveSelf);
+        map[source] = copy;
+
+        var srcTransform = source.Transform;
+        if (srcTransform.GetType() != typeof(Transform))
+            copy.AddComponent((Component)Create(srcTransform.GetType()));
+        copy.Transform.CopyLocalFrom(srcTransform);
+        map[srcTransform] = copy.Transform;
+        pairs.Add((srcTransform, copy.Transform));
+
+        foreach (var c in source.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var cc = (Component)Create(c.GetType());
+            copy.AddComponent(cc);
+            if (c is Behaviour sb) ((Behaviour)cc).SetEnabledRaw(sb.Enabled);
+            map[c] = cc;
+            pairs.Add((c, cc));
+        }
+
+        foreach (var child in source.Transform.Children)
+        {
+            if (child.IsDestroyed) continue;
+            var childCopy = CopyTree(child.SceneObject);
+            copy.Transform.AttachChildRaw(childCopy.Transform);
+        }
+        return copy;
+    }
+
+    private void CopyFields(object source, object target)
+    {
+        foreach (var f in AuthoredFields.Of(source.GetType()))
+        {
+            var value = f.Field.GetValue(source);
+            f.Field.SetValue(target, Convert(value, f.Kind, f.Type, f.ElementType));
+        }
+    }
+
+    private object? Convert(object? value, FieldKind kind, Type type, Type? elementType)
+    {
+        if (value is null) return null;
+        switch (kind)
+        {
+            case FieldKind.Value:
+            case FieldKind.Shared:
+                return value;
+            case FieldKind.Reference:
+                return value is EngineObject eo && map.TryGetValue(eo, out var mapped) ? mapped : value;
+            case FieldKind.List:
+                return CopyList((IList)value, type, elementType!);
+            default:
+                return CopyRecord(value);
+        }
+    }
+
+    private object CopyList(IList source, Type listType, Type elementType)
+    {
+        var kind = AuthoredFields.KindOf(elementType);
+        var innerElement = kind == FieldKind.List ? AuthoredFields.ElementTypeOf(elementType) : null;
+        if (listType.IsArray)
+        {
+            var arr = Array.CreateInstance(elementType, source.Count);
+            for (var i = 0; i < source.Count; i++) arr.SetValue(Convert(source[i], kind, elementType, innerElement), i);
+            return arr;
+        }
+        var list = (IList)Create(listType);
+        foreach (var item in source) list.Add(Convert(item, kind, elementType, innerElement));
+        return list;
+    }
+
+    private object CopyRecord(object source)
+    {
+        var type = source.GetType();
+        if (AuthoredFields.KindOf(type) != FieldKind.Record) return source;
+        var copy = Create(type);
+        CopyFields(source, copy);
+        return copy;
+    }
+
+    private static object Create(Type type) => Factories.GetOrAdd(type, MakeFactory)();
+
+    private static Func<object> MakeFactory(Type type)
+    {
+        if (type.GetConstructor(Type.EmptyTypes) is null)
+            throw new InvalidOperationException($"{type.Name} needs a constructor without arguments to be copied");
+        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
+    }
+}

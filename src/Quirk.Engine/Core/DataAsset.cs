@@ -1,0 +1,6 @@
+namespace Quirk.Engine.Core;
+
+/// <summary>An authored record loaded by resource path, like the level list or the UI configuration.</summary>
+public abstract class DataAsset : Asset
+{
+}

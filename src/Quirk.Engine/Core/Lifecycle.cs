@@ -1,0 +1,340 @@
+namespace Quirk.Engine.Core;
+
+/// <summary>
+/// Runs the lifecycle hooks of a world's components: waking, enabling, the per-frame lists and
+/// end-of-frame destruction. Lists are only appended to while a phase runs and compacted at the end
+/// of the frame, so additions and removals during a phase never disturb it.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly World world;
+    private readonly List<Component?> updates = new();
+    private readonly List<Component?> fixedUpdates = new();
+    private readonly List<Component?> lateUpdates = new();
+    private readonly List<Component?> guis = new();
+    private List<Component> startQueue = new();
+    private List<Component> startBatch = new();
+    private readonly List<EngineObject> pendingDestroy = new();
+    private readonly List<(EngineObject Target, float Due)> delayedDestroy = new();
+    private bool dirtyLists;
+
+    public Lifecycle(World world) => this.world = world;
+
+    public int UpdateCount => updates.Count;
+
+    public void OnComponentAdded(Component c)
+    {
+        var o = c.SceneObject;
+        if (!o.ActiveInHierarchy) return;
+        Wake(c);
+        if (!c.IsDestroyed && o.ActiveInHierarchy && c.IsEnabledSelf) Enable(c);
+    }
+
+    public void OnObjectActivated(SceneObject o)
+    {
+        var list = Snapshot(o);
+        foreach (var c in list)
+        {
+            if (c.IsDestroyed || c.removed) continue;
+            if (!o.ActiveInHierarchy) return;
+            if (!c.awoken) Wake(c);
+            if (!c.IsDestroyed && o.ActiveInHierarchy && c.IsEnabledSelf && !c.enabledNotified) Enable(c);
+        }
+    }
+
+    public void OnObjectDeactivated(SceneObject o)
+    {
+        var list = Snapshot(o);
+        foreach (var c in list)
+        {
+            if (c.enabledNotified) Disable(c);
+            if (c is Behaviour b) world.Sequences.StopAll(b);
+        }
+    }
+
+    public void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.SceneObject.ActiveInHierarchy || b.IsDestroyed) return;
+        if (b.Enabled)
+        {
+            if (!b.awoken) Wake(b);
+            if (b.Enabled && !b.enabledNotified && b.SceneObject.ActiveInHierarchy) Enable(b);
+        }
+        else if (b.enabledNotified)
+        {
+            Disable(b);
+        }
+    }
+
+    private static Component[] Snapshot(SceneObject o)
+    {
+        var comps = o.Components;
+        var arr = new Component[comps.Count];
+        for (var i = 0; i < arr.Length; i++) arr[i] = comps[i];
+        return arr;
+    }
+
+    private void Wake(Component c)
+    {
+        c.awoken = true;
+        try { c.Awake(); }
+        catch (Exception e) { world.ReportHookException(c, "Awake", e); }
+    }
+
+    private void Enable(Component c)
+    {
+        c.enabledNotified = true;
+        var h = c.hooks;
+        if (h.Update) c.updateSlot = Add(updates, c);
+        if (h.FixedUpdate) c.fixedSlot = Add(fixedUpdates, c);
+        if (h.LateUpdate) c.lateSlot = Add(lateUpdates, c);
+        if (h.Gui) c.guiSlot = Add(guis, c);
+        if (!c.started && !c.startQueued)
+        {
+            c.startQueued = true;
+            startQueue.Add(c);
+        }
+        try { c.OnEnable(); }
+        catch (Exception e) { world.ReportHookException(c, "OnEnable", e); }
+    }
+
+    private void Disable(Component c)
+    {
+        c.enabledNotified = false;
+        Remove(updates, ref c.updateSlot);
+        Remove(fixedUpdates, ref c.fixedSlot);
+        Remove(lateUpdates, ref c.lateSlot);
+        Remove(guis, ref c.guiSlot);
+        try { c.OnDisable(); }
+        catch (Exception e) { world.ReportHookException(c, "OnDisable", e); }
+    }
+
+    private static int Add(List<Component?> list, Component c)
+    {
+        list.Add(c);
+        return list.Count - 1;
+    }
+
+    private void Remove(List<Component?> list, ref int slot)
+    {
+        if (slot < 0) return;
+        list[slot] = null;
+        slot = -1;
+        dirtyLists = true;
+    }
+
+    public void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            (startBatch, startQueue) = (startQueue, startBatch);
+            foreach (var c in startBatch)
+            {
+                c.startQueued = false;
+                if (c.IsDestroyed || c.started || !c.enabledNotified) continue;
+                c.started = true;
+                if (!c.hooks.Start) continue;
+                try { c.Start(); }
+                catch (Exception e) { world.ReportHookException(c, "Start", e); }
+            }
+            startBatch.Clear();
+        }
+    }
+
+    public void RunFixedUpdates()
+    {
+        var n = fixedUpdates.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = fixedUpdates[i];
+            if (c is null || !c.started || c.IsDestroyed) continue;
+            try { c.FixedUpdate(); }
+            catch (Exception e) { world.ReportHookException(c, "FixedUpdate", e); }
+        }
+    }
+
+    public void RunUpdates()
+    {
+        var n = updates.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = updates[i];
+            if (c is null || !c.started || c.IsDestroyed) continue;
+            try { c.Update(); }
+            catch (Exception e) { world.ReportHookException(c, "Update", e); }
+        }
+    }
+
+    public void RunLateUpdates()
+    {
+        var n = lateUpdates.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = lateUpdates[i];
+            if (c is null || !c.started || c.IsDestroyed) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { world.ReportHookException(c, "LateUpdate", e); }
+        }
+    }
+
+    public void RunGui()
+    {
+        var n = guis.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = guis[i];
+            if (c is null || !c.started || c.IsDestroyed) continue;
+            try { c.OnGUI(); }
+            catch (Exception e) { world.ReportHookException(c, "OnGUI", e); }
+        }
+    }
+
+    // ---- destruction ----
+
+    public void Destroy(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case SceneObject so:
+                if (so.IsAsset) throw new InvalidOperationException($"cannot destroy the template asset {so.Name}");
+                MarkDestroyed(so);
+                break;
+            case Transform:
+                throw new InvalidOperationException("destroy the scene object instead of its transform");
+            case Component c:
+                c.IsDestroyed = true;
+                if (c is Behaviour b)
+                {
+                    world.Sequences.StopAll(b);
+                    world.Invokes.Cancel(b, null);
+                }
+                break;
+        }
+        pendingDestroy.Add(obj);
+    }
+
+    public void DestroyDelayed(EngineObject obj, float delay) => delayedDestroy.Add((obj, world.Clock.SinceStart + delay));
+
+    private void MarkDestroyed(SceneObject so)
+    {
+        so.IsDestroyed = true;
+        foreach (var c in so.Components)
+        {
+            c.IsDestroyed = true;
+            if (c is Behaviour b)
+            {
+                world.Sequences.StopAll(b);
+                world.Invokes.Cancel(b, null);
+            }
+        }
+        foreach (var child in so.Transform.Children) MarkDestroyed(child.SceneObject);
+    }
+
+    /// <summary>Removes what was destroyed this frame: OnDisable, then OnDestroy for components that woke.</summary>
+    public void ProcessDestroys()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            var now = world.Clock.SinceStart;
+            for (var i = delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroy[i].Due > now + 1e-5f) continue;
+                var target = delayedDestroy[i].Target;
+                delayedDestroy.RemoveAt(i);
+                if (Alive(target)) Destroy(target);
+            }
+        }
+        while (pendingDestroy.Count > 0)
+        {
+            var batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var obj in batch) FinishDestroy(obj);
+        }
+    }
+
+    private static bool Alive(EngineObject o) => !o.IsDestroyed;
+
+    /// <summary>Destroys at once, without waiting for the end of the frame.</summary>
+    public void DestroyImmediate(EngineObject obj)
+    {
+        if (!obj.IsDestroyed) Destroy(obj);
+        pendingDestroy.Remove(obj);
+        FinishDestroy(obj);
+    }
+
+    private void FinishDestroy(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case SceneObject so:
+                if (so.finalized) return;
+                DisableTree(so);
+                DestroyTree(so);
+                var parent = so.Transform.Parent;
+                if (parent is not null) so.Transform.DetachFromParentRaw();
+                else so.scene?.RemoveRootObject(so);
+                so.scene = null;
+                world.HierarchyVersion++;
+                break;
+            case Component c:
+                if (c.removed) return;
+                if (c.enabledNotified) Disable(c);
+                c.removed = true;
+                if (c.awoken)
+                {
+                    try { c.OnDestroy(); }
+                    catch (Exception e) { world.ReportHookException(c, "OnDestroy", e); }
+                }
+                c.SceneObject.RemoveComponentRaw(c);
+                break;
+        }
+    }
+
+    private void DisableTree(SceneObject so)
+    {
+        foreach (var c in Snapshot(so))
+            if (c.enabledNotified) Disable(c);
+        so.SetActiveInHierarchyRaw(false);
+        foreach (var child in so.Transform.Children.ToArray()) DisableTree(child.SceneObject);
+    }
+
+    private void DestroyTree(SceneObject so)
+    {
+        so.finalized = true;
+        foreach (var c in Snapshot(so))
+        {
+            if (c.removed) continue;
+            c.removed = true;
+            if (!c.awoken) continue;
+            try { c.OnDestroy(); }
+            catch (Exception e) { world.ReportHookException(c, "OnDestroy", e); }
+        }
+        foreach (var child in so.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
+    }
+
+    /// <summary>Drops the empty slots that removals left in the per-frame lists.</summary>
+    public void Compact()
+    {
+        if (!dirtyLists) return;
+        dirtyLists = false;
+        Compact(updates, static (c, i) => c.updateSlot = i);
+        Compact(fixedUpdates, static (c, i) => c.fixedSlot = i);
+        Compact(lateUpdates, static (c, i) => c.lateSlot = i);
+        Compact(guis, static (c, i) => c.guiSlot = i);
+    }
+
+    private static void Compact(List<Component?> list, Action<Component, int> setSlot)
+    {
+        var w = 0;
+        for (var r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c is null) continue;
+            list[w] = c;
+            setSlot(c, w);
+            w++;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+}

@@ -1,0 +1,293 @@
+using Quirk.Engine.Content;
+using Quirk.Engine.Logging;
+using Quirk.Engine.Scenes;
+using Quirk.Engine.Sequences;
+using Quirk.Engine.Tweening;
+using Quirk.Engine.Preferences;
+
+namespace Quirk.Engine.Core;
+
+/// <summary>
+/// Everything one run of the engine owns: scenes and objects, the clock, sequences, tweens,
+/// resources, preferences and the log. The static facades (<see cref="Time"/>, <see cref="Application"/>,
+/// ...) read the current world. A frame runs only when <see cref="Step"/> is called.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? threadCurrent;
+    private static World? current;
+    private bool bootDone;
+
+    public World(WorldOptions options)
+    {
+        Options = options;
+        DataPath = options.DataPath;
+        WallClock = options.WallClock;
+        IsHeadless = options.Headless;
+        Random = new Random(options.RandomSeed);
+        Logger = new Logger();
+        Clock = new Clock();
+        Lifecycle = new Lifecycle(this);
+        Sequences = new SequenceScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Cloner = new Cloner(this);
+        Resources = new ContentLibrary(this, options.ContentRoot);
+        Scenes = new SceneSystem(this);
+        Tweens = new TweenManager();
+        Prefs = new PreferenceStore(this, Path.Combine(options.DataPath, PreferenceStore.FileName));
+        MakeCurrent();
+    }
+
+    /// <summary>The world the facades point at.</summary>
+    public static World Current => threadCurrent ?? current ?? throw new InvalidOperationException("no world is running");
+
+    public static World? CurrentOrNull => threadCurrent ?? current;
+
+    public WorldOptions Options { get; }
+    public string DataPath { get; }
+    public IWallClock WallClock { get; }
+    public bool IsHeadless { get; }
+    public Random Random { get; }
+    public Logger Logger { get; }
+    public Clock Clock { get; }
+    public ContentLibrary Resources { get; }
+    public SceneSystem Scenes { get; }
+    public TweenManager Tweens { get; }
+    public PreferenceStore Prefs { get; }
+    internal Lifecycle Lifecycle { get; }
+    internal SequenceScheduler Sequences { get; }
+    internal InvokeScheduler Invokes { get; }
+    internal Cloner Cloner { get; }
+
+    public int TargetFrameRate { get; set; } = 60;
+    public bool IsFocused { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; set; }
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Grows whenever objects are added, removed, reordered, activated or deactivated.</summary>
+    public int HierarchyVersion { get; internal set; }
+
+    /// <summary>Hook exceptions seen so far, oldest first (they are also logged).</summary>
+    public List<Exception> HookExceptions { get; } = new();
+
+    /// <summary>Runs at the end of every frame, after destruction (hosts hang their per-frame work here).</summary>
+    public event Action? FrameEnded;
+
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Makes this world current for the calling thread only (parallel tests).</summary>
+    public void MakeCurrentForThread() => threadCurrent = this;
+
+    /// <summary>Loads the first scene now, then runs the start-up hooks once.</summary>
+    public void Boot(string? sceneName = null)
+    {
+        if (bootDone) throw new InvalidOperationException("the world has already booted");
+        bootDone = true;
+        var name = sceneName ?? (Scenes.BuildScenes.Count > 0 ? Scenes.BuildScenes[0] : throw new InvalidOperationException("the build list is empty"));
+        Scenes.LoadNow(name);
+        foreach (var hook in ComponentRegistry.StartupHooks)
+        {
+            try { hook(); }
+            catch (Exception e) { ReportException("start-up hook", e); }
+        }
+    }
+
+    /// <summary>One frame of <paramref name="deltaSeconds"/> game seconds.</summary>
+    public void Step(float deltaSeconds)
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        var dt = Math.Clamp(deltaSeconds, 0f, Clock.MaximumDelta);
+        Clock.FrameCount++;
+        Clock.DeltaTime = dt;
+        Clock.SinceStart += dt;
+
+        Scenes.ProcessPending();
+
+        Clock.FixedAccumulator += dt;
+        while (Clock.FixedAccumulator >= Clock.FixedDeltaTime - 1e-6f)
+        {
+            Clock.FixedAccumulator -= Clock.FixedDeltaTime;
+            Clock.FixedStepCount++;
+            Clock.FixedTime += Clock.FixedDeltaTime;
+            Clock.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunFixedUpdates();
+                Sequences.ResumeFixed();
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+        }
+
+        Lifecycle.RunStarts();
+        Lifecycle.RunUpdates();
+        Sequences.ResumeFrame();
+        Invokes.Run();
+        Tweens.Update(dt);
+        Lifecycle.RunLateUpdates();
+        Lifecycle.ProcessDestroys();
+        Lifecycle.Compact();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Calls OnGUI on every active component that has it; the host calls this while drawing.</summary>
+    public void RunGui() => Lifecycle.RunGui();
+
+    public void SetFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        foreach (var c in ActiveComponents())
+        {
+            try { c.OnApplicationFocus(focused); }
+            catch (Exception e) { ReportHookException(c, "OnApplicationFocus", e); }
+        }
+    }
+
+    public void SetPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var c in ActiveComponents())
+        {
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { ReportHookException(c, "OnApplicationPause", e); }
+        }
+    }
+
+    private List<Component> ActiveComponents()
+    {
+        var list = new List<Component>();
+        foreach (var root in AllRoots())
+            foreach (var c in root.GetComponentsInChildren<Component>())
+                if (c.IsActiveAndEnabled && c.awoken) list.Add(c);
+        return list;
+    }
+
+    /// <summary>Root objects of the loaded scenes, active scene first.</summary>
+    public IEnumerable<SceneObject> AllRoots()
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.Roots.ToArray())
+                if (!root.IsDestroyed) yield return root;
+    }
+
+    public void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        Lifecycle.Destroy(obj);
+    }
+
+    public void Destroy(EngineObject? obj, float delaySeconds)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delaySeconds <= 0) Lifecycle.Destroy(obj);
+        else Lifecycle.DestroyDelayed(obj, delaySeconds);
+    }
+
+    public T Instantiate<T>(T original, Transform? parent = null) where T : EngineObject
+        => Cloner.Instantiate(original, parent);
+
+    public void KeepAcrossLoads(EngineObject obj)
+    {
+        var so = obj switch
+        {
+            SceneObject o => o,
+            Component c => c.SceneObject,
+            _ => null,
+        };
+        if (so is null || so.IsDestroyed || so.IsAsset) return;
+        var root = so.Transform.Root.SceneObject;
+        Scenes.KeepScene.AddRootObject(root);
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var root in AllRoots())
+        {
+            var found = root.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in AllRoots()) list.AddRange(root.GetComponentsInChildren<T>());
+        return list;
+    }
+
+    public SceneObject? FindByName(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var trimmed = nameOrPath.TrimStart('/');
+            var slash = trimmed.IndexOf('/');
+            var rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (var root in AllRoots())
+            {
+                if (root.Name != rootName) continue;
+                var found = slash < 0 ? root : root.Find(trimmed[(slash + 1)..]);
+                if (found is not null && found.ActiveInHierarchy) return found;
+            }
+            return null;
+        }
+        foreach (var root in AllRoots())
+        {
+            var found = FindActive(root, nameOrPath);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
+        if (o.Name == name) return o;
+        foreach (var child in o.Transform.Children)
+        {
+            var found = FindActive(child.SceneObject, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b) => Lifecycle.OnBehaviourEnabledChanged(b);
+
+    internal void ReportHookException(Component c, string hook, Exception e)
+    {
+        var where = c.HasOwner ? $"{c.SceneObject.Name}.{c.GetType().Name}.{hook}" : $"{c.GetType().Name}.{hook}";
+        ReportException(where, e);
+    }
+
+    private void ReportException(string where, Exception e)
+    {
+        HookExceptions.Add(e);
+        Logger.Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}");
+        if (Options.RethrowHookExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+    }
+
+    /// <summary>Ends the world: every object reads as destroyed from now on; no hooks run.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var root in scene.Roots.ToArray())
+                MarkAll(root);
+        Logger.Dispose();
+        if (current == this) current = null;
+        if (threadCurrent == this) threadCurrent = null;
+    }
+
+    private static void MarkAll(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o.Components) c.IsDestroyed = true;
+        foreach (var child in o.Transform.Children) MarkAll(child.SceneObject);
+    }
+}

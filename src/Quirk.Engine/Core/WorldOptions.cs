@@ -1,0 +1,23 @@
+namespace Quirk.Engine.Core;
+
+public sealed class WorldOptions
+{
+    /// <summary>The persistent data folder (preferences, saved files).</summary>
+    public required string DataPath { get; init; }
+
+    /// <summary>The folder of authored content (scenes, templates, pictures).</summary>
+    public required string ContentRoot { get; init; }
+
+    public IWallClock WallClock { get; init; } = SystemWallClock.Instance;
+
+    public bool Headless { get; init; } = true;
+
+    public int RandomSeed { get; init; } = Environment.TickCount;
+
+    public string ApplicationId { get; init; } = "com.quirk.game";
+
+    public string ApplicationVersion { get; init; } = "1.0";
+
+    /// <summary>Throw hook exceptions out of the frame instead of logging them (tests that want to see them).</summary>
+    public bool RethrowHookExceptions { get; init; }
+}

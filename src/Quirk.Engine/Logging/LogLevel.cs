@@ -1,0 +1,8 @@
+namespace Quirk.Engine.Logging;
+
+public enum LogLevel
+{
+    Plain,
+    Warning,
+    Error,
+}

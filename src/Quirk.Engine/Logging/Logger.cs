@@ -1,0 +1,50 @@
+namespace Quirk.Engine.Logging;
+
+/// <summary>Writes one line per entry, "[plain] text", "[warning] text" or "[error] text", to every sink.</summary>
+public sealed class Logger : IDisposable
+{
+    private readonly object gate = new();
+    private ILogSink[] sinks = Array.Empty<ILogSink>();
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate) sinks = [.. sinks, sink];
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (gate) sinks = sinks.Where(s => s != sink).ToArray();
+    }
+
+    public static string Format(LogLevel level, string text)
+    {
+        var tag = level switch
+        {
+            LogLevel.Warning => "[warning] ",
+            LogLevel.Error => "[error] ",
+            _ => "[plain] ",
+        };
+        // One entry, one line: line breaks inside the text are written as \n.
+        if (text.AsSpan().IndexOfAny('\r', '\n') >= 0)
+            text = text.Replace("\r\n", "\\n").Replace("\n", "\\n").Replace("\r", "\\n");
+        return tag + text;
+    }
+
+    public void Write(LogLevel level, string? text)
+    {
+        var line = Format(level, text ?? "");
+        lock (gate)
+        {
+            foreach (var s in sinks) s.WriteLine(level, line);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            foreach (var s in sinks) (s as IDisposable)?.Dispose();
+            sinks = Array.Empty<ILogSink>();
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quirk.Engine.Scenes;
+
+public enum LoadSceneMode
+{
+    Single,
+    Additive,
+}

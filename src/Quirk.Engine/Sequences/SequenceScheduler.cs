@@ -1,0 +1,187 @@
+using System.Collections;
+using Quirk.Engine.Core;
+
+namespace Quirk.Engine.Sequences;
+
+/// <summary>Advances the sequences of one world: after fixed steps, and once a frame after the updates.</summary>
+internal sealed class SequenceScheduler
+{
+    private readonly World world;
+    private List<Sequence> frameWaiters = new();
+    private List<Sequence> frameNext = new();
+    private List<Sequence> fixedWaiters = new();
+    private List<Sequence> fixedNext = new();
+    private readonly Dictionary<Behaviour, List<Sequence>> byOwner = new(ReferenceEqualityComparer.Instance);
+
+    public SequenceScheduler(World world) => this.world = world;
+
+    public int RunningCount => frameWaiters.Count + fixedWaiters.Count;
+
+    public Sequence Start(Behaviour owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var s = new Sequence(owner);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Logging.Log.Warning($"sequence not started: {owner.SceneObject.Name} is inactive");
+            s.Finish();
+            return s;
+        }
+        if (!byOwner.TryGetValue(owner, out var list))
+        {
+            list = new List<Sequence>(2);
+            byOwner[owner] = list;
+        }
+        list.Add(s);
+        s.Stack.Push(routine);
+        Advance(s);
+        return s;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        if (!byOwner.Remove(owner, out var list)) return;
+        foreach (var s in list) s.Stop();
+    }
+
+    /// <summary>Runs the sequence until it waits again or ends.</summary>
+    private void Advance(Sequence s)
+    {
+        while (s.IsRunning)
+        {
+            var top = s.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                world.ReportHookException(s.Owner, "sequence", e);
+                End(s);
+                return;
+            }
+            if (!s.IsRunning) return;
+            if (!moved)
+            {
+                s.Stack.Pop();
+                if (s.Stack.Count == 0)
+                {
+                    End(s);
+                    return;
+                }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case IEnumerator nested:
+                    s.Stack.Push(nested);
+                    continue;
+                case WaitInstruction w when w.Kind == WaitKind.Until:
+                    if (CheckCondition(s, w.Condition!)) continue;
+                    Park(s, w.Kind, 0f, w.Condition);
+                    return;
+                case WaitInstruction w:
+                    Park(s, w.Kind, w.Seconds, null);
+                    return;
+                case IWaitCondition c:
+                    if (c.IsDone) continue;
+                    Park(s, WaitKind.Until, 0f, () => c.IsDone);
+                    return;
+                default:
+                    Park(s, WaitKind.Frame, 0f, null);
+                    return;
+            }
+        }
+    }
+
+    private bool CheckCondition(Sequence s, Func<bool> condition)
+    {
+        try
+        {
+            return condition();
+        }
+        catch (Exception e)
+        {
+            world.ReportHookException(s.Owner, "sequence condition", e);
+            End(s);
+            return true;
+        }
+    }
+
+    private void Park(Sequence s, WaitKind kind, float seconds, Func<bool>? condition)
+    {
+        s.waitKind = kind;
+        s.waitSeconds = seconds;
+        s.waitCondition = condition;
+        s.waitFrame = world.Clock.FrameCount;
+        s.waitFixedStep = world.Clock.FixedStepCount;
+        s.waitStart = world.Clock.SinceStart;
+        if (kind == WaitKind.FixedStep) fixedNext.Add(s);
+        else frameNext.Add(s);
+    }
+
+    private void End(Sequence s)
+    {
+        s.Finish();
+        Forget(s);
+    }
+
+    private void Forget(Sequence s)
+    {
+        if (byOwner.TryGetValue(s.Owner, out var list))
+        {
+            list.Remove(s);
+            if (list.Count == 0) byOwner.Remove(s.Owner);
+        }
+    }
+
+    /// <summary>Resumes sequences waiting for a fixed step; called after each fixed step's FixedUpdate.</summary>
+    public void ResumeFixed()
+    {
+        (fixedWaiters, fixedNext) = (fixedNext, fixedWaiters);
+        var step = world.Clock.FixedStepCount;
+        foreach (var s in fixedWaiters)
+        {
+            if (!s.IsRunning)
+            {
+                Forget(s);
+                continue;
+            }
+            if (s.waitFixedStep >= step)
+            {
+                fixedNext.Add(s);
+                continue;
+            }
+            Advance(s);
+        }
+        fixedWaiters.Clear();
+    }
+
+    /// <summary>Resumes sequences waiting for a frame, for seconds or for a condition.</summary>
+    public void ResumeFrame()
+    {
+        (frameWaiters, frameNext) = (frameNext, frameWaiters);
+        var frame = world.Clock.FrameCount;
+        var now = world.Clock.SinceStart;
+        foreach (var s in frameWaiters)
+        {
+            if (!s.IsRunning)
+            {
+                Forget(s);
+                continue;
+            }
+            var ready = s.waitFrame < frame && s.waitKind switch
+            {
+                WaitKind.Frame => true,
+                WaitKind.Seconds => now - s.waitStart >= s.waitSeconds - 1e-5f,
+                WaitKind.Until => CheckCondition(s, s.waitCondition!),
+                _ => true,
+            };
+            if (!s.IsRunning) continue;
+            if (ready) Advance(s);
+            else frameNext.Add(s);
+        }
+        frameWaiters.Clear();
+    }
+}

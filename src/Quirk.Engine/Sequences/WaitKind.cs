@@ -1,0 +1,9 @@
+namespace Quirk.Engine.Sequences;
+
+public enum WaitKind
+{
+    Frame,
+    FixedStep,
+    Seconds,
+    Until,
+}
