@@ -1,0 +1,9 @@
+global using System.Numerics;
+global using Quirk.Engine.Core;
+global using Quirk.Engine.Content;
+global using Quirk.Engine.Logging;
+global using Quirk.Engine.Preferences;
+global using Quirk.Engine.Rendering;
+global using Quirk.Engine.Scenes;
+global using Quirk.Engine.Sequences;
+global using Quirk.Engine.Tweening;

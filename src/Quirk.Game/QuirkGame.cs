@@ -1,0 +1,18 @@
+using System.Reflection;
+using Quirk.Engine.Content;
+
+namespace Quirk.Game;
+
+/// <summary>The game as a whole, as a host sees it.</summary>
+public static class QuirkGame
+{
+    public static Assembly Assembly => typeof(QuirkGame).Assembly;
+
+    /// <summary>Makes the game's component classes and start-up hooks known to the engine.</summary>
+    public static void Register() => ComponentRegistry.Register(Assembly);
+
+    /// <summary>Clears the game's static hooks, event tables and singletons (a new world in the same process).</summary>
+    public static void ResetStatics()
+    {
+    }
+}
