@@ -9,6 +9,9 @@ public sealed class ContentLibrary
 {
     private readonly World world;
     private readonly Dictionary<(string Path, Type Type), object?> cache = new();
+    private readonly HashSet<string> building = new(StringComparer.Ordinal);
+    private readonly List<(string Path, Type Type)> addedDuringLoad = new();
+    private int depth;
 
     internal ContentLibrary(World world, string root)
     {
@@ -19,19 +22,51 @@ public sealed class ContentLibrary
     public string Root { get; }
 
     /// <summary>The asset at this path as a <typeparamref name="T"/>, or null when there is none.</summary>
+    /// <exception cref="ContentException">The file exists but cannot be loaded as a <typeparamref name="T"/>.</exception>
     public T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
 
     public object? Load(string path, Type type)
     {
         var key = (Normalize(path), type);
         if (cache.TryGetValue(key, out var hit)) return hit;
-        var value = ContentReader.Read(world, this, key.Item1, type);
-        cache[key] = value;
-        return value;
+        depth++;
+        try
+        {
+            var value = ContentReader.Read(world, this, key.Item1, type);
+            Remember(key, value);
+            return value;
+        }
+        catch when (depth == 1)
+        {
+            // Whatever this load brought in may refer to the half-built asset; forget all of it.
+            foreach (var k in addedDuringLoad) cache.Remove(k);
+            building.Clear();
+            throw;
+        }
+        finally
+        {
+            depth--;
+            if (depth == 0) addedDuringLoad.Clear();
+        }
     }
 
     /// <summary>Forgets everything loaded, so the next load reads the files again.</summary>
     public void Clear() => cache.Clear();
 
     public static string Normalize(string path) => path.Replace('\\', '/').Trim().Trim('/');
+
+    /// <summary>Makes a template's root known while its tree is still being read, so the tree can refer to itself.</summary>
+    internal void Provide(string path, Type type, object value) => Remember((path, type), value);
+
+    internal bool IsBuilding(string path) => building.Contains(path);
+
+    internal void BeginBuilding(string path) => building.Add(path);
+
+    internal void EndBuilding(string path) => building.Remove(path);
+
+    private void Remember((string, Type) key, object? value)
+    {
+        cache[key] = value;
+        if (depth > 0) addedDuringLoad.Add(key);
+    }
 }

@@ -10,6 +10,7 @@ public sealed class AuthoredField
         Field = field;
         Kind = AuthoredFields.KindOf(field.FieldType);
         if (Kind == FieldKind.List) ElementType = AuthoredFields.ElementTypeOf(field.FieldType);
+        IsRequired = field.IsDefined(typeof(RequiredAttribute));
     }
 
     public FieldInfo Field { get; }
@@ -19,6 +20,9 @@ public sealed class AuthoredField
     public Type Type => Field.FieldType;
 
     public FieldKind Kind { get; }
+
+    /// <summary>Marked <see cref="RequiredAttribute"/>: content must set it.</summary>
+    public bool IsRequired { get; }
 
     /// <summary>For lists and arrays, the element type.</summary>
     public Type? ElementType { get; }

@@ -15,14 +15,19 @@ internal sealed class Cloner
     private readonly World world;
     private readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Component Source, Component Copy)> pairs = new();
+    private bool makeAssets;
 
     public Cloner(World world) => this.world = world;
 
-    /// <summary>Builds a detached copy of the tree; nothing in it wakes until <see cref="Wake"/>.</summary>
-    public SceneObject Copy(SceneObject source, Transform? parent, bool keepName)
+    /// <summary>
+    /// Builds a detached copy of the tree; nothing in it wakes until <see cref="Wake"/>. With
+    /// <paramref name="asAsset"/> the copy is a template asset itself (a template inside a template).
+    /// </summary>
+    public SceneObject Copy(SceneObject source, Transform? parent, bool keepName, bool asAsset = false)
     {
         map.Clear();
         pairs.Clear();
+        makeAssets = asAsset;
         try
         {
             var copy = CopyTree(source);
@@ -30,6 +35,26 @@ internal sealed class Cloner
             foreach (var (src, dst) in pairs) CopyFields(src, dst);
             if (parent is not null) parent.AttachChildRaw(copy.Transform);
             return copy;
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            makeAssets = false;
+        }
+    }
+
+    /// <summary>Copies several trees at once, so references between them point at the copies (the roots of a scene).</summary>
+    public List<SceneObject> CopyAll(IReadOnlyList<SceneObject> sources)
+    {
+        map.Clear();
+        pairs.Clear();
+        try
+        {
+            var copies = new List<SceneObject>(sources.Count);
+            foreach (var source in sources) copies.Add(CopyTree(source));
+            foreach (var (src, dst) in pairs) CopyFields(src, dst);
+            return copies;
         }
         finally
         {
@@ -95,7 +120,7 @@ internal sealed class Cloner
 
     private SceneObject CopyTree(SceneObject source)
     {
-        var copy = new SceneObject(world, source.Name, asset: false, place: false)
+        var copy = new SceneObject(world, source.Name, asset: makeAssets, place: false)
         {
             Layer = source.Layer,
         };
@@ -173,8 +198,19 @@ internal sealed class Cloner
     {
         var type = source.GetType();
         if (AuthoredFields.KindOf(type) != FieldKind.Record) return source;
+        if (source is IDictionary dictionary) return CopyDictionary(dictionary, type);
         var copy = Create(type);
         CopyFields(source, copy);
+        return copy;
+    }
+
+    private IDictionary CopyDictionary(IDictionary source, Type type)
+    {
+        var valueType = type.IsGenericType ? type.GetGenericArguments()[^1] : typeof(object);
+        var kind = AuthoredFields.KindOf(valueType);
+        var innerElement = kind == FieldKind.List ? AuthoredFields.ElementTypeOf(valueType) : null;
+        var copy = (IDictionary)Create(type);
+        foreach (DictionaryEntry e in source) copy[e.Key] = Convert(e.Value, kind, valueType, innerElement);
         return copy;
     }
 

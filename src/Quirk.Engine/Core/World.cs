@@ -4,6 +4,7 @@ using Quirk.Engine.Scenes;
 using Quirk.Engine.Sequences;
 using Quirk.Engine.Tweening;
 using Quirk.Engine.Preferences;
+using Quirk.Engine.Rendering;
 
 namespace Quirk.Engine.Core;
 
@@ -54,10 +55,14 @@ public sealed class World : IDisposable
     public SceneSystem Scenes { get; }
     public TweenManager Tweens { get; }
     public PreferenceStore Prefs { get; }
+    public ScreenInfo Screen { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal SequenceScheduler Sequences { get; }
     internal InvokeScheduler Invokes { get; }
     internal Cloner Cloner { get; }
+
+    /// <summary>Cameras that are enabled and active, in the order they were enabled.</summary>
+    internal List<Camera> Cameras { get; } = new();
 
     public int TargetFrameRate { get; set; } = 60;
     public bool IsFocused { get; private set; } = true;

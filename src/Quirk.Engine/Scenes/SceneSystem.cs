@@ -92,12 +92,11 @@ public sealed class SceneSystem
         old.IsLoaded = false;
         var scene = new Scene(asset.Name, op.BuildIndex);
         ActiveScene = scene;
-        foreach (var template in asset.Roots)
-        {
-            var copy = world.Cloner.Copy(template, null, keepName: true);
-            scene.AddRootObject(copy);
-            world.Cloner.Wake(copy);
-        }
+        // One copy for all roots, so that references between the roots point at the copies.
+        var copies = world.Cloner.CopyAll(asset.Roots);
+        foreach (var copy in copies) scene.AddRootObject(copy);
+        foreach (var copy in copies)
+            if (!copy.IsDestroyed) world.Cloner.Wake(copy);
         world.HierarchyVersion++;
         op.Complete();
         SceneLoaded?.Invoke(scene, LoadSceneMode.Single);

@@ -1,0 +1,117 @@
+using Quirk.Engine.Core;
+using Quirk.Engine.Rendering;
+using Quirk.Engine.Scenes;
+using YamlDotNet.RepresentationModel;
+
+namespace Quirk.Engine.Content;
+
+/// <summary>
+/// Loads every file under a world's content folder the way the game would: templates, scenes,
+/// data assets (by their class: entry), pictures and texts. Each problem is one message.
+/// </summary>
+public static class ContentCheck
+{
+    private static readonly Dictionary<string, Type> KnownDataAssets = new(StringComparer.Ordinal)
+    {
+        [SceneSystem.BuildListPath] = typeof(BuildList),
+        [Layers.SettingsPath] = typeof(LayerSettings),
+    };
+
+    private static readonly HashSet<string> TemplateKeys = new(StringComparer.Ordinal)
+    {
+        "name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children", "template",
+    };
+
+    private static readonly HashSet<string> TextExtensions = new(StringComparer.OrdinalIgnoreCase) { ".txt", ".json" };
+
+    /// <summary>The problems found, each naming its file; empty when everything loads.</summary>
+    public static List<string> Run(World world)
+    {
+        var library = world.Resources;
+        var problems = new List<string>();
+        if (!Directory.Exists(library.Root)) return [$"content folder {library.Root} not found"];
+
+        var files = Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(library.Root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+        foreach (var file in files)
+        {
+            try
+            {
+                CheckFile(world, library, file);
+            }
+            catch (ContentException e)
+            {
+                problems.Add(e.Message);
+            }
+            catch (Exception e)
+            {
+                problems.Add($"{file}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        try
+        {
+            foreach (var scene in world.Scenes.BuildScenes)
+                if (library.Load<SceneAsset>("Scenes/" + scene) is null)
+                    problems.Add($"{SceneSystem.BuildListPath}.yaml field scenes: scene {scene} not found");
+        }
+        catch (ContentException)
+        {
+            // Already reported with the build list's own file.
+        }
+        return problems.Distinct().ToList();
+    }
+
+    private static void CheckFile(World world, ContentLibrary library, string file)
+    {
+        var ext = Path.GetExtension(file);
+        if (file.EndsWith(PictureReader.SidecarSuffix, StringComparison.Ordinal))
+        {
+            var picture = file[..^PictureReader.SidecarSuffix.Length];
+            if (PictureReader.FindFile(library, picture) is null)
+                throw new ContentException(file, "", null, $"no picture {picture} beside it");
+            return;
+        }
+        var path = file[..^ext.Length];
+        if (PictureReader.Extensions.Contains(ext, StringComparer.OrdinalIgnoreCase))
+        {
+            library.Load<Sprite>(path);
+            return;
+        }
+        if (TextExtensions.Contains(ext))
+        {
+            library.Load<TextAsset>(path);
+            return;
+        }
+        if (!ext.Equals(".yaml", StringComparison.Ordinal)) return;
+
+        var node = YamlText.Load(file, Path.Combine(library.Root, file));
+        if (node is not YamlMappingNode map) throw new ContentException(file, "", null, "content YAML is a mapping");
+        var keys = map.Children.Keys.OfType<YamlScalarNode>().Select(k => k.Value ?? "").ToList();
+
+        if (KnownDataAssets.TryGetValue(path, out var known))
+        {
+            library.Load(path, known);
+        }
+        else if (YamlText.Get(map, "class") is YamlScalarNode { Value: { } className })
+        {
+            var type = ComponentRegistry.Find(className)
+                       ?? throw new ContentException(file, "", "class", $"unknown class {className}");
+            library.Load(path, type);
+        }
+        else if (keys.Contains("objects") || keys.Contains("scene"))
+        {
+            library.Load<SceneAsset>(path);
+        }
+        else if (keys.Count == 0 || keys.Any(TemplateKeys.Contains))
+        {
+            library.Load<SceneObject>(path);
+        }
+        else
+        {
+            throw new ContentException(file, "", null, "a data asset needs a class: entry to be checked");
+        }
+    }
+}

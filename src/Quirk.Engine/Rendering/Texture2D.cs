@@ -1,0 +1,192 @@
+using Quirk.Engine.Core;
+
+namespace Quirk.Engine.Rendering;
+
+/// <summary>
+/// RGBA pixels held on the CPU. Row 0 is the bottom row, as on the screen. Reads outside the
+/// texture take the nearest edge pixel; writes outside it are ignored.
+/// </summary>
+/// <remarks>
+/// Writes collect into a changed region; <see cref="Apply"/> raises <see cref="Version"/>, and the
+/// host, seeing a new version, uploads <see cref="TakeDirtyRegion"/>. A new texture starts at
+/// version 1 with everything changed.
+/// </remarks>
+public sealed class Texture2D : Asset
+{
+    private readonly Color32[] pixels;
+    private int dirtyMinX, dirtyMinY, dirtyMaxX, dirtyMaxY;
+
+    public Texture2D(int width, int height)
+        : this(width, height, null)
+    {
+    }
+
+    /// <param name="pixels">Row by row from the bottom; taken over, not copied. Null for a clear texture.</param>
+    public Texture2D(int width, int height, Color32[]? pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width} x {height} must be positive");
+        if (pixels is not null && pixels.Length != width * height)
+            throw new ArgumentException($"{pixels.Length} pixels given for a {width} x {height} texture", nameof(pixels));
+        Width = width;
+        Height = height;
+        this.pixels = pixels ?? new Color32[width * height];
+        Version = 1;
+        MarkAll();
+    }
+
+    public string Name { get; set; } = "";
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Grows on every <see cref="Apply"/>.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>All pixels, row by row from the bottom; for the host to upload.</summary>
+    public ReadOnlySpan<Color32> Pixels => pixels;
+
+    /// <summary>The union of the writes not yet taken by the host, or null.</summary>
+    public RectInt? DirtyRegion => dirtyMaxX > dirtyMinX ? new RectInt(dirtyMinX, dirtyMinY, dirtyMaxX - dirtyMinX, dirtyMaxY - dirtyMinY) : null;
+
+    /// <summary>Returns the changed region and starts a new one.</summary>
+    public RectInt? TakeDirtyRegion()
+    {
+        var region = DirtyRegion;
+        dirtyMinX = dirtyMinY = dirtyMaxX = dirtyMaxY = 0;
+        return region;
+    }
+
+    /// <summary>Marks the writes so far as ready for upload.</summary>
+    public void Apply() => Version++;
+
+    public Color32 GetPixel32(int x, int y) => pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    public Color GetPixel(int x, int y) => GetPixel32(x, y).ToColor();
+
+    public void SetPixel32(int x, int y, Color32 color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        pixels[y * Width + x] = color;
+        MarkDirty(x, y, x + 1, y + 1);
+    }
+
+    public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, color.ToColor32());
+
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    /// <summary>A block, row by row from its bottom row.</summary>
+    public Color32[] GetPixels32(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(blockWidth, blockHeight);
+        var block = new Color32[blockWidth * blockHeight];
+        for (var j = 0; j < blockHeight; j++)
+            for (var i = 0; i < blockWidth; i++)
+                block[j * blockWidth + i] = GetPixel32(x + i, y + j);
+        return block;
+    }
+
+    public Color[] GetPixels() => GetPixels(0, 0, Width, Height);
+
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(blockWidth, blockHeight);
+        var block = new Color[blockWidth * blockHeight];
+        for (var j = 0; j < blockHeight; j++)
+            for (var i = 0; i < blockWidth; i++)
+                block[j * blockWidth + i] = GetPixel32(x + i, y + j).ToColor();
+        return block;
+    }
+
+    public void SetPixels32(Color32[] colors) => SetPixels32(0, 0, Width, Height, colors);
+
+    /// <summary>Writes a block given row by row from its bottom row; the part outside the texture is dropped.</summary>
+    public void SetPixels32(int x, int y, int blockWidth, int blockHeight, Color32[] colors)
+    {
+        CheckBlock(blockWidth, blockHeight, colors.Length);
+        if (!Clip(ref x, ref y, blockWidth, blockHeight, out var x1, out var y1, out var offX, out var offY)) return;
+        for (var yy = y; yy < y1; yy++)
+        {
+            var src = (yy - y + offY) * blockWidth + offX;
+            Array.Copy(colors, src, pixels, yy * Width + x, x1 - x);
+        }
+        MarkDirty(x, y, x1, y1);
+    }
+
+    public void SetPixels(Color[] colors) => SetPixels(0, 0, Width, Height, colors);
+
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        CheckBlock(blockWidth, blockHeight, colors.Length);
+        if (!Clip(ref x, ref y, blockWidth, blockHeight, out var x1, out var y1, out var offX, out var offY)) return;
+        for (var yy = y; yy < y1; yy++)
+        {
+            var src = (yy - y + offY) * blockWidth + offX;
+            var dst = yy * Width + x;
+            for (var i = 0; i < x1 - x; i++) pixels[dst + i] = colors[src + i].ToColor32();
+        }
+        MarkDirty(x, y, x1, y1);
+    }
+
+    /// <summary>Sets every pixel to one colour.</summary>
+    public void Fill(Color32 color)
+    {
+        Array.Fill(pixels, color);
+        MarkAll();
+    }
+
+    /// <summary>
+    /// The colour at normalised coordinates (0,0 the bottom-left corner, 1,1 the top-right), mixed
+    /// from the four nearest pixel centres; outside the texture the edge pixels are taken.
+    /// </summary>
+    public Color GetPixelBilinear(float u, float v)
+    {
+        var fx = u * Width - 0.5f;
+        var fy = v * Height - 0.5f;
+        var x0 = (int)MathF.Floor(fx);
+        var y0 = (int)MathF.Floor(fy);
+        var tx = fx - x0;
+        var ty = fy - y0;
+        var bottom = Color.LerpUnclamped(GetPixel(x0, y0), GetPixel(x0 + 1, y0), tx);
+        var top = Color.LerpUnclamped(GetPixel(x0, y0 + 1), GetPixel(x0 + 1, y0 + 1), tx);
+        return Color.LerpUnclamped(bottom, top, ty);
+    }
+
+    /// <summary>A texture of its own with the same pixels, made at run time (no resource path).</summary>
+    public Texture2D Duplicate() => new(Width, Height, (Color32[])pixels.Clone()) { Name = Name };
+
+    private bool Clip(ref int x, ref int y, int w, int h, out int x1, out int y1, out int offX, out int offY)
+    {
+        x1 = Math.Min(x + w, Width);
+        y1 = Math.Min(y + h, Height);
+        offX = x < 0 ? -x : 0;
+        offY = y < 0 ? -y : 0;
+        x = Math.Max(x, 0);
+        y = Math.Max(y, 0);
+        return x < x1 && y < y1;
+    }
+
+    private static void CheckBlock(int w, int h, int length = -1)
+    {
+        if (w < 0 || h < 0) throw new ArgumentOutOfRangeException(nameof(w), $"block size {w} x {h} is negative");
+        if (length >= 0 && length != w * h) throw new ArgumentException($"{length} colours given for a {w} x {h} block");
+    }
+
+    private void MarkAll() => MarkDirty(0, 0, Width, Height);
+
+    private void MarkDirty(int x0, int y0, int x1, int y1)
+    {
+        if (dirtyMaxX <= dirtyMinX)
+        {
+            dirtyMinX = x0;
+            dirtyMinY = y0;
+            dirtyMaxX = x1;
+            dirtyMaxY = y1;
+            return;
+        }
+        if (x0 < dirtyMinX) dirtyMinX = x0;
+        if (y0 < dirtyMinY) dirtyMinY = y0;
+        if (x1 > dirtyMaxX) dirtyMaxX = x1;
+        if (y1 > dirtyMaxY) dirtyMaxY = y1;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quirk.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

@@ -1,0 +1,5 @@
+namespace Quirk.Engine.Tests.Content.Model;
+
+public interface IPing
+{
+}

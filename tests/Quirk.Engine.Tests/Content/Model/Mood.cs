@@ -1,0 +1,7 @@
+namespace Quirk.Engine.Tests.Content.Model;
+
+public enum Mood
+{
+    Calm,
+    Angry,
+}
