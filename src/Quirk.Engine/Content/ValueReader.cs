@@ -172,7 +172,8 @@ internal sealed class ValueReader
 
     private object ReadNumber(YamlNode node, Type type, string objectPath, string field)
     {
-        var s = Scalar(node, objectPath, field, $"a {type.Name}");
+        var what = Describe(type);
+        var s = Scalar(node, objectPath, field, what);
         object? value = Type.GetTypeCode(type) switch
         {
             TypeCode.Boolean => s switch
@@ -190,7 +191,7 @@ internal sealed class ValueReader
                 => long.TryParse(s, NumberStyles.Integer, Invariant, out var l) ? Narrow(l, type) : null,
             _ => throw Fail(objectPath, field, node, $"a {type.Name} cannot be set from content"),
         };
-        return value ?? throw Fail(objectPath, field, node, $"{s} is not a {Describe(type)}");
+        return value ?? throw Fail(objectPath, field, node, $"{s} is not {what}");
     }
 
     private static object? Narrow(long value, Type type)
@@ -208,9 +209,9 @@ internal sealed class ValueReader
     private static string Describe(Type type) => Type.GetTypeCode(type) switch
     {
         TypeCode.Boolean => "true or false",
-        TypeCode.Single or TypeCode.Double or TypeCode.Decimal => "number",
-        TypeCode.Char => "single character",
-        _ => $"whole number that fits a {type.Name}",
+        TypeCode.Single or TypeCode.Double or TypeCode.Decimal => "a number",
+        TypeCode.Char => "a single character",
+        _ => $"a whole number ({type.Name})",
     };
 
     private Color ReadColor(YamlNode node, string objectPath, string field)
