@@ -1,0 +1,7 @@
+namespace Quirk.Bench.Content;
+
+public sealed class BenchRecord
+{
+    public string text = "";
+    public int answer;
+}
