@@ -7,3 +7,4 @@ global using Quirk.Engine.Rendering;
 global using Quirk.Engine.Scenes;
 global using Quirk.Engine.Sequences;
 global using Quirk.Engine.Tweening;
+global using Quirk.Engine.UI;

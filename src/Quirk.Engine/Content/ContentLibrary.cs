@@ -58,6 +58,8 @@ public sealed class ContentLibrary
     /// <summary>Makes a template's root known while its tree is still being read, so the tree can refer to itself.</summary>
     internal void Provide(string path, Type type, object value) => Remember((path, type), value);
 
+    internal bool TryGetLoaded(string path, Type type, out object? value) => cache.TryGetValue((path, type), out value);
+
     internal bool IsBuilding(string path) => building.Contains(path);
 
     internal void BeginBuilding(string path) => building.Add(path);

@@ -59,6 +59,8 @@ internal static class ContentReader
                 concrete = found;
             }
         }
+        // Asked for by a base class: the same asset as when asked for by its own class.
+        if (concrete != type && library.TryGetLoaded(path, concrete, out var loaded) && loaded is not null) return loaded;
         if (concrete.IsAbstract || concrete.IsInterface) throw values.Fail("", "class", map, $"{type.Name} is abstract; name the class with class:");
         if (typeof(Component).IsAssignableFrom(concrete) || typeof(EngineObject).IsAssignableFrom(concrete))
             throw values.Fail("", "class", map, $"{concrete.Name} is not a data asset");
@@ -74,6 +76,7 @@ internal static class ContentReader
         }
         if (asset is Asset a) a.ResourcePath = path;
         library.Provide(path, type, asset);
+        if (concrete != type) library.Provide(path, concrete, asset);
         values.BindFields(asset, map, "", "", DataAssetKeys);
         if (asset is DataAsset d)
         {

@@ -75,6 +75,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal("Pictures/flag", f.icon.ResourcePath);
         Assert.Same(Resources.Load<QuizData>("Data/Quiz"), f.quiz);
         Assert.Equal("Data/Quiz", f.quiz!.ResourcePath);
+        Assert.Same(f.quiz, Resources.Load<DataAsset>("Data/Quiz"));
         Assert.Same(button, f.quiz.levels.Single());
         Assert.Same(button.GetComponent<Text>(), f.quiz.captions.Single());
 
