@@ -1,4 +1,5 @@
 using Quirk.Engine.Content;
+using Quirk.Engine.InputSystem;
 using Quirk.Engine.Logging;
 using Quirk.Engine.Scenes;
 using Quirk.Engine.Sequences;
@@ -55,6 +56,10 @@ public sealed class World : IDisposable
     public SceneSystem Scenes { get; }
     public TweenManager Tweens { get; }
     public PreferenceStore Prefs { get; }
+    public InputState Input { get; } = new();
+
+    /// <summary>Where hosts and scripted players hand in pointer and key events.</summary>
+    public InputQueue InputQueue { get; } = new();
     public ScreenInfo Screen { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal SequenceScheduler Sequences { get; }
@@ -107,6 +112,7 @@ public sealed class World : IDisposable
         Clock.DeltaTime = dt;
         Clock.SinceStart += dt;
 
+        Input.BeginFrame(InputQueue.TakeAll());
         Scenes.ProcessPending();
 
         Clock.FixedAccumulator += dt;
