@@ -1,5 +1,7 @@
 using System.Reflection;
 using Quirk.Engine.Content;
+using Quirk.Game.App;
+using Quirk.Game.Data;
 
 namespace Quirk.Game;
 
@@ -14,5 +16,10 @@ public static class QuirkGame
     /// <summary>Clears the game's static hooks, event tables and singletons (a new world in the same process).</summary>
     public static void ResetStatics()
     {
+        EventCenter.m_EventTable.Clear();
+        ActionTool.Reset();
+        SingletonStatics.ResetAll();
+        GameConst.gn = 1;
+        GameData.rewardCoin = 50;
     }
 }

@@ -1,0 +1,26 @@
+using System.Collections;
+
+namespace Quirk.Game.App;
+
+/// <summary>The game-wide hooks: entering the game, game start, pause, game over.</summary>
+public static class ActionTool
+{
+    public static Action? A_EnteGame;
+    public static Action? A_GameStart;
+    public static Action? A_GamePause;
+    public static Action<GameState.GameResults>? A_GameOver;
+
+    public static IEnumerator DelayedFunction(Action? action, float delaySeconds)
+    {
+        yield return Wait.Seconds(delaySeconds);
+        action?.Invoke();
+    }
+
+    internal static void Reset()
+    {
+        A_EnteGame = null;
+        A_GameStart = null;
+        A_GamePause = null;
+        A_GameOver = null;
+    }
+}
