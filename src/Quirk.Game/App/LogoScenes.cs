@@ -5,7 +5,8 @@ namespace Quirk.Game.App;
 /// <summary>The logo scene: creates the game manager, fades the logo, then loads the game scene.</summary>
 public sealed class LogoScenes : Behaviour
 {
-    public IColorTarget? logo;
+    /// <summary>The logo picture that fades out.</summary>
+    [Required] public Image? logo;
 
     /// <summary>Only animated, as the timer of the fade.</summary>
     public float timeCount;

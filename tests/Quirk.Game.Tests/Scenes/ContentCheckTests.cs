@@ -1,0 +1,15 @@
+using Quirk.Engine.Content;
+using Quirk.Game.Tests.Support;
+
+namespace Quirk.Game.Tests.Scenes;
+
+[Collection(WorldCollection.Name)]
+public sealed class ContentCheckTests
+{
+    [Fact]
+    public void Every_file_under_content_loads()
+    {
+        using var tw = new GameTestWorld();
+        Assert.Empty(ContentCheck.Run(tw.World));
+    }
+}
