@@ -10,6 +10,7 @@ public sealed class ContentCheckTests
     public void Every_file_under_content_loads()
     {
         using var tw = new GameTestWorld();
-        Assert.Empty(ContentCheck.Run(tw.World));
+        var problems = ContentCheck.Run(tw.World);
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
 }
