@@ -112,10 +112,13 @@ internal sealed class Cloner
     }
 
     /// <summary>Wakes a placed copy: Awake and OnEnable run object by object, parents first.</summary>
-    public void Wake(SceneObject copy)
+    public void Wake(SceneObject copy) => WakeAll([copy]);
+
+    /// <summary>Wakes placed copies together, so each one's Awake already sees all of them active.</summary>
+    public void WakeAll(IReadOnlyList<SceneObject> copies)
     {
-        copy.SetActiveInHierarchyRaw(false);
-        copy.RefreshActive();
+        foreach (var copy in copies) copy.SetActiveInHierarchyRaw(false);
+        SceneObject.RefreshActive(copies);
     }
 
     private SceneObject CopyTree(SceneObject source)

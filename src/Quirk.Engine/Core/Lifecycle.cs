@@ -27,7 +27,8 @@ internal sealed class Lifecycle
         var o = c.SceneObject;
         if (!o.ActiveInHierarchy) return;
         Wake(c);
-        if (!c.IsDestroyed && o.ActiveInHierarchy && c.IsEnabledSelf) Enable(c);
+        // Awake may already have enabled it (by switching it off and on).
+        if (!c.IsDestroyed && o.ActiveInHierarchy && c.IsEnabledSelf && !c.enabledNotified) Enable(c);
     }
 
     public void OnObjectActivated(SceneObject o)
@@ -47,6 +48,8 @@ internal sealed class Lifecycle
         var list = Snapshot(o);
         foreach (var c in list)
         {
+            // An OnDisable before this one may have switched the object back on.
+            if (o.ActiveInHierarchy) return;
             if (c.enabledNotified) Disable(c);
             if (c is Behaviour b) world.Sequences.StopAll(b);
         }
@@ -100,13 +103,19 @@ internal sealed class Lifecycle
 
     private void Disable(Component c)
     {
+        Forget(c);
+        try { c.OnDisable(); }
+        catch (Exception e) { world.ReportHookException(c, "OnDisable", e); }
+    }
+
+    /// <summary>Drops a component from the per-frame lists without running its hooks (a replaced transform).</summary>
+    public void Forget(Component c)
+    {
         c.enabledNotified = false;
         Remove(updates, ref c.updateSlot);
         Remove(fixedUpdates, ref c.fixedSlot);
         Remove(lateUpdates, ref c.lateSlot);
         Remove(guis, ref c.guiSlot);
-        try { c.OnDisable(); }
-        catch (Exception e) { world.ReportHookException(c, "OnDisable", e); }
     }
 
     private static int Add(List<Component?> list, Component c)

@@ -106,6 +106,7 @@ public sealed class SceneObject : EngineObject
         var old = transform;
         old.IsDestroyed = true;
         old.removed = true;
+        if (!IsAsset) World.Lifecycle.Forget(old);
         transform = t;
         components[0] = t;
         if (!IsAsset) World.Lifecycle.OnComponentAdded(t);
@@ -207,19 +208,35 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Recomputes the active-in-hierarchy flag of this subtree and runs the hooks that the change calls for.</summary>
-    internal void RefreshActive()
+    internal void RefreshActive() => RefreshActive([this]);
+
+    /// <summary>
+    /// Sets the new flags of every changed object under these tops first, then runs the hooks parents
+    /// first, so a waking component already sees its whole tree (and its sibling trees) active.
+    /// </summary>
+    internal static void RefreshActive(IReadOnlyList<SceneObject> tops)
+    {
+        List<SceneObject>? changed = null;
+        foreach (var o in tops) o.CollectActiveChanges(ref changed);
+        if (changed is null) return;
+        var world = changed[0].World;
+        world.HierarchyVersion++;
+        // The hooks may change the hierarchy again; each object is handled as it stands when its turn comes.
+        foreach (var o in changed)
+        {
+            if (o.activeInHierarchy) world.Lifecycle.OnObjectActivated(o);
+            else world.Lifecycle.OnObjectDeactivated(o);
+        }
+    }
+
+    private void CollectActiveChanges(ref List<SceneObject>? changed)
     {
         var parentActive = transform.Parent is null ? !IsAsset : transform.Parent.SceneObject.activeInHierarchy;
         var now = activeSelf && parentActive && !IsDestroyed;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
-        World.HierarchyVersion++;
-        if (now) World.Lifecycle.OnObjectActivated(this);
-        else World.Lifecycle.OnObjectDeactivated(this);
-        // The hooks above may have changed the hierarchy; walk what is there now.
-        var kids = transform.Children.Count == 0 ? Array.Empty<Transform>() : transform.Children.ToArray();
-        foreach (var c in kids)
-            if (c.Parent == transform) c.SceneObject.RefreshActive();
+        (changed ??= new List<SceneObject>()).Add(this);
+        foreach (var c in transform.Children) c.SceneObject.CollectActiveChanges(ref changed);
     }
 
     /// <summary>Sets the active flag without running hooks; used while a copy is being assembled.</summary>

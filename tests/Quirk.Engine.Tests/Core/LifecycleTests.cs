@@ -7,29 +7,14 @@ namespace Quirk.Engine.Tests.Core;
 public sealed class LifecycleTests : IDisposable
 {
     private readonly TestWorld tw = new();
-    private static readonly List<string> Calls = new();
-
-    public LifecycleTests() => Calls.Clear();
+    private static List<string> Calls => Probe.Calls;
 
     public void Dispose() => tw.Dispose();
-
-    private sealed class Probe : Behaviour
-    {
-        public string Tag = "p";
-        protected internal override void Awake() => Calls.Add(Tag + ".Awake");
-        protected internal override void OnEnable() => Calls.Add(Tag + ".OnEnable");
-        protected internal override void Start() => Calls.Add(Tag + ".Start");
-        protected internal override void Update() => Calls.Add(Tag + ".Update");
-        protected internal override void OnDisable() => Calls.Add(Tag + ".OnDisable");
-        protected internal override void OnDestroy() => Calls.Add(Tag + ".OnDestroy");
-    }
 
     [Fact]
     public void Inactive_object_wakes_on_activation_and_starts_before_first_update()
     {
-        var o = new SceneObject("o");
-        o.SetActive(false);
-        o.AddComponent<Probe>();
+        var p = Probe.OnInactive("o", "p", out var o);
         tw.Step();
         Assert.Empty(Calls);
 
@@ -37,6 +22,18 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["p.Awake", "p.OnEnable"], Calls);
         tw.Step();
         Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update"], Calls);
+        Assert.Equal(1, p.Updates);
+    }
+
+    [Fact]
+    public void Every_newcomer_starts_before_any_update_of_the_frame_and_only_once()
+    {
+        Probe.NextTag = "a";
+        new SceneObject("a").AddComponent<Probe>();
+        Probe.NextTag = "b";
+        new SceneObject("b").AddComponent<Probe>();
+        tw.Step(2);
+        Assert.Equal(["a.Awake", "a.OnEnable", "b.Awake", "b.OnEnable", "a.Start", "b.Start", "a.Update", "b.Update", "a.Update", "b.Update"], Calls);
     }
 
     [Fact]
@@ -61,35 +58,71 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Component_that_never_woke_gets_no_OnDestroy()
     {
-        var o = new SceneObject("o");
-        o.SetActive(false);
-        o.AddComponent<Probe>();
+        Probe.OnInactive("o", "p", out var o);
         EngineObject.Destroy(o);
         tw.Step();
         Assert.Empty(Calls);
     }
 
-    private sealed class Spawner : Behaviour
+    [Fact]
+    public void Destroying_a_parent_destroys_its_children_at_frame_end()
     {
-        public Probe? Spawned;
-        protected internal override void Update()
-        {
-            if (Spawned is not null) return;
-            Spawned = SceneObject.AddComponent<Probe>();
-            Spawned.Tag = "late";
-        }
+        Probe.NextTag = "parent";
+        var parent = new SceneObject("parent");
+        parent.AddComponent<Probe>();
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        Probe.NextTag = "child";
+        var cp = child.AddComponent<Probe>();
+        tw.Step();
+        Calls.Clear();
+
+        EngineObject.Destroy(parent);
+        Assert.True(child.IsDestroyed);
+        Assert.True(cp.IsDestroyed);
+        tw.Step();
+
+        Assert.Equal(["parent.OnDisable", "child.OnDisable", "parent.OnDestroy", "child.OnDestroy"], Calls);
+        Assert.Null(SceneObject.FindByName("child"));
+        Assert.Empty(tw.World.Scenes.ActiveScene.RootObjects);
     }
 
     [Fact]
-    public void Component_added_during_update_wakes_at_once_and_updates_only_after_its_start()
+    public void Destroy_with_a_delay_waits_that_long_in_game_time()
     {
         var o = new SceneObject("o");
-        o.AddComponent<Spawner>();
+        var p = o.AddComponent<Probe>();
+        EngineObject.Destroy(o, 0.5f);
+
+        tw.Step(29);
+        Assert.False(o.IsDestroyed);
         tw.Step();
-        // Tag is set after AddComponent returned, so the wake-up hooks ran under the default tag.
-        Assert.Equal(["p.Awake", "p.OnEnable"], Calls);
-        tw.Step();
-        Assert.Equal(["p.Awake", "p.OnEnable", "late.Start", "late.Update"], Calls);
+        Assert.True(o.IsDestroyed);
+        Assert.Equal(30, p.Updates);
+        Assert.Equal(["p.OnDisable", "p.OnDestroy"], Calls[^2..]);
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("Update")]
+    public void Component_added_during_another_hook_wakes_at_once_and_updates_only_after_its_start(string hook)
+    {
+        var host = Probe.OnInactive("o", "host", out var o);
+        Probe? late = null;
+        host.When[hook] = () =>
+        {
+            if (late is not null) return;
+            Probe.NextTag = "late";
+            late = o.AddComponent<Probe>();
+        };
+        o.SetActive(true);
+        tw.Step(3);
+
+        var mine = Calls.Where(c => c.StartsWith("late.")).ToList();
+        Assert.Equal(["late.Awake", "late.OnEnable", "late.Start", "late.Update"], mine.Take(4));
+        Assert.Equal(Calls.IndexOf("host." + hook) + 1, Calls.IndexOf("late.Awake"));
+        Assert.All(mine.Skip(4), c => Assert.Equal("late.Update", c));
+        Assert.Equal(hook == "Awake" ? 3 : 2, late!.Updates);
     }
 
     [Fact]
@@ -98,28 +131,57 @@ public sealed class LifecycleTests : IDisposable
         var o = new SceneObject("o");
         var p = o.AddComponent<Probe>();
         EngineObject.Destroy(p);
+        var gone = new SceneObject("gone");
+        gone.AddComponent<Probe>().Tag = "gone";
+        EngineObject.Destroy(gone);
+
         Assert.Null(o.GetComponent<Probe>());
-        tw.Step();
-        Assert.Equal(["p.Awake", "p.OnEnable", "p.OnDisable", "p.OnDestroy"], Calls);
+        Assert.Null(SceneObject.FindByName("gone"));
+        Assert.Null(EngineObject.FindObjectOfType<Probe>());
+        tw.Step(2);
+
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Awake", "p.OnEnable", "p.OnDisable", "p.OnDestroy", "gone.OnDisable", "gone.OnDestroy"], Calls);
         Assert.Single(o.Components);
-        tw.Step();
-        Assert.Equal(4, Calls.Count);
+        Assert.Equal([o], tw.World.Scenes.ActiveScene.RootObjects);
     }
 
-    private sealed class MakerInAwake : Behaviour
+    [Fact]
+    public void Lookups_never_return_a_destroyed_component()
     {
-        public SceneObject? Made;
-        protected internal override void Awake() => Made = new SceneObject("made");
+        var parent = new SceneObject("parent");
+        var keep = parent.AddComponent<Probe>();
+        var drop = parent.AddComponent<Probe>();
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var childProbe = child.AddComponent<Probe>();
+        tw.Step();
+
+        EngineObject.Destroy(keep);
+        EngineObject.Destroy(childProbe);
+        for (var frame = 0; frame < 2; frame++)
+        {
+            Assert.Same(drop, parent.GetComponent<Probe>());
+            Assert.Same(drop, parent.GetComponent(typeof(Probe)));
+            Assert.Equal([drop], parent.GetComponents<Probe>());
+            Assert.Equal([drop], parent.GetComponentsInChildren<Probe>());
+            Assert.Same(drop, child.GetComponentInParent<Probe>());
+            Assert.Null(child.GetComponent<Probe>());
+            Assert.Equal([drop], EngineObject.FindObjectsOfType<Probe>());
+            Assert.False(child.TryGetComponent<Probe>(out _));
+            tw.Step();
+        }
     }
 
     [Fact]
     public void Object_created_during_awake_is_kept()
     {
-        var o = new SceneObject("o");
-        var m = o.AddComponent<MakerInAwake>();
+        var p = Probe.OnInactive("o", "p", out var o);
+        SceneObject? made = null;
+        p.When["Awake"] = () => made = new SceneObject("made");
+        o.SetActive(true);
         tw.Step(3);
-        Assert.True(EngineObject.Alive(m.Made));
-        Assert.Same(m.Made, SceneObject.FindByName("made"));
+        Assert.True(EngineObject.Alive(made));
+        Assert.Same(made, SceneObject.FindByName("made"));
     }
 
     [Fact]
@@ -133,6 +195,35 @@ public sealed class LifecycleTests : IDisposable
         p.Enabled = true;
         tw.Step();
         Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable", "p.OnEnable", "p.Update"], Calls);
+    }
+
+    private sealed class Flipper : Behaviour
+    {
+        public int Enables, Updates;
+        protected internal override void Awake()
+        {
+            Enabled = false;
+            Enabled = true;
+        }
+        protected internal override void OnEnable() => Enables++;
+        protected internal override void Update() => Updates++;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Behaviour_switched_off_and_on_in_its_own_awake_is_enabled_once(bool addToActiveObject)
+    {
+        var o = new SceneObject("o");
+        if (!addToActiveObject) o.SetActive(false);
+        var f = o.AddComponent<Flipper>();
+        o.SetActive(true);
+        tw.Step();
+        Assert.Equal((1, 1), (f.Enables, f.Updates));
+
+        f.Enabled = false;
+        tw.Step();
+        Assert.Equal(1, f.Updates);
     }
 
     [Fact]
@@ -150,5 +241,114 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["p.OnDisable"], Calls);
         Assert.Same(child, parent.Find("child"));
         Assert.Null(SceneObject.FindByName("child"));
+    }
+
+    [Fact]
+    public void A_parent_waking_already_sees_its_subtree_active()
+    {
+        var p = Probe.OnInactive("parent", "parent", out var parent);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        Probe.NextTag = "child";
+        child.AddComponent<Probe>();
+        var seen = new List<string>();
+        p.When["Awake"] = () => seen.Add($"{child.ActiveInHierarchy} {p.GetComponentsInChildren<Probe>().Count}");
+        p.When["OnEnable"] = p.When["Awake"];
+
+        parent.SetActive(true);
+
+        Assert.Equal(["True 2", "True 2"], seen);
+        Assert.Equal(["parent.Awake", "parent.OnEnable", "child.Awake", "child.OnEnable"], Calls);
+    }
+
+    [Fact]
+    public void Deactivating_its_own_object_in_awake_holds_back_enable_until_activated_again()
+    {
+        var p = Probe.OnInactive("o", "p", out var o);
+        p.When["Awake"] = () => o.SetActive(false);
+        o.SetActive(true);
+        tw.Step();
+        Assert.Equal(["p.Awake"], Calls);
+        Assert.False(o.ActiveInHierarchy);
+
+        p.When.Clear();
+        o.SetActive(true);
+        tw.Step();
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update"], Calls);
+    }
+
+    [Fact]
+    public void Deactivating_its_own_object_in_OnEnable_disables_it_again_before_any_start()
+    {
+        var p = Probe.OnInactive("o", "p", out var o);
+        p.When["OnEnable"] = () => o.SetActive(false);
+        o.SetActive(true);
+        tw.Step();
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.OnDisable"], Calls);
+
+        p.When.Clear();
+        o.SetActive(true);
+        tw.Step();
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.OnDisable", "p.OnEnable", "p.Start", "p.Update"], Calls);
+    }
+
+    [Fact]
+    public void Component_destroyed_during_another_update_gets_no_further_update()
+    {
+        Probe.NextTag = "a";
+        var a = new SceneObject("a").AddComponent<Probe>();
+        Probe.NextTag = "b";
+        var b = new SceneObject("b").AddComponent<Probe>();
+        tw.Step();
+        a.When["Update"] = () => EngineObject.Destroy(b.SceneObject);
+        Calls.Clear();
+
+        tw.Step(2);
+        Assert.Equal(["a.Update", "b.OnDisable", "b.OnDestroy", "a.Update"], Calls);
+        Assert.Equal(1, b.Updates);
+    }
+
+    [Fact]
+    public void Destruction_started_by_OnDestroy_finishes_in_the_same_frame()
+    {
+        Probe.NextTag = "a";
+        var a = new SceneObject("a").AddComponent<Probe>();
+        Probe.NextTag = "b";
+        var b = new SceneObject("b").AddComponent<Probe>();
+        a.When["OnDestroy"] = () => EngineObject.Destroy(b.SceneObject);
+        tw.Step();
+
+        EngineObject.Destroy(a);
+        tw.Step();
+        Assert.True(b.IsDestroyed);
+        Assert.Equal(["a.OnDisable", "a.OnDestroy", "b.OnDisable", "b.OnDestroy"], Calls[^4..]);
+        Assert.DoesNotContain(b.SceneObject, tw.World.Scenes.ActiveScene.RootObjects);
+    }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    [InlineData("Update")]
+    [InlineData("OnDisable")]
+    [InlineData("OnDestroy")]
+    public void A_hook_that_throws_is_logged_and_the_others_still_run(string hook)
+    {
+        var bad = Probe.OnInactive("bad", "bad", out var badObject);
+        bad.When[hook] = () => throw new InvalidOperationException("boom");
+        Probe.NextTag = "good";
+        var good = new SceneObject("good").AddComponent<Probe>();
+        badObject.SetActive(true);
+        tw.Step(2);
+        EngineObject.Destroy(badObject);
+        EngineObject.Destroy(good.SceneObject);
+        tw.Step();
+
+        Assert.Contains($"[error] bad.Probe.{hook}: InvalidOperationException: boom", tw.Log);
+        Assert.All(tw.World.HookExceptions, e => Assert.Equal("boom", e.Message));
+        Assert.Equal(["good.Awake", "good.OnEnable", "good.Start", "good.Update", "good.Update", "good.OnDisable", "good.OnDestroy"],
+            Calls.Where(c => c.StartsWith("good.")));
+        Assert.Equal(["bad.Awake", "bad.OnEnable", "bad.Start", "bad.Update", "bad.Update", "bad.OnDisable", "bad.OnDestroy"],
+            Calls.Where(c => c.StartsWith("bad.")));
     }
 }

@@ -20,6 +20,8 @@ public sealed class TestWorld : IDisposable
             RandomSeed = 1,
         });
         World.Logger.AddSink(LogSink);
+        Probe.Calls.Clear();
+        Probe.NextTag = null;
     }
 
     public World World { get; }
