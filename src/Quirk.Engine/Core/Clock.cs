@@ -10,10 +10,14 @@ public sealed class Clock
 
     public float DeltaTime { get; internal set; }
     public float FixedDeltaTime { get; set; } = DefaultFixedDelta;
-    public float SinceStart { get; internal set; }
-    public float FixedTime { get; internal set; }
+    public float SinceStart => (float)Now;
+    public float FixedTime => (float)FixedNow;
     public int FrameCount { get; internal set; }
     public long FixedStepCount { get; internal set; }
     public bool InFixedStep { get; internal set; }
-    internal float FixedAccumulator;
+
+    // Kept in double: a float sum drifts by seconds over an hour and shifts timed waits by a frame within minutes.
+    internal double Now;
+    internal double FixedNow;
+    internal double FixedAccumulator;
 }

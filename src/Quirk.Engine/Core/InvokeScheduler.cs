@@ -10,7 +10,7 @@ internal sealed class InvokeScheduler
         public required Behaviour Owner;
         public required string Name;
         public required MethodInfo Method;
-        public float Due;
+        public double Due;
         public float Repeat;
         public int ScheduledFrame;
         public bool Cancelled;
@@ -28,7 +28,7 @@ internal sealed class InvokeScheduler
             Owner = owner,
             Name = name,
             Method = method,
-            Due = world.Clock.SinceStart + Math.Max(0f, delay),
+            Due = world.Clock.Now + Math.Max(0f, delay),
             Repeat = repeat,
             ScheduledFrame = world.Clock.FrameCount,
         });
@@ -50,7 +50,7 @@ internal sealed class InvokeScheduler
     public void Run()
     {
         if (entries.Count == 0) return;
-        var now = world.Clock.SinceStart;
+        var now = world.Clock.Now;
         var frame = world.Clock.FrameCount;
         var due = new List<Entry>();
         foreach (var e in entries)

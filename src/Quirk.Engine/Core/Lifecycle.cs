@@ -15,7 +15,7 @@ internal sealed class Lifecycle
     private List<Component> startQueue = new();
     private List<Component> startBatch = new();
     private readonly List<EngineObject> pendingDestroy = new();
-    private readonly List<(EngineObject Target, float Due)> delayedDestroy = new();
+    private readonly List<(EngineObject Target, double Due)> delayedDestroy = new();
     private bool dirtyLists;
 
     public Lifecycle(World world) => this.world = world;
@@ -223,7 +223,7 @@ internal sealed class Lifecycle
         pendingDestroy.Add(obj);
     }
 
-    public void DestroyDelayed(EngineObject obj, float delay) => delayedDestroy.Add((obj, world.Clock.SinceStart + delay));
+    public void DestroyDelayed(EngineObject obj, float delay) => delayedDestroy.Add((obj, world.Clock.Now + delay));
 
     private void MarkDestroyed(SceneObject so)
     {
@@ -245,7 +245,7 @@ internal sealed class Lifecycle
     {
         if (delayedDestroy.Count > 0)
         {
-            var now = world.Clock.SinceStart;
+            var now = world.Clock.Now;
             for (var i = delayedDestroy.Count - 1; i >= 0; i--)
             {
                 if (delayedDestroy[i].Due > now + 1e-5f) continue;

@@ -110,7 +110,7 @@ public sealed class World : IDisposable
         var dt = Math.Clamp(deltaSeconds, 0f, Clock.MaximumDelta);
         Clock.FrameCount++;
         Clock.DeltaTime = dt;
-        Clock.SinceStart += dt;
+        Clock.Now += dt;
 
         Input.BeginFrame(InputQueue.TakeAll());
         Scenes.ProcessPending();
@@ -120,7 +120,7 @@ public sealed class World : IDisposable
         {
             Clock.FixedAccumulator -= Clock.FixedDeltaTime;
             Clock.FixedStepCount++;
-            Clock.FixedTime += Clock.FixedDeltaTime;
+            Clock.FixedNow += Clock.FixedDeltaTime;
             Clock.InFixedStep = true;
             try
             {

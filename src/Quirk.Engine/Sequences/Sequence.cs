@@ -12,7 +12,7 @@ public sealed class Sequence : IWaitCondition
     internal Func<bool>? waitCondition;
     internal int waitFrame;
     internal long waitFixedStep;
-    internal float waitStart;
+    internal double waitStart;
 
     internal Sequence(Behaviour owner) => Owner = owner;
 

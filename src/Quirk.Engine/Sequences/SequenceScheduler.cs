@@ -15,7 +15,16 @@ internal sealed class SequenceScheduler
 
     public SequenceScheduler(World world) => this.world = world;
 
-    public int RunningCount => frameWaiters.Count + fixedWaiters.Count;
+    /// <summary>Sequences that are running, across all behaviours.</summary>
+    public int RunningCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var list in byOwner.Values) n += list.Count;
+            return n;
+        }
+    }
 
     public Sequence Start(Behaviour owner, IEnumerator routine)
     {
@@ -57,11 +66,16 @@ internal sealed class SequenceScheduler
             }
             catch (Exception e)
             {
-                world.ReportHookException(s.Owner, "sequence", e);
                 End(s);
+                world.ReportHookException(s.Owner, "sequence", e);
                 return;
             }
-            if (!s.IsRunning) return;
+            if (!s.IsRunning)
+            {
+                // Stopped from inside its own step.
+                Forget(s);
+                return;
+            }
             if (!moved)
             {
                 s.Stack.Pop();
@@ -103,8 +117,8 @@ internal sealed class SequenceScheduler
         }
         catch (Exception e)
         {
-            world.ReportHookException(s.Owner, "sequence condition", e);
             End(s);
+            world.ReportHookException(s.Owner, "sequence condition", e);
             return true;
         }
     }
@@ -116,7 +130,7 @@ internal sealed class SequenceScheduler
         s.waitCondition = condition;
         s.waitFrame = world.Clock.FrameCount;
         s.waitFixedStep = world.Clock.FixedStepCount;
-        s.waitStart = world.Clock.SinceStart;
+        s.waitStart = world.Clock.Now;
         if (kind == WaitKind.FixedStep) fixedNext.Add(s);
         else frameNext.Add(s);
     }
@@ -141,21 +155,21 @@ internal sealed class SequenceScheduler
     {
         (fixedWaiters, fixedNext) = (fixedNext, fixedWaiters);
         var step = world.Clock.FixedStepCount;
-        foreach (var s in fixedWaiters)
+        var i = 0;
+        try
         {
-            if (!s.IsRunning)
+            for (; i < fixedWaiters.Count; i++)
             {
-                Forget(s);
-                continue;
+                var s = fixedWaiters[i];
+                if (!s.IsRunning) Forget(s);
+                else if (s.waitFixedStep >= step) fixedNext.Add(s);
+                else Advance(s);
             }
-            if (s.waitFixedStep >= step)
-            {
-                fixedNext.Add(s);
-                continue;
-            }
-            Advance(s);
         }
-        fixedWaiters.Clear();
+        finally
+        {
+            Requeue(fixedWaiters, i + 1, fixedNext);
+        }
     }
 
     /// <summary>Resumes sequences waiting for a frame, for seconds or for a condition.</summary>
@@ -163,25 +177,40 @@ internal sealed class SequenceScheduler
     {
         (frameWaiters, frameNext) = (frameNext, frameWaiters);
         var frame = world.Clock.FrameCount;
-        var now = world.Clock.SinceStart;
-        foreach (var s in frameWaiters)
+        var now = world.Clock.Now;
+        var i = 0;
+        try
         {
-            if (!s.IsRunning)
+            for (; i < frameWaiters.Count; i++)
             {
-                Forget(s);
-                continue;
+                var s = frameWaiters[i];
+                if (!s.IsRunning)
+                {
+                    Forget(s);
+                    continue;
+                }
+                var ready = s.waitFrame < frame && s.waitKind switch
+                {
+                    WaitKind.Frame => true,
+                    WaitKind.Seconds => now - s.waitStart >= s.waitSeconds - 1e-5,
+                    WaitKind.Until => CheckCondition(s, s.waitCondition!),
+                    _ => true,
+                };
+                if (!s.IsRunning) continue;
+                if (ready) Advance(s);
+                else frameNext.Add(s);
             }
-            var ready = s.waitFrame < frame && s.waitKind switch
-            {
-                WaitKind.Frame => true,
-                WaitKind.Seconds => now - s.waitStart >= s.waitSeconds - 1e-5f,
-                WaitKind.Until => CheckCondition(s, s.waitCondition!),
-                _ => true,
-            };
-            if (!s.IsRunning) continue;
-            if (ready) Advance(s);
-            else frameNext.Add(s);
         }
-        frameWaiters.Clear();
+        finally
+        {
+            Requeue(frameWaiters, i + 1, frameNext);
+        }
+    }
+
+    // When a step threw out of the frame, the sequences not reached yet wait for the next one.
+    private static void Requeue(List<Sequence> batch, int from, List<Sequence> next)
+    {
+        for (var j = from; j < batch.Count; j++) next.Add(batch[j]);
+        batch.Clear();
     }
 }

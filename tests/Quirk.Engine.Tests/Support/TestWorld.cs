@@ -8,7 +8,8 @@ public sealed class TestWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public TestWorld(string? contentRoot = null, IWallClock? clock = null)
+    /// <param name="strict">Hook exceptions leave the frame instead of being logged.</param>
+    public TestWorld(string? contentRoot = null, IWallClock? clock = null, bool strict = false)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "quirk-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -18,6 +19,7 @@ public sealed class TestWorld : IDisposable
             ContentRoot = contentRoot ?? RepoPaths.Content,
             WallClock = clock ?? new FixedWallClock(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)),
             RandomSeed = 1,
+            RethrowHookExceptions = strict,
         });
         World.Logger.AddSink(LogSink);
         Probe.Calls.Clear();
