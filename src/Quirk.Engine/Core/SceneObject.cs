@@ -38,6 +38,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
+    /// <summary>An empty template asset of the current world, for trees and scenes built in code.</summary>
+    public static SceneObject CreateTemplate(string name) => new(World.Current, name, asset: true, place: false);
+
     /// <summary>Template assets belong to no scene and never wake.</summary>
     public bool IsAsset { get; }
 

@@ -275,7 +275,7 @@ public sealed class World : IDisposable
         ReportException(where, e);
     }
 
-    private void ReportException(string where, Exception e)
+    internal void ReportException(string where, Exception e)
     {
         HookExceptions.Add(e);
         Logger.Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}");

@@ -1,3 +1,4 @@
+using Quirk.Engine.Core;
 using Quirk.Engine.Sequences;
 
 namespace Quirk.Engine.Scenes;
@@ -22,9 +23,14 @@ public sealed class SceneLoadOperation : IWaitCondition
     /// <summary>Raised when the scene has loaded.</summary>
     public event Action<SceneLoadOperation>? Completed;
 
-    internal void Complete()
+    internal void Complete(World world)
     {
         IsDone = true;
-        Completed?.Invoke(this);
+        if (Completed is null) return;
+        foreach (var handler in Completed.GetInvocationList())
+        {
+            try { ((Action<SceneLoadOperation>)handler)(this); }
+            catch (Exception e) { world.ReportException("scene-load handler", e); }
+        }
     }
 }

@@ -8,7 +8,8 @@ public sealed class SceneSystem
     public const string BuildListPath = "Scenes/BuildList";
 
     private readonly World world;
-    private readonly Queue<SceneLoadOperation> pending = new();
+    private readonly Queue<(SceneLoadOperation Op, SceneAsset Asset)> pending = new();
+    private readonly Dictionary<string, SceneAsset> registered = new(StringComparer.Ordinal);
     private List<string>? buildList;
 
     internal SceneSystem(World world)
@@ -42,8 +43,19 @@ public sealed class SceneSystem
         return list?.scenes ?? new List<string>();
     }
 
+    /// <summary>Replaces the build list read from content (scenes built in code, tests).</summary>
+    public void SetBuildList(IEnumerable<string> sceneNames) => buildList = sceneNames.ToList();
+
+    /// <summary>Makes a scene built in code loadable by its name; it is found before any scene file of that name.</summary>
+    public void Register(SceneAsset scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        registered[scene.Name] = scene;
+    }
+
     internal void AddRoot(SceneObject o) => ActiveScene.AddRootObject(o);
 
+    /// <summary>Asks for the scene at this build index; it loads at the start of the next frame.</summary>
     public SceneLoadOperation LoadAsync(int buildIndex)
     {
         var scenes = BuildScenes;
@@ -52,10 +64,20 @@ public sealed class SceneSystem
         return Enqueue(new SceneLoadOperation(scenes[buildIndex], buildIndex));
     }
 
+    /// <summary>Asks for the scene of this name; it loads at the start of the next frame.</summary>
+    /// <exception cref="ArgumentException">There is no such scene.</exception>
     public SceneLoadOperation LoadAsync(string name)
     {
         var index = IndexOf(name);
         return Enqueue(new SceneLoadOperation(name, index));
+    }
+
+    // The scene is looked up when it is asked for, so a wrong name fails at the call and not in a later frame.
+    private SceneAsset FindScene(string name)
+    {
+        if (registered.TryGetValue(name, out var scene)) return scene;
+        return world.Resources.Load<SceneAsset>("Scenes/" + name)
+               ?? throw new ArgumentException($"scene {name} not found", nameof(name));
     }
 
     private int IndexOf(string name)
@@ -68,37 +90,50 @@ public sealed class SceneSystem
 
     private SceneLoadOperation Enqueue(SceneLoadOperation op)
     {
-        pending.Enqueue(op);
+        pending.Enqueue((op, FindScene(op.SceneName)));
         return op;
     }
 
     /// <summary>Loads a scene now, replacing the active one.</summary>
-    public void LoadNow(string name) => Load(new SceneLoadOperation(name, IndexOf(name)));
+    public void LoadNow(string name) => Load(new SceneLoadOperation(name, IndexOf(name)), FindScene(name));
 
     /// <summary>Completes the loads asked for in earlier frames.</summary>
     internal void ProcessPending()
     {
         var n = pending.Count;
-        for (var i = 0; i < n; i++) Load(pending.Dequeue());
+        for (var i = 0; i < n; i++)
+        {
+            var (op, asset) = pending.Dequeue();
+            Load(op, asset);
+        }
     }
 
-    private void Load(SceneLoadOperation op)
+    private void Load(SceneLoadOperation op, SceneAsset asset)
     {
-        var asset = world.Resources.Load<SceneAsset>("Scenes/" + op.SceneName)
-                    ?? throw new InvalidOperationException($"scene {op.SceneName} not found");
         var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray())
-            world.Lifecycle.DestroyImmediate(root);
-        old.IsLoaded = false;
         var scene = new Scene(asset.Name, op.BuildIndex);
+        // Objects made while the old scene is torn down belong to the new one.
         ActiveScene = scene;
+        while (old.Roots.Count > 0)
+        {
+            var root = old.Roots[0];
+            world.Lifecycle.DestroyImmediate(root);
+            if (old.Roots.Count > 0 && old.Roots[0] == root) old.Roots.RemoveAt(0);
+        }
+        old.IsLoaded = false;
         // One copy for all roots, so that references between the roots point at the copies.
         var copies = world.Cloner.CopyAll(asset.Roots);
         foreach (var copy in copies) scene.AddRootObject(copy);
-        foreach (var copy in copies)
-            if (!copy.IsDestroyed) world.Cloner.Wake(copy);
+        world.Cloner.WakeAll(copies);
         world.HierarchyVersion++;
-        op.Complete();
-        SceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        op.Complete(world);
+        if (SceneLoaded is { } loaded)
+        {
+            foreach (var handler in loaded.GetInvocationList())
+            {
+                try { ((Action<Scene, LoadSceneMode>)handler)(scene, LoadSceneMode.Single); }
+                catch (Exception e) { world.ReportException("scene-loaded handler", e); }
+            }
+        }
     }
 }
