@@ -16,23 +16,38 @@ public static class EulerMath
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Rotation matrix entries of q = yaw(Y) * pitch(X) * roll(Z).
-        var sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        sinX = Math.Clamp(sinX, -1f, 1f);
-        float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        double w = q.W, x = q.X, y = q.Y, z = q.Z;
+        // Entries of the rotation matrix of q = yaw(Y) * pitch(X) * roll(Z), column vectors.
+        var m00 = 1 - 2 * (y * y + z * z);
+        var m01 = 2 * (x * y - w * z);
+        var m02 = 2 * (x * z + w * y);
+        var m10 = 2 * (x * y + w * z);
+        var m11 = 1 - 2 * (x * x + z * z);
+        var m12 = 2 * (y * z - w * x);
+        var m20 = 2 * (x * z - w * y);
+        var m21 = 2 * (y * z + w * x);
+        var m22 = 1 - 2 * (x * x + y * y);
+
+        var sinX = -m12;
+        var cosX = Math.Sqrt((m10 * m10 + m11 * m11 + m02 * m02 + m22 * m22) / 2);
+        var ax = Math.Atan2(sinX, cosX);
+        // Near straight up or down, y and z turn about nearly the same axis and each alone is ill-defined;
+        // their difference (up) or sum (down) is not, so z is derived from it and the rotation stays exact.
+        var tied = sinX >= 0
+            ? Math.Atan2(m01 - m20, m00 + m21) // y - z
+            : Math.Atan2(-(m01 + m20), m00 - m21); // y + z
+        double ay, az;
+        if (cosX < 1e-5)
         {
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            z = 0f;
+            ay = tied;
+            az = 0;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            ay = Math.Atan2(m02, m22);
+            az = sinX >= 0 ? ay - tied : tied - ay;
         }
-        return new Vector3(Wrap(x * Deg), Wrap(y * Deg), Wrap(z * Deg));
+        return new Vector3(Wrap((float)(ax * Deg)), Wrap((float)(ay * Deg)), Wrap((float)(az * Deg)));
     }
 
     public static float Wrap(float degrees)

@@ -263,10 +263,15 @@ public class Transform : Component
             parent.children[i] = this;
         }
         children.AddRange(old.children);
-        foreach (var c in children) c.parent = this;
         old.children.Clear();
         old.parent = null;
         MarkDirty();
+        // This transform starts out dirty, so MarkDirty stops here; the children read their place through the old one.
+        foreach (var c in children)
+        {
+            c.parent = this;
+            c.MarkDirty();
+        }
     }
 
     /// <summary>Copies the authored local values of a template transform.</summary>
