@@ -20,7 +20,10 @@ public abstract class Tween
     public Ease EaseType { get; private set; } = Easing.Default;
     public int Loops { get; private set; } = 1;
     public LoopType LoopType { get; private set; }
-    public float Elapsed { get; private set; }
+    public float Elapsed => (float)elapsed;
+
+    // Summed in double, so a 2 s tween at 60 frames a second ends on frame 120 and not 121.
+    private double elapsed;
     public bool IsKilled { get; private set; }
     public bool IsComplete { get; private set; }
     public bool IsActive => !IsKilled && !IsComplete;
@@ -75,59 +78,47 @@ public abstract class Tween
     internal bool Advance(float dt)
     {
         if (!IsActive) return true;
-        if (!HasStarted)
-        {
-            HasStarted = true;
-            Begin();
-        }
-        Elapsed += dt;
-        var local = Elapsed - Delay;
-        if (local < 0f) return false;
-        if (Loops > 0 && local >= Duration * Loops - 1e-6f)
-        {
-            Finish();
-            return true;
-        }
-        if (Duration <= 0f)
-        {
-            if (Loops > 0)
-            {
-                Finish();
-                return true;
-            }
-            return false;
-        }
-        var loop = (int)(local / Duration);
-        var t = (local - loop * Duration) / Duration;
-        if (LoopType == LoopType.Yoyo && (loop & 1) == 1) t = 1f - t;
-        if (LoopType == LoopType.Restart && loop > 0) OnLoopRestart();
-        Apply(Easing.Evaluate(EaseType, t));
-        return false;
+        elapsed += dt;
+        return PlayAt(elapsed);
     }
 
     /// <summary>Moves a tween inside a sequence to a time of its own timeline.</summary>
     internal void Seek(float localTime)
     {
         if (IsKilled) return;
+        elapsed = localTime;
+        PlayAt(localTime);
+    }
+
+    private bool PlayAt(double time)
+    {
+        var local = time - Delay;
+        if (local < 0f) return false;
+        // The start value is read when the delay is over, not when the tween is made.
         if (!HasStarted)
         {
             HasStarted = true;
             Begin();
         }
-        Elapsed = localTime;
-        var local = localTime - Delay;
-        if (local < 0f) return;
-        if (Duration <= 0f || local >= Duration)
+        if (Loops > 0 && local >= (double)Duration * Loops - 1e-5)
         {
-            if (!IsComplete) Finish();
-            return;
+            Finish();
+            return true;
         }
-        Apply(Easing.Evaluate(EaseType, local / Duration));
+        if (Duration <= 0f) return false;
+        var loop = (int)(local / Duration);
+        var t = (float)((local - (double)loop * Duration) / Duration);
+        if (LoopType == LoopType.Yoyo && (loop & 1) == 1) t = 1f - t;
+        if (LoopType == LoopType.Restart && loop > lastLoop) OnLoopRestart();
+        lastLoop = loop;
+        Apply(Easing.Evaluate(EaseType, t));
+        return false;
     }
+
+    private int lastLoop;
 
     private void Finish()
     {
-        if (IsComplete) return;
         if (!HasStarted)
         {
             HasStarted = true;
@@ -135,6 +126,8 @@ public abstract class Tween
         }
         var endT = LoopType == LoopType.Yoyo && Loops > 0 && (Loops & 1) == 0 ? 0f : 1f;
         Apply(Easing.Evaluate(EaseType, endT));
+        // A sequence that loops passes its items' ends again; they complete once.
+        if (IsComplete) return;
         IsComplete = true;
         onComplete?.Invoke();
     }

@@ -18,7 +18,7 @@ public sealed class TweenManager
         get
         {
             var n = 0;
-            foreach (var t in running) if (t.IsActive) n++;
+            foreach (var t in running) if (t.IsActive && !t.InSequence) n++;
             foreach (var t in added) if (t.IsActive) n++;
             return n;
         }
@@ -32,11 +32,8 @@ public sealed class TweenManager
         return tween;
     }
 
-    internal void Detach(Tween t)
-    {
-        added.Remove(t);
-        running.Remove(t);
-    }
+    /// <summary>Hands a tween over to a sequence; a running one is dropped at the end of the update.</summary>
+    internal void Detach(Tween t) => added.Remove(t);
 
     public void Update(float dt)
     {
@@ -53,7 +50,7 @@ public sealed class TweenManager
             for (var i = 0; i < n; i++)
             {
                 var t = running[i];
-                if (!t.IsActive) continue;
+                if (!t.IsActive || t.InSequence) continue;
                 try
                 {
                     t.Advance(dt);
@@ -64,7 +61,7 @@ public sealed class TweenManager
                     Logging.Log.Error($"tween: {e.GetType().Name}: {e.Message}");
                 }
             }
-            running.RemoveAll(static t => !t.IsActive);
+            running.RemoveAll(static t => !t.IsActive || t.InSequence);
         }
         finally
         {
@@ -77,7 +74,7 @@ public sealed class TweenManager
         var n = 0;
         foreach (var t in Snapshot())
         {
-            if (!t.IsActive) continue;
+            if (!t.IsActive || t.InSequence) continue;
             if (ReferenceEquals(t.Target, target) || (t is TweenSequence s && s.Owns(target)))
             {
                 t.Kill(complete);
@@ -92,7 +89,7 @@ public sealed class TweenManager
         var n = 0;
         foreach (var t in Snapshot())
         {
-            if (!t.IsActive) continue;
+            if (!t.IsActive || t.InSequence) continue;
             t.Kill(complete);
             n++;
         }
