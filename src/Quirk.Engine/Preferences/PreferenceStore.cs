@@ -16,6 +16,8 @@ public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     private readonly World world;
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private bool loaded;
@@ -82,7 +84,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"preferences not saved to {FilePath}: {e.Message}");
+            world.Logger.Write(LogLevel.Error, $"preferences not saved to {FilePath}: {e.Message}");
         }
     }
 
@@ -93,19 +95,28 @@ public sealed class PreferenceStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            var text = File.ReadAllText(FilePath, Encoding.UTF8);
+            // Strict decoding: broken bytes make the file unreadable instead of turning into U+FFFD.
+            var text = File.ReadAllText(FilePath, StrictUtf8);
             Parse(text, values);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or DecoderFallbackException)
         {
             values.Clear();
-            var aside = AtomicFile.MoveAside(FilePath, world.WallClock.UtcNow);
-            Log.Error($"preferences file {FilePath} is unreadable ({e.Message}); kept as {aside}, starting empty");
+            string aside;
+            try
+            {
+                aside = AtomicFile.MoveAside(FilePath, world.WallClock.UtcNow);
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                aside = $"nowhere ({moveError.Message})";
+            }
+            world.Logger.Write(LogLevel.Error, $"preferences file {FilePath} is unreadable ({e.Message}); kept as {aside}, starting empty");
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             values.Clear();
-            Log.Error($"preferences file {FilePath} could not be read: {e.Message}");
+            world.Logger.Write(LogLevel.Error, $"preferences file {FilePath} could not be read: {e.Message}");
         }
     }
 
