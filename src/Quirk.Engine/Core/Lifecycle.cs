@@ -246,19 +246,25 @@ internal sealed class Lifecycle
         if (delayedDestroy.Count > 0)
         {
             var now = world.Clock.Now;
-            for (var i = delayedDestroy.Count - 1; i >= 0; i--)
-            {
-                if (delayedDestroy[i].Due > now + 1e-5f) continue;
-                var target = delayedDestroy[i].Target;
-                delayedDestroy.RemoveAt(i);
+            var due = delayedDestroy.FindAll(d => d.Due <= now + 1e-5);
+            delayedDestroy.RemoveAll(d => d.Due <= now + 1e-5);
+            foreach (var (target, _) in due)
                 if (Alive(target)) Destroy(target);
-            }
         }
         while (pendingDestroy.Count > 0)
         {
             var batch = pendingDestroy.ToArray();
             pendingDestroy.Clear();
-            foreach (var obj in batch) FinishDestroy(obj);
+            var i = 0;
+            try
+            {
+                for (; i < batch.Length; i++) FinishDestroy(batch[i]);
+            }
+            finally
+            {
+                // A hook that threw out of the frame: the rest is finished next frame.
+                if (i < batch.Length) pendingDestroy.InsertRange(0, batch.Skip(i + 1));
+            }
         }
     }
 
@@ -278,24 +284,38 @@ internal sealed class Lifecycle
         {
             case SceneObject so:
                 if (so.finalized) return;
-                DisableTree(so);
-                DestroyTree(so);
-                var parent = so.Transform.Parent;
-                if (parent is not null) so.Transform.DetachFromParentRaw();
-                else so.scene?.RemoveRootObject(so);
-                so.scene = null;
-                world.HierarchyVersion++;
+                try
+                {
+                    DisableTree(so);
+                    DestroyTree(so);
+                }
+                finally
+                {
+                    // Even when a hook threw out, the object leaves its scene.
+                    so.finalized = true;
+                    var parent = so.Transform.Parent;
+                    if (parent is not null) so.Transform.DetachFromParentRaw();
+                    else so.scene?.RemoveRootObject(so);
+                    so.scene = null;
+                    world.HierarchyVersion++;
+                }
                 break;
             case Component c:
                 if (c.removed) return;
-                if (c.enabledNotified) Disable(c);
                 c.removed = true;
-                if (c.awoken)
+                try
                 {
-                    try { c.OnDestroy(); }
-                    catch (Exception e) { world.ReportHookException(c, "OnDestroy", e); }
+                    if (c.enabledNotified) Disable(c);
+                    if (c.awoken)
+                    {
+                        try { c.OnDestroy(); }
+                        catch (Exception e) { world.ReportHookException(c, "OnDestroy", e); }
+                    }
                 }
-                c.SceneObject.RemoveComponentRaw(c);
+                finally
+                {
+                    c.SceneObject.RemoveComponentRaw(c);
+                }
                 break;
         }
     }

@@ -351,4 +351,24 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["bad.Awake", "bad.OnEnable", "bad.Start", "bad.Update", "bad.Update", "bad.OnDisable", "bad.OnDestroy"],
             Calls.Where(c => c.StartsWith("bad.")));
     }
+
+    [Fact]
+    public void Destruction_that_a_hook_threw_out_of_is_finished_and_leaves_no_ghosts()
+    {
+        using var strict = new TestWorld(strict: true);
+        var bad = Probe.OnInactive("bad", "bad", out var badObject);
+        bad.When["OnDestroy"] = () => throw new InvalidOperationException("boom");
+        badObject.SetActive(true);
+        Probe.NextTag = "next";
+        var next = new SceneObject("next").AddComponent<Probe>();
+        strict.Step();
+
+        EngineObject.Destroy(badObject);
+        EngineObject.Destroy(next.SceneObject);
+        Assert.Throws<InvalidOperationException>(() => strict.Step());
+        strict.Step();
+
+        Assert.Empty(strict.World.Scenes.ActiveScene.RootObjects);
+        Assert.Equal(["next.OnDisable", "next.OnDestroy"], Calls.Where(c => c.StartsWith("next.")).Skip(4));
+    }
 }
