@@ -284,6 +284,8 @@ internal sealed class Lifecycle
         {
             case SceneObject so:
                 if (so.finalized) return;
+                // Children attached since Destroy go with it.
+                MarkDestroyed(so);
                 try
                 {
                     DisableTree(so);

@@ -207,6 +207,8 @@ public sealed class SceneObject : EngineObject
             scene = null;
         }
         World.HierarchyVersion++;
+        // Moved under an object that is already destroyed: it goes with it.
+        if (transform.Parent?.SceneObject.IsDestroyed == true && !IsDestroyed) World.Destroy(this);
         RefreshActive();
     }
 

@@ -88,6 +88,21 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_child_attached_after_its_parent_was_destroyed_goes_with_it()
+    {
+        var parent = new SceneObject("parent");
+        EngineObject.Destroy(parent);
+        Probe.NextTag = "late";
+        var late = new SceneObject("late").AddComponent<Probe>();
+        late.Transform.SetParent(parent.Transform);
+        Assert.True(late.IsDestroyed);
+        tw.Step();
+
+        Assert.Equal(["late.Awake", "late.OnEnable", "late.OnDisable", "late.OnDestroy"], Calls);
+        Assert.Null(SceneObject.FindByName("late"));
+    }
+
+    [Fact]
     public void Destroy_with_a_delay_waits_that_long_in_game_time()
     {
         var o = new SceneObject("o");
