@@ -223,6 +223,12 @@ internal sealed class Lifecycle
         pendingDestroy.Add(obj);
     }
 
+    /// <summary>Makes sure a destroyed object that left its destroyed parent is still removed at the end of the frame.</summary>
+    public void FinishLater(SceneObject so)
+    {
+        if (!so.finalized && !pendingDestroy.Contains(so)) pendingDestroy.Add(so);
+    }
+
     public void DestroyDelayed(EngineObject obj, float delay) => delayedDestroy.Add((obj, world.Clock.Now + delay));
 
     private void MarkDestroyed(SceneObject so)

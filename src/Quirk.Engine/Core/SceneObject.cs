@@ -207,8 +207,9 @@ public sealed class SceneObject : EngineObject
             scene = null;
         }
         World.HierarchyVersion++;
-        // Moved under an object that is already destroyed: it goes with it.
+        // Moved under an object that is already destroyed: it goes with it. Moved out from under one: it still goes.
         if (transform.Parent?.SceneObject.IsDestroyed == true && !IsDestroyed) World.Destroy(this);
+        else if (IsDestroyed) World.Lifecycle.FinishLater(this);
         RefreshActive();
     }
 

@@ -12,6 +12,10 @@ public abstract class Tween
 {
     private Action? onComplete;
 
+    // Summed in double, so a 2 s tween at 60 frames a second ends on frame 120 and not 121.
+    private double elapsed;
+    private int lastLoop;
+
     public object? Target { get; private set; }
     private protected float duration;
 
@@ -21,9 +25,6 @@ public abstract class Tween
     public int Loops { get; private set; } = 1;
     public LoopType LoopType { get; private set; }
     public float Elapsed => (float)elapsed;
-
-    // Summed in double, so a 2 s tween at 60 frames a second ends on frame 120 and not 121.
-    private double elapsed;
     public bool IsKilled { get; private set; }
     public bool IsComplete { get; private set; }
     public bool IsActive => !IsKilled && !IsComplete;
@@ -114,8 +115,6 @@ public abstract class Tween
         Apply(Easing.Evaluate(EaseType, t));
         return false;
     }
-
-    private int lastLoop;
 
     private void Finish()
     {

@@ -103,6 +103,24 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_child_moved_out_from_under_its_destroyed_parent_is_still_destroyed()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parent.Transform);
+        child.AddComponent<Probe>();
+        tw.Step();
+        Calls.Clear();
+
+        EngineObject.Destroy(parent);
+        child.Transform.SetParent(null);
+        tw.Step();
+
+        Assert.Equal(["p.OnDisable", "p.OnDestroy"], Calls);
+        Assert.Empty(tw.World.Scenes.ActiveScene.RootObjects);
+    }
+
+    [Fact]
     public void Destroy_with_a_delay_waits_that_long_in_game_time()
     {
         var o = new SceneObject("o");
