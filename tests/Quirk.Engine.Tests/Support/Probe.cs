@@ -17,7 +17,7 @@ public sealed class Probe : Behaviour
 
     public readonly Dictionary<string, Action> When = new();
 
-    public int Updates;
+    [NotAuthored] public int Updates;
 
     public Probe()
     {
