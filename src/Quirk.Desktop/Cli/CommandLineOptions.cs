@@ -1,0 +1,15 @@
+namespace Quirk.Desktop.Cli;
+
+/// <summary>What the command line asked for; null means "not given".</summary>
+public sealed record CommandLineOptions
+{
+    public bool Help { get; init; }
+    public bool Headless { get; init; }
+    public string? DataDir { get; init; }
+    public string? ContentDir { get; init; }
+    public string? LogFile { get; init; }
+    public int? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? Scene { get; init; }
+    public string? InputFile { get; init; }
+}

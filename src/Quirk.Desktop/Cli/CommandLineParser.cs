@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Quirk.Desktop.Cli;
+
+public static class CommandLineParser
+{
+    public const string Usage = """
+        Usage: Quirk.Desktop [options]
+
+          --headless          run without a window, at a fixed 1/60 s step, as fast as possible
+          --frames N          stop after N frames (headless)
+          --seconds S         stop after S seconds of game time (headless)
+          --scene NAME        start in this scene instead of the first one
+          --input FILE        play the pointer and key events of this script (headless)
+          --data-dir DIR      data folder (default: $XDG_DATA_HOME/quirk or ~/.local/share/quirk)
+          --content-dir DIR   content folder (default: found beside the program or in the repository)
+          --log-file FILE     also write the log to this file
+          -h, --help          show this text
+
+        Input script lines: SECONDS down X Y | move X Y | up | down2 X Y | move2 X Y | up2 | key NAME
+        (X and Y in pixels of the 1080 x 1920 screen, origin bottom-left; # starts a comment)
+
+        """;
+
+    /// <exception cref="UsageException">An unknown option, a missing or bad value, or a clash.</exception>
+    public static CommandLineOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new CommandLineOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var name = arg == "-h" ? "--help" : arg;
+            if (!name.StartsWith("--", StringComparison.Ordinal))
+                throw new UsageException($"unexpected argument '{arg}'");
+            if (!seen.Add(name) && IsKnown(name))
+                throw new UsageException($"{name} is given more than once");
+
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+                    throw new UsageException($"{name} needs a value");
+                return args[++i];
+            }
+
+            o = name switch
+            {
+                "--help" => o with { Help = true },
+                "--headless" => o with { Headless = true },
+                "--data-dir" => o with { DataDir = Value() },
+                "--content-dir" => o with { ContentDir = Value() },
+                "--log-file" => o with { LogFile = Value() },
+                "--input" => o with { InputFile = Value() },
+                "--scene" => o with { Scene = SceneName(Value()) },
+                "--frames" => o with { Frames = Frames(Value()) },
+                "--seconds" => o with { Seconds = Seconds(Value()) },
+                _ => throw new UsageException($"unknown option '{arg}'"),
+            };
+        }
+        if (o.Frames is not null && o.Seconds is not null)
+            throw new UsageException("--frames and --seconds cannot be used together");
+        return o;
+    }
+
+    private static bool IsKnown(string name) => name is "--help" or "--headless" or "--data-dir" or "--content-dir"
+        or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds";
+
+    private static int Frames(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            throw new UsageException($"--frames: '{text}' is not a whole number of frames");
+        return n;
+    }
+
+    private static double Seconds(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || text.StartsWith('.') || text.EndsWith('.'))
+            throw new UsageException($"--seconds: '{text}' is not a number of seconds");
+        if (s * 60 > int.MaxValue)
+            throw new UsageException($"--seconds: {text} is too long");
+        return s;
+    }
+
+    // A scene name is a file name under Scenes/, never a path.
+    private static string SceneName(string text)
+    {
+        if (text.Contains('/') || text.Contains('\\') || text.StartsWith('.') || text.Trim() != text)
+            throw new UsageException($"--scene: '{text}' is not a scene name");
+        return text;
+    }
+}

@@ -1,0 +1,79 @@
+using Quirk.Engine.Core;
+using Quirk.Engine.Logging;
+using Quirk.Engine.Scenes;
+using Quirk.Game;
+
+namespace Quirk.Desktop.Hosting;
+
+/// <summary>
+/// One run of the game, the same for every host: the data folder, the content, the world, the log
+/// (standard output and the log file) and the game's classes. The host sets the screen, boots and
+/// runs the frames.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private GameSession(World world, GameSettings settings, string contentRoot)
+    {
+        World = world;
+        Settings = settings;
+        ContentRoot = contentRoot;
+    }
+
+    public World World { get; }
+    public GameSettings Settings { get; }
+    public string ContentRoot { get; }
+
+    /// <param name="console">Where the log goes beside the log file; standard output when null.</param>
+    /// <exception cref="UsageException">The data folder, content folder or log file cannot be used.</exception>
+    public static GameSession Create(GameSettings settings, bool headless, string programDir, ILogSink? console = null)
+    {
+        var contentRoot = settings.ContentDir ?? ContentLocator.Find(programDir)
+            ?? throw new InvalidOperationException($"no {ContentLocator.FolderName} folder beside {programDir} or in a repository above it");
+        if (!Directory.Exists(contentRoot))
+            throw new UsageException($"content folder {contentRoot} does not exist");
+        try
+        {
+            Directory.CreateDirectory(settings.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"data folder {settings.DataDir} cannot be created: {e.Message}");
+        }
+        FileLogSink? fileSink = null;
+        if (settings.LogFile is not null)
+        {
+            try
+            {
+                fileSink = new FileLogSink(settings.LogFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"log file {settings.LogFile} cannot be written: {e.Message}");
+            }
+        }
+
+        var world = new World(new WorldOptions
+        {
+            DataPath = settings.DataDir,
+            ContentRoot = contentRoot,
+            Headless = headless,
+        });
+        world.Logger.AddSink(console ?? new ConsoleLogSink());
+        if (fileSink is not null) world.Logger.AddSink(fileSink);
+        QuirkGame.Register();
+        // Read the preferences now, so a damaged file is set aside (and logged) before the game starts.
+        _ = world.Prefs.Keys.Count;
+        return new GameSession(world, settings, contentRoot);
+    }
+
+    /// <summary>Loads the named scene, or build index 0, and runs the start-up hooks.</summary>
+    /// <exception cref="UsageException">There is no scene of that name.</exception>
+    public void Boot(string? scene)
+    {
+        if (scene is not null && World.Resources.Load<SceneAsset>("Scenes/" + scene) is null)
+            throw new UsageException($"--scene: there is no scene named '{scene}'");
+        World.Boot(scene);
+    }
+
+    public void Dispose() => World.Dispose();
+}

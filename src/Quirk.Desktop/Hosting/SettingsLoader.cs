@@ -1,0 +1,55 @@
+using Microsoft.Extensions.Configuration;
+using Quirk.Desktop.Cli;
+
+namespace Quirk.Desktop.Hosting;
+
+/// <summary>
+/// Reads appsettings.json beside the program, then QUIRK_ environment variables, then the command
+/// line; a later source wins. Keys: DataDir, ContentDir, LogFile (QUIRK_DATADIR, ...).
+/// </summary>
+public static class SettingsLoader
+{
+    public const string FileName = "appsettings.json";
+    public const string EnvironmentPrefix = "QUIRK_";
+
+    public static GameSettings Load(string programDir, CommandLineOptions cli, string environmentPrefix = EnvironmentPrefix)
+    {
+        var fromCli = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        if (cli.DataDir is not null) fromCli["DataDir"] = cli.DataDir;
+        if (cli.ContentDir is not null) fromCli["ContentDir"] = cli.ContentDir;
+        if (cli.LogFile is not null) fromCli["LogFile"] = cli.LogFile;
+
+        var file = Path.Combine(programDir, FileName);
+        IConfigurationRoot config;
+        try
+        {
+            config = new ConfigurationBuilder()
+                .AddJsonFile(file, optional: true, reloadOnChange: false)
+                .AddEnvironmentVariables(environmentPrefix)
+                .AddInMemoryCollection(fromCli)
+                .Build();
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            throw new UsageException($"{file} cannot be read: {OneLine(e.InnerException?.Message ?? e.Message)}");
+        }
+
+        return new GameSettings
+        {
+            DataDir = FullPath(Value(config, "DataDir")) ?? DataFolder.Default(),
+            ContentDir = FullPath(Value(config, "ContentDir")),
+            LogFile = FullPath(Value(config, "LogFile")),
+        };
+    }
+
+    // An empty value reads as unset, so appsettings.json can list a key without fixing it.
+    private static string? Value(IConfiguration config, string key)
+    {
+        var v = config[key];
+        return string.IsNullOrWhiteSpace(v) ? null : v;
+    }
+
+    private static string? FullPath(string? path) => path is null ? null : Path.GetFullPath(path);
+
+    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+}

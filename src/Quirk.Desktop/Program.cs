@@ -1,0 +1,52 @@
+using Quirk.Desktop.Cli;
+using Quirk.Desktop.Headless;
+using Quirk.Desktop.Hosting;
+using Quirk.Desktop.Scripting;
+using Quirk.Engine.Logging;
+
+namespace Quirk.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, AppContext.BaseDirectory);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string programDir)
+    {
+        GameSession? session = null;
+        try
+        {
+            var options = CommandLineParser.Parse(args);
+            if (options.Help)
+            {
+                stdout.Write(CommandLineParser.Usage);
+                return ExitCodes.Ok;
+            }
+            if (!options.Headless)
+                throw new UsageException("the game window comes in a later version; run with --headless");
+
+            var settings = SettingsLoader.Load(programDir, options);
+            var script = options.InputFile is null ? null : InputScriptParser.ParseFile(options.InputFile);
+            var frames = options.Frames ?? (options.Seconds is { } s ? HeadlessHost.FramesFor(s) : null);
+            IGameHost host = new HeadlessHost(frames, script is null ? null : new ScriptPlayer(script));
+
+            session = GameSession.Create(settings, headless: true, programDir);
+            return host.Run(session, options.Scene);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine($"Quirk.Desktop: {e.Message}");
+            return ExitCodes.Usage;
+        }
+        catch (Exception e)
+        {
+            // Into the world's log while it is open (console and log file), else the console.
+            Log.Error($"unexpected error: {e.GetType().Name}: {e.Message}");
+            stderr.WriteLine(e);
+            return ExitCodes.Crash;
+        }
+        finally
+        {
+            session?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Quirk.Desktop.Cli;
+
+namespace Quirk.Desktop.Tests.Cli;
+
+public class CommandLineParserTests
+{
+    public static TheoryData<string[], CommandLineOptions> Good => new()
+    {
+        { [], new CommandLineOptions() },
+        { ["-h"], new CommandLineOptions { Help = true } },
+        { ["--headless", "--frames", "0"], new CommandLineOptions { Headless = true, Frames = 0 } },
+        {
+            ["--headless", "--seconds", "2.5", "--scene", "Test", "--data-dir", "d", "--content-dir", "c", "--log-file", "l.log", "--input", "in.txt"],
+            new CommandLineOptions { Headless = true, Seconds = 2.5, Scene = "Test", DataDir = "d", ContentDir = "c", LogFile = "l.log", InputFile = "in.txt" }
+        },
+        { ["--frames", "600", "--headless"], new CommandLineOptions { Headless = true, Frames = 600 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Reads_good_command_lines(string[] args, CommandLineOptions expected)
+        => Assert.Equal(expected, CommandLineParser.Parse(args));
+
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--data-dir=x", "unknown option '--data-dir=x'")]
+    [InlineData("--headless extra", "unexpected argument 'extra'")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--data-dir --headless", "--data-dir needs a value")]
+    [InlineData("--frames ten", "--frames: 'ten' is not a whole number of frames")]
+    [InlineData("--frames -1", "--frames: '-1' is not a whole number of frames")]
+    [InlineData("--frames 1.5", "--frames: '1.5' is not a whole number of frames")]
+    [InlineData("--seconds 1e3", "--seconds: '1e3' is not a number of seconds")]
+    [InlineData("--seconds NaN", "--seconds: 'NaN' is not a number of seconds")]
+    [InlineData("--seconds 99999999999", "--seconds: 99999999999 is too long")]
+    [InlineData("--frames 1 --seconds 1", "--frames and --seconds cannot be used together")]
+    [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
+    [InlineData("--scene ../Secret", "--scene: '../Secret' is not a scene name")]
+    [InlineData("--scene a/b", "--scene: 'a/b' is not a scene name")]
+    public void Rejects_bad_command_lines_naming_the_fault(string commandLine, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLineParser.Parse(commandLine.Split(' ')));
+        Assert.Equal(message, e.Message);
+    }
+}

@@ -1,0 +1,74 @@
+using Quirk.Desktop.Cli;
+using Quirk.Desktop.Hosting;
+using Quirk.Desktop.Tests.Support;
+
+namespace Quirk.Desktop.Tests.Hosting;
+
+public class SettingsLoaderTests
+{
+    // A prefix of its own, so these variables reach no other test and no child process.
+    private readonly string prefix = $"QUIRKTEST{Guid.NewGuid():N}_";
+
+    private GameSettings Load(TempDir dir, Dictionary<string, string> env, CommandLineOptions cli)
+    {
+        foreach (var (k, v) in env) Environment.SetEnvironmentVariable(prefix + k, v);
+        try
+        {
+            return SettingsLoader.Load(dir.Path, cli, prefix);
+        }
+        finally
+        {
+            foreach (var k in env.Keys) Environment.SetEnvironmentVariable(prefix + k, null);
+        }
+    }
+
+    [Fact]
+    public void Command_line_beats_environment_beats_appsettings()
+    {
+        using var dir = new TempDir();
+        dir.Write("appsettings.json", """{ "DataDir": "/from/file", "ContentDir": "/from/file/content", "LogFile": "/from/file.log" }""");
+
+        var s = Load(dir, new() { ["DATADIR"] = "/from/env", ["LOGFILE"] = "/from/env.log" }, new CommandLineOptions { LogFile = "/from/cli.log" });
+
+        Assert.Equal(new GameSettings { DataDir = "/from/env", ContentDir = "/from/file/content", LogFile = "/from/cli.log" }, s);
+    }
+
+    [Fact]
+    public void Empty_values_and_a_missing_file_leave_the_defaults()
+    {
+        using var dir = new TempDir();
+        var none = Load(dir, new(), new CommandLineOptions());
+        dir.Write("appsettings.json", """{ "DataDir": "", "LogFile": "" }""");
+        var empty = Load(dir, new() { ["CONTENTDIR"] = "" }, new CommandLineOptions());
+
+        var defaults = new GameSettings { DataDir = DataFolder.Default() };
+        Assert.Equal(defaults, none);
+        Assert.Equal(defaults, empty);
+    }
+
+    [Fact]
+    public void Relative_paths_are_taken_from_the_working_folder()
+    {
+        using var dir = new TempDir();
+        var s = Load(dir, new(), new CommandLineOptions { DataDir = "save" });
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "save"), s.DataDir);
+    }
+
+    [Fact]
+    public void A_broken_appsettings_file_is_a_usage_error_naming_it()
+    {
+        using var dir = new TempDir();
+        var file = dir.Write("appsettings.json", "{ \"DataDir\": ");
+        var e = Assert.Throws<UsageException>(() => Load(dir, new(), new CommandLineOptions()));
+        Assert.StartsWith($"{file} cannot be read: ", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("/xdg", "/home/ann", "/xdg/quirk")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/quirk")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/quirk")]
+    [InlineData("relative/data", "/home/ann", "/home/ann/.local/share/quirk")]
+    public void The_default_data_folder_follows_XDG(string? xdgDataHome, string home, string expected)
+        => Assert.Equal(expected, DataFolder.Default(xdgDataHome, home));
+}

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+
+namespace Quirk.Desktop.Tests.Support;
+
+/// <summary>Runs the built Quirk.Desktop.dll (copied beside the tests by the build) as a child process.</summary>
+public static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public string[] StderrLines => Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    private static readonly string Dll = Path.Combine(AppContext.BaseDirectory, "Quirk.Desktop.dll");
+
+    /// <summary>Only a safety net against a hung child; runs take well under a second of game work.</summary>
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    public static Result Run(string workDir, IReadOnlyDictionary<string, string>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = workDir,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // The child sees no QUIRK_ settings of this machine, and no real data folder.
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUIRK_", StringComparison.OrdinalIgnoreCase)).ToList())
+            psi.Environment.Remove(key);
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "xdg");
+        if (env is not null)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Limit))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Quirk.Desktop {string.Join(' ', args)} did not end");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static Result Run(string workDir, params string[] args) => Run(workDir, null, args);
+}

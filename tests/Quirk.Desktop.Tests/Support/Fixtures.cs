@@ -1,0 +1,7 @@
+namespace Quirk.Desktop.Tests.Support;
+
+public static class Fixtures
+{
+    /// <summary>A content folder of engine-only scenes (Empty, Broken) and scenes with this assembly's probes.</summary>
+    public static string Content => Path.Combine(AppContext.BaseDirectory, "Fixtures", "content");
+}
