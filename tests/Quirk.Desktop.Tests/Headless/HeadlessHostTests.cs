@@ -1,0 +1,90 @@
+using System.Numerics;
+using Quirk.Desktop.Headless;
+using Quirk.Desktop.Hosting;
+using Quirk.Desktop.Scripting;
+using Quirk.Desktop.Tests.Support;
+using Quirk.Engine.Content;
+using Quirk.Engine.InputSystem;
+using Quirk.Engine.Logging;
+
+namespace Quirk.Desktop.Tests.Headless;
+
+[Collection(WorldCollection.Name)]
+public sealed class HeadlessHostTests : IDisposable
+{
+    private readonly TempDir dir = new();
+    private readonly MemoryLogSink log = new();
+    private readonly GameSession session;
+
+    public HeadlessHostTests()
+    {
+        ComponentRegistry.Register(typeof(InputProbe).Assembly);
+        InputProbe.Seen.Clear();
+        session = GameSession.Create(new GameSettings { DataDir = dir["data"], ContentDir = Fixtures.Content }, headless: true, AppContext.BaseDirectory, log);
+    }
+
+    public void Dispose()
+    {
+        session.Dispose();
+        dir.Dispose();
+    }
+
+    [Fact]
+    public void Runs_the_frame_limit_on_the_reference_screen()
+    {
+        var code = new HeadlessHost(5, null).Run(session, null);
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(5, session.World.Clock.FrameCount);
+        Assert.Equal((1080, 1920), (session.World.Screen.Width, session.World.Screen.Height));
+        Assert.Equal("Empty", session.World.Scenes.ActiveScene.Name);
+        Assert.True(Directory.Exists(dir["data"]));
+    }
+
+    [Fact]
+    public void Stops_when_the_game_quits()
+    {
+        new HeadlessHost(null, null).Run(session, "Quitter");
+        Assert.Equal(3, session.World.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void Each_event_reaches_the_frame_whose_game_time_it_falls_in()
+    {
+        var script = InputScriptParser.Parse("s", "0 down 10 20\n0.5 move 30 40\n0.5 key Space\n0.51 up\n9 down 1 1\n");
+
+        new HeadlessHost(60, new ScriptPlayer(script)).Run(session, "Probe");
+
+        Assert.Equal(
+            [
+                (1, PointerEvent.Down(0, new Vector2(10, 20))),
+                (30, PointerEvent.Move(0, new Vector2(30, 40))),
+                (30, PointerEvent.KeyPress("Space")),
+                (31, PointerEvent.Up(0, new Vector2(30, 40))),
+            ],
+            InputProbe.Seen);
+    }
+
+    [Theory]
+    [InlineData(5, 300)]
+    [InlineData(0.5, 30)]
+    [InlineData(0.01, 1)]
+    [InlineData(0.02, 2)]
+    [InlineData(0, 0)]
+    public void Seconds_become_whole_frames_rounded_up(double seconds, int frames)
+        => Assert.Equal(frames, HeadlessHost.FramesFor(seconds));
+
+    [Fact]
+    public void A_damaged_preference_file_is_set_aside_at_start()
+    {
+        using var other = new TempDir();
+        other.Write("prefs.json", "{ not json");
+        session.Dispose();
+
+        using var s = GameSession.Create(new GameSettings { DataDir = other.Path, ContentDir = Fixtures.Content }, headless: true, AppContext.BaseDirectory, log);
+
+        Assert.False(File.Exists(other["prefs.json"]));
+        Assert.Single(Directory.GetFiles(other.Path, "prefs.json.corrupt-*"));
+        Assert.Contains(log.Lines, l => l.StartsWith("[error] preferences file", StringComparison.Ordinal));
+    }
+}
