@@ -60,6 +60,7 @@ public sealed class GameSession : IDisposable
         });
         world.Logger.AddSink(console ?? new ConsoleLogSink());
         if (fileSink is not null) world.Logger.AddSink(fileSink);
+        QuirkGame.ResetStatics();
         QuirkGame.Register();
         // Read the preferences now, so a damaged file is set aside (and logged) before the game starts.
         _ = world.Prefs.Keys.Count;

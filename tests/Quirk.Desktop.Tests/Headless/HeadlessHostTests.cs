@@ -1,10 +1,8 @@
-using System.Numerics;
 using Quirk.Desktop.Headless;
 using Quirk.Desktop.Hosting;
 using Quirk.Desktop.Scripting;
 using Quirk.Desktop.Tests.Support;
 using Quirk.Engine.Content;
-using Quirk.Engine.InputSystem;
 using Quirk.Engine.Logging;
 
 namespace Quirk.Desktop.Tests.Headless;
@@ -44,8 +42,8 @@ public sealed class HeadlessHostTests : IDisposable
     [Fact]
     public void Stops_when_the_game_quits()
     {
-        new HeadlessHost(null, null).Run(session, "Quitter");
-        Assert.Equal(3, session.World.Clock.FrameCount);
+        new HeadlessHost(1000, null).Run(session, "Test");
+        Assert.Equal(90, session.World.Clock.FrameCount);
     }
 
     [Fact]
@@ -53,14 +51,15 @@ public sealed class HeadlessHostTests : IDisposable
     {
         var script = InputScriptParser.Parse("s", "0 down 10 20\n0.5 move 30 40\n0.5 key Space\n0.51 up\n9 down 1 1\n");
 
-        new HeadlessHost(60, new ScriptPlayer(script)).Run(session, "Probe");
+        new HeadlessHost(60, new ScriptPlayer(script)).Run(session, "Test");
 
         Assert.Equal(
             [
-                (1, PointerEvent.Down(0, new Vector2(10, 20))),
-                (30, PointerEvent.Move(0, new Vector2(30, 40))),
-                (30, PointerEvent.KeyPress("Space")),
-                (31, PointerEvent.Up(0, new Vector2(30, 40))),
+                "1 finger 0 Began 10,20",
+                "30 finger 0 Moved 30,40",
+                "30 Space down",
+                "31 finger 0 Ended 30,40",
+                "31 Space up",
             ],
             InputProbe.Seen);
     }

@@ -25,20 +25,17 @@ public class InputScriptParserTests
         Assert.Equal("drag.txt", script.Name);
         Assert.Equal(
             [
-                new ScriptEvent(3, 0, PointerEvent.Down(0, new Vector2(540, 960))),
-                new ScriptEvent(4, 0.5, PointerEvent.Move(0, new Vector2(600.5f, 1000))),
-                new ScriptEvent(5, 0.5, PointerEvent.Down(1, new Vector2(100, 200))),
-                new ScriptEvent(6, 1, PointerEvent.Move(1, new Vector2(0, 1920))),
-                new ScriptEvent(7, 1.25, PointerEvent.Up(1, new Vector2(0, 1920))),
-                new ScriptEvent(8, 2, PointerEvent.Up(0, new Vector2(600.5f, 1000))),
-                new ScriptEvent(10, 2, PointerEvent.KeyPress("Escape")),
+                new ScriptEvent(3, 0, InputEvent.Down(0, new Vector2(540, 960))),
+                new ScriptEvent(4, 0.5, InputEvent.Move(0, new Vector2(600.5f, 1000))),
+                new ScriptEvent(5, 0.5, InputEvent.Down(1, new Vector2(100, 200))),
+                new ScriptEvent(6, 1, InputEvent.Move(1, new Vector2(0, 1920))),
+                new ScriptEvent(7, 1.25, InputEvent.Up(1, new Vector2(0, 1920))),
+                new ScriptEvent(8, 2, InputEvent.Up(0, new Vector2(600.5f, 1000))),
+                new ScriptEvent(10, 2, InputEvent.KeyDown("Escape")),
+                new ScriptEvent(10, 2, InputEvent.KeyUp("Escape")),
             ],
             script.Events);
     }
-
-    [Fact]
-    public void A_move_without_a_press_is_a_hover()
-        => Assert.Equal(PointerEventKind.Move, Assert.Single(InputScriptParser.Parse("s", "0 move 1 1").Events).Event.Kind);
 
     [Theory]
     [InlineData("0 down 1 1\n0.5 tap 1 1", "s.txt:2: unknown event 'tap': 0.5 tap 1 1")]
@@ -54,6 +51,7 @@ public class InputScriptParserTests
     [InlineData("1 down 1081 5", "s.txt:1: X 1081 is outside the screen (0 to 1080): 1 down 1081 5")]
     [InlineData("1 move2 5 -1", "s.txt:1: Y -1 is outside the screen (0 to 1920): 1 move2 5 -1")]
     [InlineData("1 up", "s.txt:1: the first finger is not down: 1 up")]
+    [InlineData("1 move 5 5", "s.txt:1: the first finger is not down: 1 move 5 5")]
     [InlineData("1 down 1 1\n2 up2", "s.txt:2: the second finger is not down: 2 up2")]
     [InlineData("1 down 1 1\n2 down 2 2", "s.txt:2: the first finger is already down: 2 down 2 2")]
     [InlineData("1 down 1 1\n2 up now", "s.txt:2: 'up' takes nothing after it: 2 up now")]

@@ -16,9 +16,9 @@ public class ScriptPlayerTests
         var screen = new ScreenInfo();
         screen.SetSize(width, height);
 
-        var e = ScriptPlayer.ToScreen(PointerEvent.Move(1, new Vector2(x, y)), screen);
+        var e = ScriptPlayer.ToScreen(InputEvent.Move(1, new Vector2(x, y)), screen);
 
-        Assert.Equal(PointerEvent.Move(1, new Vector2(sx, sy)), e);
+        Assert.Equal(InputEvent.Move(1, new Vector2(sx, sy)), e);
     }
 
     [Fact]
@@ -26,6 +26,6 @@ public class ScriptPlayerTests
     {
         var screen = new ScreenInfo();
         screen.SetSize(540, 960);
-        Assert.Equal(PointerEvent.KeyPress("Space"), ScriptPlayer.ToScreen(PointerEvent.KeyPress("Space"), screen));
+        Assert.Equal(InputEvent.KeyDown("Space"), ScriptPlayer.ToScreen(InputEvent.KeyDown("Space"), screen));
     }
 }
