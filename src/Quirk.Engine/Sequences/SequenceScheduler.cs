@@ -100,7 +100,7 @@ internal sealed class SequenceScheduler
                     return;
                 case IWaitCondition c:
                     if (c.IsDone) continue;
-                    Park(s, WaitKind.Until, 0f, () => c.IsDone);
+                    ParkOn(s, c);
                     return;
                 default:
                     Park(s, WaitKind.Frame, 0f, null);
@@ -122,6 +122,9 @@ internal sealed class SequenceScheduler
             return true;
         }
     }
+
+    // Kept out of Advance: a lambda there would allocate its closure on every resume.
+    private void ParkOn(Sequence s, IWaitCondition c) => Park(s, WaitKind.Until, 0f, () => c.IsDone);
 
     private void Park(Sequence s, WaitKind kind, float seconds, Func<bool>? condition)
     {
