@@ -37,7 +37,12 @@ public class Transform : Component
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; MarkDirty(); }
+        set
+        {
+            localPosition = value;
+            MarkDirty();
+            OnLocalPositionWritten();
+        }
     }
 
     public Quaternion LocalRotation
@@ -140,6 +145,7 @@ public class Transform : Component
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
         MarkDirty();
+        OnLocalPositionWritten();
     }
 
     /// <summary>Child at a path of names below this transform ("Ground/Tips/TipsText"); inactive children count.</summary>
@@ -233,6 +239,8 @@ public class Transform : Component
             }
         }
         MarkDirty();
+        if (worldPositionStays) OnLocalPositionWritten();
+        else OnParentRectChanged();
         SceneObject.OnParentChanged(oldParent);
     }
 
@@ -241,6 +249,7 @@ public class Transform : Component
         child.parent = this;
         children.Add(child);
         child.MarkDirty();
+        child.OnParentRectChanged();
     }
 
     internal void DetachFromParentRaw()
@@ -281,6 +290,23 @@ public class Transform : Component
         localRotation = source.localRotation;
         localScale = source.localScale;
         MarkDirty();
+    }
+
+    /// <summary>Sets the local position without telling subclasses (they derive it from their own values).</summary>
+    private protected void SetLocalPositionRaw(Vector3 value)
+    {
+        localPosition = value;
+        MarkDirty();
+    }
+
+    /// <summary>Someone wrote the local position (directly or through the world position).</summary>
+    private protected virtual void OnLocalPositionWritten()
+    {
+    }
+
+    /// <summary>The parent changed while the local values stay: subclasses that place themselves in the parent refresh.</summary>
+    private protected virtual void OnParentRectChanged()
+    {
     }
 
     protected void MarkDirty()

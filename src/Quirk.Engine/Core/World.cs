@@ -6,6 +6,8 @@ using Quirk.Engine.Sequences;
 using Quirk.Engine.Tweening;
 using Quirk.Engine.Preferences;
 using Quirk.Engine.Rendering;
+using Quirk.Engine.UI;
+using Quirk.Engine.Animations;
 
 namespace Quirk.Engine.Core;
 
@@ -37,6 +39,9 @@ public sealed class World : IDisposable
         Scenes = new SceneSystem(this);
         Tweens = new TweenManager();
         Prefs = new PreferenceStore(this, Path.Combine(options.DataPath, PreferenceStore.FileName));
+        Ui = new UiSystem(this);
+        Gui = new GuiState(this);
+        Animations = new AnimationSystem();
         MakeCurrent();
     }
 
@@ -65,6 +70,12 @@ public sealed class World : IDisposable
     internal SequenceScheduler Sequences { get; }
     internal InvokeScheduler Invokes { get; }
     internal Cloner Cloner { get; }
+    internal UiSystem Ui { get; }
+    internal GuiState Gui { get; }
+    internal AnimationSystem Animations { get; }
+
+    /// <summary>Sizes text for layout; the host sets one that knows its font.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = AverageGlyphTextMeasurer.Instance;
 
     /// <summary>Cameras that are enabled and active, in the order they were enabled.</summary>
     internal List<Camera> Cameras { get; } = new();
@@ -134,18 +145,35 @@ public sealed class World : IDisposable
         }
 
         Lifecycle.RunStarts();
+        Ui.UpdateLayout();
+        Ui.ProcessEvents();
         Lifecycle.RunUpdates();
         Sequences.ResumeFrame();
         Invokes.Run();
         Tweens.Update(dt);
+        Animations.Update(dt);
         Lifecycle.RunLateUpdates();
         Lifecycle.ProcessDestroys();
         Lifecycle.Compact();
         FrameEnded?.Invoke();
     }
 
-    /// <summary>Calls OnGUI on every active component that has it; the host calls this while drawing.</summary>
-    public void RunGui() => Lifecycle.RunGui();
+    /// <summary>
+    /// Calls OnGUI on every active component that has it, drawing the immediate GUI into
+    /// <paramref name="target"/> when one is given (the render list builder does this).
+    /// </summary>
+    public void RunGui(RenderList? target = null)
+    {
+        Gui.Begin(target);
+        try
+        {
+            Lifecycle.RunGui();
+        }
+        finally
+        {
+            Gui.End();
+        }
+    }
 
     public void SetFocus(bool focused)
     {

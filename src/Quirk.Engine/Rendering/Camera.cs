@@ -29,17 +29,16 @@ public sealed class Camera : Behaviour
     /// The first enabled camera on an active object named "Main Camera", else the first enabled
     /// camera on an active object, else null.
     /// </summary>
-    public static Camera? Main
+    public static Camera? Main => MainOf(World.Current);
+
+    internal static Camera? MainOf(World world)
     {
-        get
-        {
-            var cameras = World.Current.Cameras;
-            foreach (var c in cameras)
-                if (c.IsActiveAndEnabled && c.SceneObject.Name == MainCameraName) return c;
-            foreach (var c in cameras)
-                if (c.IsActiveAndEnabled) return c;
-            return null;
-        }
+        var cameras = world.Cameras;
+        foreach (var c in cameras)
+            if (c.IsActiveAndEnabled && c.SceneObject.Name == MainCameraName) return c;
+        foreach (var c in cameras)
+            if (c.IsActiveAndEnabled) return c;
+        return null;
     }
 
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>

@@ -5,9 +5,9 @@ public enum RenderMode
     /// <summary>Drawn over everything in screen pixels.</summary>
     ScreenSpaceOverlay,
 
-    /// <summary>Drawn in screen pixels, in front of a camera.</summary>
+    /// <summary>Laid out and drawn like an overlay; pointer events carry its camera.</summary>
     ScreenSpaceCamera,
 
-    /// <summary>Placed in the world like any object.</summary>
+    /// <summary>Placed in the world like any object and seen through the camera.</summary>
     WorldSpace,
 }
