@@ -236,6 +236,7 @@ internal sealed class TreeReader
                     if (c.GetType() == type) { component = c; break; }
             if (component is null)
             {
+                if (UiSetup.NeedsRectTransform(type)) obj.UseTransform<RectTransform>();
                 component = Create(type, classNode, objectPath);
                 obj.AddComponent(component);
             }

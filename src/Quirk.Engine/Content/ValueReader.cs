@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Quirk.Engine.Core;
 using Quirk.Engine.Rendering;
+using Quirk.Engine.UI;
 using YamlDotNet.RepresentationModel;
 
 namespace Quirk.Engine.Content;
@@ -299,6 +300,7 @@ internal sealed class ValueReader
 
     private object ReadRecord(YamlNode node, Type type, string objectPath, string field)
     {
+        if (typeof(UIEventBase).IsAssignableFrom(type)) return ReadEvent(node, type, objectPath, field);
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
             return ReadDictionary(node, type, objectPath, field);
         if (type.IsAbstract || type.IsInterface || type.Assembly == typeof(object).Assembly || type.Assembly == typeof(Vector2).Assembly)
@@ -319,6 +321,48 @@ internal sealed class ValueReader
         }
         BindFields(record, map, objectPath, field + ".", []);
         return record;
+    }
+
+    private static readonly string[] CallKeys = ["target", "component", "method", "int", "float", "string", "bool", "object"];
+
+    /// <summary>An event of a control: a list of calls, each a target, a component class, a method and at most one argument.</summary>
+    private object ReadEvent(YamlNode node, Type type, string objectPath, string field)
+    {
+        if (node is not YamlSequenceNode seq)
+            throw Fail(objectPath, field, node, "expects a list of calls ({ target: path, component: Class, method: Name })");
+        var e = (UIEventBase)Activator.CreateInstance(type)!;
+        for (var i = 0; i < seq.Children.Count; i++)
+        {
+            var where = $"{field}[{i}]";
+            if (seq.Children[i] is not YamlMappingNode map)
+                throw Fail(objectPath, where, seq.Children[i], "a call is a mapping of target, component, method and at most one of int, float, string, bool, object");
+            var call = new PersistentCall();
+            foreach (var (k, v) in map.Children)
+            {
+                var key = Scalar(k, objectPath, where, "a key");
+                if (Array.IndexOf(CallKeys, key) < 0) throw Fail(objectPath, where, k, $"unknown key {key} (a call has {string.Join(", ", CallKeys)})");
+                if (Array.IndexOf(CallKeys, key) >= 3)
+                {
+                    if (call.argument != PersistentArgument.None) throw Fail(objectPath, where, k, "a call takes at most one argument");
+                    call.argument = Enum.Parse<PersistentArgument>(key, ignoreCase: true);
+                }
+                var at = where + "." + key;
+                switch (key)
+                {
+                    case "target": call.target = (SceneObject?)Read(v, typeof(SceneObject), objectPath, at); break;
+                    case "component": call.component = Scalar(v, objectPath, at, "a class name"); break;
+                    case "method": call.method = Scalar(v, objectPath, at, "a method name"); break;
+                    case "int": call.intArgument = (int)Read(v, typeof(int), objectPath, at)!; break;
+                    case "float": call.floatArgument = (float)Read(v, typeof(float), objectPath, at)!; break;
+                    case "string": call.stringArgument = Scalar(v, objectPath, at, "a text"); break;
+                    case "bool": call.boolArgument = (bool)Read(v, typeof(bool), objectPath, at)!; break;
+                    case "object": call.objectArgument = (SceneObject?)Read(v, typeof(SceneObject), objectPath, at); break;
+                }
+            }
+            if (call.Problem(e.ArgumentType) is { } problem) throw Fail(objectPath, where, map, problem);
+            e.AddPersistentCall(call);
+        }
+        return e;
     }
 
     private object ReadDictionary(YamlNode node, Type type, string objectPath, string field)

@@ -147,6 +147,7 @@ public sealed class PersistentCall
         PersistentArgument.None when eventArgument is not null => $"no argument or a {eventArgument.Name}",
         PersistentArgument.None => "no argument",
         PersistentArgument.Object => $"the object {objectArgument?.Name} or one of its components",
+        PersistentArgument.Int => "an int",
         _ => $"a {argument.ToString().ToLowerInvariant()}",
     };
 }

@@ -37,22 +37,36 @@ public sealed class CameraTests : IDisposable
         Assert.Same(inactiveMain, Camera.Main);
     }
 
-    [Fact]
-    public void Orthographic_conversions_follow_the_screen_and_the_camera_place()
+    // Screen size, camera size (or field of view when perspective), camera place, a world point and where it shows.
+    [Theory]
+    [InlineData(540, 960, 5f, false, 0f, 0f, -10f, 0f, 0f, 0f, 270f, 480f, 10f)]
+    [InlineData(540, 960, 5f, false, 1f, 2f, -10f, 3.8125f, 7f, 0f, 540f, 960f, 10f)]
+    [InlineData(540, 960, 5f, false, 1f, 2f, -10f, -0.40625f, -0.5f, 2f, 135f, 240f, 12f)]
+    [InlineData(1080, 2340, 5f, false, 0f, 0f, -10f, 1.1538462f, -2.5f, 5f, 810f, 585f, 15f)]
+    [InlineData(1536, 2048, 3f, false, -2f, 1f, -5f, -4.25f, 4f, -1f, 0f, 2048f, 4f)]
+    [InlineData(1080, 1920, 90f, true, 0f, 0f, -10f, 5.625f, -5f, 0f, 1080f, 480f, 10f)]
+    public void Conversions_go_both_ways_with_depth(int width, int height, float size, bool perspective,
+        float cx, float cy, float cz, float wx, float wy, float wz, float sx, float sy, float sz)
     {
-        tw.World.Screen.SetSize(540, 960);
+        tw.World.Screen.SetSize(width, height);
         var cam = MakeCamera("Main Camera");
-        cam.Transform.LocalPosition = new Vector3(1, 2, -10);
-        Assert.Equal(540f / 960f, cam.Aspect, 5);
+        cam.orthographic = !perspective;
+        if (perspective) cam.fieldOfView = size;
+        else cam.orthographicSize = size;
+        cam.Transform.LocalPosition = new Vector3(cx, cy, cz);
+        var world = new Vector3(wx, wy, wz);
+        var screen = new Vector3(sx, sy, sz);
 
-        // Size 5: the view is 10 units high and 5.625 wide around (1, 2).
-        var topRight = cam.ViewportToWorldPoint(new Vector3(1, 1, 10));
-        Assert.Equal(new Vector3(1 + 2.8125f, 7, 0), topRight);
-        Assert.Equal(new Vector3(540, 960, 10), cam.WorldToScreenPoint(topRight));
-        var p = cam.ScreenToWorldPoint(new Vector3(135, 240, 10));
-        Assert.Equal(new Vector3(1 - 1.40625f, -0.5f, 0), p);
-        Assert.Equal(new Vector3(0.25f, 0.25f, 10), cam.WorldToViewportPoint(p));
+        AssertClose(screen, cam.WorldToScreenPoint(world));
+        AssertClose(world, cam.ScreenToWorldPoint(screen));
+        var viewport = new Vector3(sx / width, sy / height, sz);
+        AssertClose(viewport, cam.WorldToViewportPoint(world));
+        AssertClose(world, cam.ViewportToWorldPoint(viewport));
+        AssertClose(screen, cam.ViewportToScreenPoint(viewport));
     }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
     [Fact]
     public void Layer_names_come_built_in_and_from_settings()

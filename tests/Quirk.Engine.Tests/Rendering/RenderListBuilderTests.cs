@@ -1,0 +1,169 @@
+using System.Numerics;
+using Quirk.Engine.Core;
+using Quirk.Engine.Rendering;
+using Quirk.Engine.Tests.Content;
+using Quirk.Engine.Tests.Support;
+using Quirk.Engine.Tests.UI;
+using Quirk.Engine.UI;
+
+namespace Quirk.Engine.Tests.Rendering;
+
+[Collection(WorldCollection.Name)]
+public sealed class RenderListBuilderTests : IDisposable
+{
+    private readonly TestWorld tw = new(Fixtures.Root);
+    private readonly RenderList list = new();
+    private readonly Camera camera;
+
+    // 540 x 960 through a size-5 camera at the origin: 96 pixels a unit, (0, 0) at (270, 480).
+    public RenderListBuilderTests()
+    {
+        tw.World.Screen.SetSize(540, 960);
+        var o = new SceneObject("Main Camera");
+        o.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera = o.AddComponent<Camera>();
+        camera.backgroundColor = Color.Blue;
+    }
+
+    public void Dispose() => tw.Dispose();
+
+    private void Build() => new RenderListBuilder(tw.World).Build(list);
+
+    private static SpriteRenderer MakeSprite(string name, Texture2D texture, Vector2 pivot, Vector3 position, int order = 0)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = position;
+        var sr = o.AddComponent<SpriteRenderer>();
+        sr.sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), pivot);
+        sr.sortingOrder = order;
+        return sr;
+    }
+
+    private Vector2[] Quad(int command)
+    {
+        var c = list.Commands[command];
+        return list.Vertices.Slice(c.FirstVertex, c.VertexCount).ToArray().Select(v => v.Position).ToArray();
+    }
+
+    private static void Near(Vector2 expected, Vector2 actual)
+        => Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_sprite_lands_at_its_pivot_and_turns_scales_and_flips_with_its_object()
+    {
+        var texture = new Texture2D(100, 50) { Name = "bar" };
+        var sr = MakeSprite("Bar", texture, Vector2.Zero, new Vector3(1, 2, 0));
+        Build();
+
+        Assert.Equal(Color.Blue, list.Background);
+        var c = list.Commands.Single();
+        Assert.Same(texture, c.Texture);
+        var q = Quad(0);
+        // Corners bottom-left, bottom-right, top-right as the first triangle.
+        Near(new Vector2(366, 672), q[0]);
+        Near(new Vector2(462, 672), q[1]);
+        Near(new Vector2(462, 720), q[2]);
+        Assert.Equal(new Vector2(1, 1), list.Vertices[2].Uv);
+
+        sr.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        sr.Transform.LocalScale = new Vector3(2, 2, 1);
+        sr.flipY = true;
+        Build();
+        q = Quad(0);
+        // Local (1, 0) turns to (0, 2) after the scale; flipped on y, (0, 0.5) goes to the far side.
+        Near(new Vector2(366, 672), q[0]);
+        Near(new Vector2(366, 672 + 192), q[1]);
+        Near(new Vector2(366 + 96, 672 + 192), q[2]);
+    }
+
+    [Fact]
+    public void Sprites_draw_by_sorting_order_then_farthest_first_then_hierarchy_order()
+    {
+        Texture2D T(string n) => new(4, 4) { Name = n };
+        MakeSprite("A", T("A"), new(0.5f), new Vector3(0, 0, 0), order: 1);
+        MakeSprite("C", T("C"), new(0.5f), new Vector3(0, 0, 0));
+        MakeSprite("D", T("D"), new(0.5f), new Vector3(0.1f, 0, 0));
+        MakeSprite("B", T("B"), new(0.5f), new Vector3(0, 0, 5));
+        MakeSprite("Off", T("Off"), new(0.5f), new Vector3(100, 0, 0));
+        var hidden = MakeSprite("Hidden", T("Hidden"), new(0.5f), Vector3.Zero);
+        hidden.Enabled = false;
+        Build();
+        Assert.Equal(["B", "C", "D", "A"], list.Commands.Select(c => c.Texture!.Name));
+    }
+
+    [Fact]
+    public void A_3d_text_sits_by_its_anchor_at_its_object_in_screen_pixels()
+    {
+        var o = new SceneObject("Sign");
+        o.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var tm = o.AddComponent<TextMesh>();
+        tm.text = "Hi\nthere";
+        tm.fontSize = 10;
+        tm.anchor = TextAnchor.MiddleCenter;
+        tm.alignment = TextAlignment.Center;
+        Build();
+
+        var t = list.Commands.Single();
+        Assert.Equal(RenderCommandKind.Text, t.Kind);
+        Assert.Equal(96f, t.FontSize, 3);
+        // The headless measurer: 5 characters of half the size wide, two lines of 1.2 the size.
+        var size = new Vector2(5 * 48, 2 * 96 * 1.2f);
+        Near(new Vector2(366, 480) - size / 2, t.Box.Min);
+        Near(size, t.Box.Size);
+        Assert.Equal(TextAnchor.UpperCenter, t.Alignment);
+    }
+
+    [Fact]
+    public void Canvases_draw_after_the_world_in_sorting_order_with_fills_text_and_clips()
+    {
+        MakeSprite("World", new Texture2D(2, 2) { Name = "world" }, new(0.5f), Vector3.Zero);
+        var top = Ui.Canvas("Top", sortingOrder: 2);
+        var badge = Ui.Add<Image>(top, "Badge", Vector2.Zero, new Vector2(100, 100));
+        var canvas = Ui.Canvas("Main");
+
+        var bar = Ui.Add<Image>(canvas, "Bar", new Vector2(0, -400), new Vector2(400, 40));
+        bar.type = ImageType.Filled;
+        bar.fillAmount = 0.25f;
+        var pie = Ui.Add<Image>(canvas, "Pie", new Vector2(0, 400), new Vector2(200, 200));
+        pie.type = ImageType.Filled;
+        pie.fillMethod = FillMethod.Radial360;
+        pie.fillAmount = 0.25f;
+        var mask = Ui.Add<Image>(canvas, "Window", Vector2.Zero, new Vector2(200, 100));
+        mask.SceneObject.AddComponent<Mask>();
+        var label = Ui.Add<Text>(mask, "Label", Vector2.Zero, new Vector2(400, 60));
+        label.text = "Hello";
+        Ui.Add<Image>(canvas, "After", Vector2.Zero, new Vector2(10, 10)).color = Color.Red;
+        Build();
+
+        var kinds = list.Commands.Select(c => c.Kind switch
+        {
+            RenderCommandKind.Text => "text " + c.Text,
+            RenderCommandKind.Clip => c.ClipRect is null ? "unclip" : "clip",
+            _ => $"tris {c.VertexCount}",
+        });
+        // The bar, the pie and the mask share one plain-colour run until the clip breaks it; the red
+        // square and the top canvas's badge make the last run.
+        Assert.Equal(["tris 6", "tris 18", "clip", "text Hello", "unclip", "tris 12"], kinds);
+        Assert.Equal("world", list.Commands[0].Texture!.Name);
+
+        // Canvas scale 0.5: the bar is 200 x 20 pixels at (270, 280); a quarter fill keeps its left quarter.
+        var barQuad = list.Vertices.Slice(6, 6).ToArray();
+        Near(new Vector2(170, 270), barQuad[0].Position);
+        Near(new Vector2(220, 290), barQuad[2].Position);
+        // A quarter pie from the bottom, clockwise: two triangles from the centre to the left edge.
+        var pieTris = list.Vertices.Slice(12, 6).ToArray();
+        Near(new Vector2(270, 680), pieTris[0].Position);
+        Near(new Vector2(270, 630), pieTris[1].Position);
+        Near(new Vector2(220, 680), pieTris[5].Position);
+
+        var clip = list.Commands[2].ClipRect!.Value;
+        Assert.Equal(new Rect(220, 455, 100, 50), clip);
+        var text = list.Commands[3];
+        Assert.Equal((20f, new Rect(170, 465, 200, 30)), (text.FontSize, text.Box));
+
+        // The top canvas comes last: after the main canvas's red square.
+        var lastRun = list.Commands[5];
+        Assert.Equal(Color.Red.ToColor32(), list.Vertices[lastRun.FirstVertex].Color);
+        Assert.Equal(badge.color.ToColor32(), list.Vertices[lastRun.FirstVertex + 6].Color);
+    }
+}
