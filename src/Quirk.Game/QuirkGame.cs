@@ -2,6 +2,7 @@ using System.Reflection;
 using Quirk.Engine.Content;
 using Quirk.Game.App;
 using Quirk.Game.Data;
+using Quirk.Game.Input;
 
 namespace Quirk.Game;
 
@@ -21,5 +22,6 @@ public static class QuirkGame
         SingletonStatics.ResetAll();
         GameConst.gn = 1;
         GameData.rewardCoin = 50;
+        GameCamera.instance = null;
     }
 }
