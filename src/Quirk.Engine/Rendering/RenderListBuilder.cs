@@ -75,7 +75,7 @@ public sealed class RenderListBuilder
                 case TextMesh { Enabled: true, IsDestroyed: false } tm when !string.IsNullOrEmpty(tm.text):
                     drawables.Add(new WorldDrawable { Component = tm, SortingOrder = tm.sortingOrder, Depth = projection.Project(t.Position).Z, Order = order++ });
                     break;
-                case Canvas:
+                case Canvas { Enabled: true }:
                     // A canvas draws its own tree.
                     return;
             }
