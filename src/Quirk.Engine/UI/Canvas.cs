@@ -17,7 +17,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Higher draws later (on top) among root canvases.</summary>
     public int sortingOrder;
 
-    /// <summary>The camera a world-space (or screen-space camera) canvas is seen and hit through; the main camera when unset.</summary>
+    /// <summary>The camera a world-space canvas is seen and hit through; the main camera when unset.</summary>
     public Camera? worldCamera;
 
     /// <summary>Screen pixels per canvas unit, as last laid out.</summary>
@@ -40,8 +40,8 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The camera that pointer positions are turned into world points with; null for an overlay.</summary>
-    public Camera? EventCamera => renderMode == RenderMode.ScreenSpaceOverlay ? null : worldCamera ?? Camera.MainOf(World);
+    /// <summary>The camera that pointer positions are turned into world points with; null for screen-space canvases.</summary>
+    public Camera? EventCamera => IsScreenSpace ? null : worldCamera ?? Camera.MainOf(World);
 
     protected internal override void Awake() => UiSetup.EnsureRectTransform(SceneObject);
 

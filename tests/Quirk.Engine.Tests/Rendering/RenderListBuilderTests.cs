@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quirk.Engine.Core;
+using Quirk.Engine.EventSystems;
 using Quirk.Engine.Rendering;
 using Quirk.Engine.Tests.Content;
 using Quirk.Engine.Tests.Support;
@@ -165,5 +166,27 @@ public sealed class RenderListBuilderTests : IDisposable
         var lastRun = list.Commands[5];
         Assert.Equal(Color.Red.ToColor32(), list.Vertices[lastRun.FirstVertex].Color);
         Assert.Equal(badge.color.ToColor32(), list.Vertices[lastRun.FirstVertex + 6].Color);
+    }
+
+    [Fact]
+    public void A_world_space_canvas_is_drawn_and_hit_through_the_camera()
+    {
+        var o = new SceneObject("Board");
+        o.SetActive(false);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.RectTransform.SizeDelta = new Vector2(4, 4);
+        o.SetActive(true);
+        var tile = Ui.Add<Image>(canvas, "Tile", new Vector2(1, 0), new Vector2(1, 1));
+        var events = Ui.EventSystem();
+        Build();
+
+        var q = Quad(0);
+        Near(new Vector2(366 - 48, 480 - 48), q[0]);
+        Near(new Vector2(366 + 48, 480 + 48), q[2]);
+        var results = new List<RaycastResult>();
+        events.RaycastAll(new PointerEventData(events) { Position = new Vector2(380, 500) }, results);
+        Assert.Same(tile.SceneObject, results.Single().SceneObject);
+        Assert.True(Vector3.Distance(new Vector3(1 + 14 / 96f, 20 / 96f, 0), results[0].WorldPosition) < 1e-4f);
     }
 }
