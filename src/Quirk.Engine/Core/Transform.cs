@@ -13,8 +13,20 @@ public class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
 
-    /// <summary>Grows on every change of this transform or of an ancestor; renderers cache on it.</summary>
-    public int Version { get; private set; }
+    private static int stampCounter;
+    private int stamp;
+
+    /// <summary>Grows whenever this transform's world placement may have changed: its own change or an ancestor's. Caches of world shapes key on it.</summary>
+    public int Version
+    {
+        get
+        {
+            var v = stamp;
+            for (var p = parent; p is not null; p = p.parent)
+                if (p.stamp > v) v = p.stamp;
+            return v;
+        }
+    }
 
     public Transform? Parent => parent;
 
@@ -311,7 +323,7 @@ public class Transform : Component
 
     protected void MarkDirty()
     {
-        Version++;
+        stamp = ++stampCounter;
         if (worldDirty) return;
         worldDirty = true;
         foreach (var c in children) c.MarkDirty();

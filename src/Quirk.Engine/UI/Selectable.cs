@@ -9,7 +9,7 @@ namespace Quirk.Engine.UI;
 public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     public bool interactable = true;
-    public Transition transition = Transition.ColorTint;
+    public SelectionTransition transition = SelectionTransition.ColorTint;
 
     /// <summary>The graphic tinted by state; the graphic on the same object when unset.</summary>
     public Graphic? targetGraphic;
@@ -35,7 +35,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     protected internal override void OnDisable()
     {
         IsPressed = false;
-        if (transition == Transition.ColorTint && EngineObject.Alive(targetGraphic)) targetGraphic.TransitionColor = Color.White;
+        if (transition == SelectionTransition.ColorTint && EngineObject.Alive(targetGraphic)) targetGraphic.TransitionColor = Color.White;
     }
 
     protected internal override void LateUpdate() => UpdateLook();
@@ -56,7 +56,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     /// <summary>Tints the target graphic for the current state.</summary>
     protected void UpdateLook()
     {
-        if (transition != Transition.ColorTint || !EngineObject.Alive(targetGraphic)) return;
+        if (transition != SelectionTransition.ColorTint || !EngineObject.Alive(targetGraphic)) return;
         var tint = !IsInteractable() ? colors.disabledColor : IsPressed ? colors.pressedColor : colors.normalColor;
         var m = colors.colorMultiplier;
         targetGraphic.TransitionColor = new Color(tint.R * m, tint.G * m, tint.B * m, tint.A);

@@ -63,9 +63,12 @@ public sealed class TransformTests : IDisposable
         var version = leaf.Version;
 
         parent.LocalPosition = new Vector3(10, 0, 0);
+        var afterFirst = leaf.Version;
+        Assert.NotEqual(version, afterFirst);
+        // The parent is still unread here; its second move must still reach the leaf's version.
         parent.LocalPosition = new Vector3(20, 0, 0);
+        Assert.NotEqual(afterFirst, leaf.Version);
         Near(new Vector3(21, 1, 0), leaf.Position);
-        Assert.NotEqual(version, leaf.Version);
 
         parent.RotateZ(90);
         Near(new Vector3(19, 1, 0), leaf.Position);

@@ -1,7 +1,7 @@
 namespace Quirk.Engine.UI;
 
 /// <summary>How a control shows that it is pressed or disabled.</summary>
-public enum Transition
+public enum SelectionTransition
 {
     None,
 
