@@ -1,6 +1,7 @@
 using Quirk.Engine.Content;
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Logging;
+using Quirk.Engine.Physics;
 using Quirk.Engine.Scenes;
 using Quirk.Engine.Sequences;
 using Quirk.Engine.Tweening;
@@ -38,6 +39,7 @@ public sealed class World : IDisposable
         Resources = new ContentLibrary(this, options.ContentRoot);
         Scenes = new SceneSystem(this);
         Tweens = new TweenManager();
+        Physics = new PhysicsScene2D(this);
         Prefs = new PreferenceStore(this, Path.Combine(options.DataPath, PreferenceStore.FileName));
         Ui = new UiSystem(this);
         Gui = new GuiState(this);
@@ -70,6 +72,7 @@ public sealed class World : IDisposable
     internal SequenceScheduler Sequences { get; }
     internal InvokeScheduler Invokes { get; }
     internal Cloner Cloner { get; }
+    internal PhysicsScene2D Physics { get; }
     internal UiSystem Ui { get; }
     internal GuiState Gui { get; }
     internal AnimationSystem Animations { get; }
@@ -147,6 +150,8 @@ public sealed class World : IDisposable
         Lifecycle.RunStarts();
         Ui.UpdateLayout();
         Ui.ProcessEvents();
+        // After the UI's events, so that a press on a collider can ask whether it was over UI.
+        Physics.DispatchPointerDown();
         Lifecycle.RunUpdates();
         Sequences.ResumeFrame();
         Invokes.Run();
