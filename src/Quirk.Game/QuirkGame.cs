@@ -23,5 +23,9 @@ public static class QuirkGame
         GameConst.gn = 1;
         GameData.rewardCoin = 50;
         GameCamera.instance = null;
+        Definition.Reset();
+        ClickTriggerListener.ResetHooks();
+        DragTriggerListener.ResetHooks();
+        DoubleFingersListener.ResetHooks();
     }
 }

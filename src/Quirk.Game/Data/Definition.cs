@@ -1,6 +1,8 @@
+using Quirk.Engine.Physics;
+
 namespace Quirk.Game.Data;
 
-/// <summary>Shared technical constants of the game.</summary>
+/// <summary>Shared technical constants of the game: the reference screen size, the trigger layers and their masks, and the line-break helper.</summary>
 public static class Definition
 {
     /// <summary>Reference screen width (portrait).</summary>
@@ -8,4 +10,38 @@ public static class Definition
 
     /// <summary>Reference screen height.</summary>
     public const float StandardHeigth = 1920f;
+
+    private static bool loaded;
+    private static int _defaultLayer, _clickTriggerLayer, _lineTriggerLayer, _duobleTriggerLayer;
+    private static int _defaultMask, _clickTriggerMask, _lineTriggerMask, _duobleTriggerMask;
+
+    public static int defaultLayer { get { Load(); return _defaultLayer; } set { Load(); _defaultLayer = value; } }
+    public static int clickTriggerLayer { get { Load(); return _clickTriggerLayer; } set { Load(); _clickTriggerLayer = value; } }
+    public static int lineTriggerLayer { get { Load(); return _lineTriggerLayer; } set { Load(); _lineTriggerLayer = value; } }
+    public static int duobleTriggerLayer { get { Load(); return _duobleTriggerLayer; } set { Load(); _duobleTriggerLayer = value; } }
+    public static int defaultMask { get { Load(); return _defaultMask; } set { Load(); _defaultMask = value; } }
+    public static int clickTriggerMask { get { Load(); return _clickTriggerMask; } set { Load(); _clickTriggerMask = value; } }
+    public static int lineTriggerMask { get { Load(); return _lineTriggerMask; } set { Load(); _lineTriggerMask = value; } }
+    public static int duobleTriggerMask { get { Load(); return _duobleTriggerMask; } set { Load(); _duobleTriggerMask = value; } }
+
+    /// <summary>Authored texts mark line breaks with "|".</summary>
+    public static string? StringReplace(string? target)
+        => string.IsNullOrWhiteSpace(target) ? target : target.Replace('|', '\n');
+
+    /// <summary>The layers are looked up by name once, on first use; a missing name gives -1 and the sign-bit mask.</summary>
+    private static void Load()
+    {
+        if (loaded) return;
+        _defaultLayer = LayerMask.NameToLayer("Default");
+        _clickTriggerLayer = LayerMask.NameToLayer("ClickTrigger");
+        _lineTriggerLayer = LayerMask.NameToLayer("Line");
+        _duobleTriggerLayer = LayerMask.NameToLayer("Double");
+        _defaultMask = LayerMask.Of(_defaultLayer);
+        _clickTriggerMask = LayerMask.Of(_clickTriggerLayer);
+        _lineTriggerMask = LayerMask.Of(_lineTriggerLayer);
+        _duobleTriggerMask = LayerMask.Of(_duobleTriggerLayer);
+        loaded = true;
+    }
+
+    internal static void Reset() => loaded = false;
 }

@@ -1,0 +1,18 @@
+namespace Quirk.Game.Input;
+
+/// <summary>The hooks through which drag triggers report to the rules.</summary>
+public sealed class DragTriggerListener : Behaviour
+{
+    public static Action<DragTrigger>? Action_OnStartDrag;
+    public static Action<DragTrigger>? Action_OnDrag;
+
+    /// <summary>The trigger, and the object it was dropped on (null when none).</summary>
+    public static Action<DragTrigger, SceneObject?>? Action_OnEndDrag;
+
+    internal static void ResetHooks()
+    {
+        Action_OnStartDrag = null;
+        Action_OnDrag = null;
+        Action_OnEndDrag = null;
+    }
+}
