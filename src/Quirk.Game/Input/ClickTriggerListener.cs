@@ -13,11 +13,20 @@ public sealed class ClickTriggerListener : Behaviour
     protected override void Update()
     {
         if (!InputUnified.IsTouching || !InputUnified.GetMouseDown) return;
+        ClickAt(InputUnified.MousePosition);
+    }
+
+    /// <summary>Clicks the clickable object on the click layer under a screen point; returns it, or null.</summary>
+    internal static IClick? ClickAt(Vector3 screenPoint)
+    {
         var camera = Camera.Main;
-        if (camera is null) return;
-        var p = camera.ScreenToWorldPoint(InputUnified.MousePosition);
+        if (camera is null) return null;
+        var p = camera.ScreenToWorldPoint(screenPoint);
         var hit = Physics2D.Raycast(new Vector2(p.X, p.Y), Vector2.UnitX, ProbeLength, Definition.clickTriggerMask);
-        if (hit is { } h) h.SceneObject.GetComponent<IClick>()?.OnClick();
+        if (hit is not { } h) return null;
+        var click = h.SceneObject.GetComponent<IClick>();
+        click?.OnClick();
+        return click;
     }
 
     internal static void ResetHooks() => Action_OnClick = null;
