@@ -71,6 +71,7 @@ internal sealed class TreeReader
         if (node is not YamlMappingNode map) throw v.Fail("", null, node, "a scene is a mapping with scene: and objects:");
         var name = LastSegment(path);
         var roots = new List<SceneObject>();
+        var standalone = false;
         foreach (var (k, value) in map.Children)
         {
             var key = v.Scalar(k, "", null, "a key");
@@ -79,17 +80,25 @@ internal sealed class TreeReader
                 case "scene":
                     name = v.Scalar(value, "", key, "a scene name");
                     break;
+                case "standalone":
+                    standalone = v.Scalar(value, "", key, "true or false") switch
+                    {
+                        "true" => true,
+                        "false" => false,
+                        _ => throw v.Fail("", key, value, "expects true or false"),
+                    };
+                    break;
                 case "objects":
                     if (YamlText.IsNull(value)) break;
                     if (value is not YamlSequenceNode seq) throw v.Fail("", key, value, "expects a list of objects");
                     foreach (var o in seq.Children) roots.Add(reader.BuildObject(o, null, null, DefaultObjectName, null, null));
                     break;
                 default:
-                    throw v.Fail("", key, k, $"unknown key {key} (a scene has scene: and objects:)");
+                    throw v.Fail("", key, k, $"unknown key {key} (a scene has scene:, standalone: and objects:)");
             }
         }
         reader.BindFields(roots);
-        return new SceneAsset(name, roots);
+        return new SceneAsset(name, roots) { Standalone = standalone };
     }
 
     private static string LastSegment(string path)

@@ -110,6 +110,7 @@ public sealed class World : IDisposable
         bootDone = true;
         var name = sceneName ?? (Scenes.BuildScenes.Count > 0 ? Scenes.BuildScenes[0] : throw new InvalidOperationException("the build list is empty"));
         Scenes.LoadNow(name);
+        if (Scenes.ActiveAsset?.Standalone == true) return;
         foreach (var hook in ComponentRegistry.StartupHooks)
         {
             try { hook(); }

@@ -14,4 +14,7 @@ public sealed class SceneAsset
     public string Name { get; }
 
     public IReadOnlyList<SceneObject> Roots { get; }
+
+    /// <summary>A development scene that runs on its own: a run that starts in it skips the start-up hooks.</summary>
+    public bool Standalone { get; init; }
 }

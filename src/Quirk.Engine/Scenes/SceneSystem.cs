@@ -108,8 +108,12 @@ public sealed class SceneSystem
         }
     }
 
+    /// <summary>The authored scene the active scene was loaded from.</summary>
+    public SceneAsset? ActiveAsset { get; private set; }
+
     private void Load(SceneLoadOperation op, SceneAsset asset)
     {
+        ActiveAsset = asset;
         var old = ActiveScene;
         var scene = new Scene(asset.Name, op.BuildIndex);
         // Objects made while the old scene is torn down belong to the new one.

@@ -52,14 +52,17 @@ public sealed class BootTests : IDisposable
         Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
     }
 
-    [Fact]
-    public void Launch_in_the_test_scene_stays_there()
+    [Theory]
+    [InlineData("Test")]
+    [InlineData("Showcase")]
+    [InlineData("Sandbox")]
+    public void Launch_in_the_test_scene_or_a_standalone_scene_stays_there(string scene)
     {
-        tw.World.Boot("Test");
+        tw.World.Boot(scene);
         tw.StepSeconds(1f);
 
-        Assert.Equal(["Test"], loads.Select(l => l.Scene));
-        Assert.Equal("Test", SceneManager.ActiveScene.Name);
+        Assert.Equal([scene], loads.Select(l => l.Scene));
+        Assert.Equal(scene, SceneManager.ActiveScene.Name);
         Assert.Null(GameManager.instance);
     }
 }
