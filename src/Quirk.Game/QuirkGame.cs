@@ -3,6 +3,7 @@ using Quirk.Engine.Content;
 using Quirk.Game.App;
 using Quirk.Game.Data;
 using Quirk.Game.Input;
+using Quirk.Game.Levels;
 
 namespace Quirk.Game;
 
@@ -19,6 +20,9 @@ public static class QuirkGame
     {
         EventCenter.m_EventTable.Clear();
         ActionTool.Reset();
+        LevelAction.Reset();
+        Level2Manager.instance = null;
+        JSONTool.BeforeReplace = null;
         SingletonStatics.ResetAll();
         GameConst.gn = 1;
         GameData.rewardCoin = 50;

@@ -1,15 +1,169 @@
+using System.Collections;
 using Quirk.Game.App;
+using Quirk.Game.Data;
 
 namespace Quirk.Game.Levels;
 
 /// <summary>
-/// Stand-in until levels exist: the singleton the game manager adds, with the one call the
-/// application states make.
+/// Picks the level to play, creates it with its first unfinished chapter open, records finished
+/// chapters in the catalogue and reports a finished level. One live level at a time.
 /// </summary>
 public sealed class LevelManager : MonoSingleton<LevelManager>
 {
-    /// <summary>Removes the current level; there are no levels yet.</summary>
+    public const string PATH_Level = "ScriptableObject/LevelBases";
+    public const string PATH_info = "ScriptableObject/GameInformation";
+
+    [NotAuthored] public LevelBase? levelBase;
+    [NotAuthored] public LevelList? _level;
+    [NotAuthored] public GameInformation? _info;
+
+    private List<LevelInfo> Levels => _info?.data.levelJsonData.levelInfos ?? [];
+
+    protected override void OnAwake()
+    {
+        _level = Resources.Load<LevelList>(PATH_Level);
+        _info = Resources.Load<GameInformation>(PATH_info);
+        if (_level is null) Log.Error("level list not found: " + PATH_Level);
+        if (_info is null) Log.Error("level catalogue not found: " + PATH_info);
+        _info?.ResetDefault();
+        ActionTool.A_EnteGame += CreatLevel;
+        LevelAction.A_LevelRestart += OnRestartLevel;
+        LevelAction.A_LevelFinish += OnLevelFinish;
+    }
+
+    protected override void OnDestroy()
+    {
+        ActionTool.A_EnteGame -= CreatLevel;
+        LevelAction.A_LevelRestart -= OnRestartLevel;
+        LevelAction.A_LevelFinish -= OnLevelFinish;
+        StopAllSequences();
+    }
+
+    public void CreatLevel() => CreatLevel(JudgeHaveLevel());
+
+    public void CreatLevel(string levelid)
+    {
+        Log.Plain("创建关卡");
+        if (string.IsNullOrWhiteSpace(JudgeHaveLevel())) return;
+        if (_level is null) return;
+        foreach (var template in _level.levelBases)
+        {
+            if (template?.GetComponent<LevelData>()?.levelid != levelid) continue;
+            try
+            {
+                StartSequence(InstantiateLevel(template));
+            }
+            catch (Exception e)
+            {
+                Log.Error(e.Message);
+            }
+            return;
+        }
+    }
+
+    /// <summary>The level to play; when every level is finished the catalogue starts over.</summary>
+    public string JudgeHaveLevel()
+    {
+        var id = GetNotFinished();
+        if (!string.IsNullOrWhiteSpace(id)) return id;
+        _info?.SetDefault();
+        _info?.SaveData();
+        return GetNotFinished();
+    }
+
+    /// <summary>The first level that is not finished and still has an unfinished chapter, or "".</summary>
+    public string GetNotFinished()
+    {
+        foreach (var level in Levels)
+            if (!level.level_finish && !string.IsNullOrWhiteSpace(GetNextChapter(level.level_id))) return level.level_id;
+        return "";
+    }
+
+    /// <summary>The first unfinished chapter of the level, or "".</summary>
+    public string GetNextChapter(string levelid)
+    {
+        var level = Levels.Find(l => l.level_id == levelid);
+        return level?.chapterInfos.Find(c => !c.chapter_finish)?.chapter_id ?? "";
+    }
+
+    public string GetFirstChapter(LevelData data) => data.chapters[0].chapter_id;
+
+    public IEnumerator InstantiateLevel(LevelBase item)
+    {
+        levelBase = Instantiate(item);
+        var data = levelBase.levelData!;
+        var chapterid = GetNextChapter(data.levelid);
+        if (string.IsNullOrWhiteSpace(chapterid))
+        {
+            // Replayed from its first chapter; the cleared flags reach the file with the next save.
+            chapterid = GetFirstChapter(data);
+            DeleteDataLevel(data.levelid);
+        }
+        levelBase.OpenChapter(chapterid);
+        yield return Wait.Frame;
+        GameManager.instance?.GameChangeState(EAppState.game);
+    }
+
+    public void OnRestartLevel()
+    {
+        CloseLevel();
+        CreatLevel(JudgeHaveLevel());
+        GameManager.instance?.GameChangeState(EAppState.game);
+    }
+
     public void CloseLevel()
     {
+        try
+        {
+            StartSequence(DestroyLevel());
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    public IEnumerator DestroyLevel()
+    {
+        if (Alive(levelBase)) Destroy(levelBase.SceneObject);
+        else Log.Error("关卡信息错误");
+        yield return Wait.Frame;
+    }
+
+    public void OnLevelFinish(string levelid)
+    {
+        if (!Alive(levelBase))
+        {
+            Log.Error("关卡信息错误");
+            return;
+        }
+        ActionTool.A_GameOver?.Invoke(GameState.GameResults.win);
+        GameManager.instance?.GameChangeState(EAppState.end);
+    }
+
+    /// <summary>Marks the chapter finished (every chapter of that id), recomputes the level's flag and saves.</summary>
+    public void SaveChapterFinish(string levelid, string chapterid)
+    {
+        var level = Levels.Find(l => l.level_id == levelid);
+        if (level is not null)
+        {
+            var all = true;
+            foreach (var chapter in level.chapterInfos)
+            {
+                if (chapter.chapter_id == chapterid) chapter.chapter_finish = true;
+                if (!chapter.chapter_finish) all = false;
+            }
+            level.level_finish = all;
+        }
+        _info?.SaveData();
+    }
+
+    /// <summary>Clears the level's flags in memory; nothing is saved here.</summary>
+    public void DeleteDataLevel(string levelid)
+    {
+        var level = Levels.Find(l => l.level_id == levelid);
+        if (level is null) return;
+        level.level_finish = false;
+        foreach (var chapter in level.chapterInfos) chapter.chapter_finish = false;
     }
 }

@@ -46,7 +46,9 @@ public sealed class BootTests : IDisposable
 
         Assert.True(GameManager.instance!.SceneObject.IsKeptAcrossLoads);
         Assert.NotNull(UIManager.instance);
-        Assert.Equal(EAppState.home, GameManager.instance.eAppState);
+        // Entering home creates the first level, and one frame later the game phase starts.
+        Assert.Equal(EAppState.game, GameManager.instance.eAppState);
+        Assert.True(tw.Log.ToList().IndexOf("[warning] HomeState 状态切换至 GameState") > home);
         Assert.Single(tw.World.AllRoots(), r => r.Name == "GameManager");
         Assert.Empty(tw.World.HookExceptions);
         Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));

@@ -1,0 +1,133 @@
+using System.Globalization;
+using Quirk.Engine.IO;
+using Quirk.Game.Levels;
+
+namespace Quirk.Game.Data;
+
+/// <summary>
+/// The level catalogue: which levels and chapters are finished. Rebuilt from the level templates
+/// at every start, merged with the flags of the last saved file, and written back after every change.
+/// </summary>
+public sealed class GameInformation : DataAsset
+{
+    public const string PATH_Level = "ScriptableObject/LevelBases";
+
+    /// <summary>The preference that names the catalogue file written last.</summary>
+    public const string PrefKey = "ScriptableData";
+
+    public ScriptableData data = new();
+
+    private string? jsonName;
+
+    /// <summary>"Level" + version + "#" + build: the file name without ".json".</summary>
+    public string CatalogueName => "Level" + data.Version + "#" + data.Build.ToString(CultureInfo.InvariantCulture);
+
+    public void ResetDefault()
+    {
+        SetDefault();
+        HaveJson();
+    }
+
+    /// <summary>Rebuilds the catalogue from the level templates, nothing finished.</summary>
+    public void SetDefault()
+    {
+        data.levelJsonData = new LevelJsonData();
+        var list = Resources.Load<LevelList>(PATH_Level);
+        if (list is null)
+        {
+            Log.Error("level list not found: " + PATH_Level);
+            return;
+        }
+        foreach (var template in list.levelBases)
+        {
+            var levelData = template?.GetComponent<LevelData>();
+            if (levelData is null) continue;
+            var info = new LevelInfo { level_id = levelData.levelid };
+            foreach (var chapter in levelData.chapters)
+                if (chapter is not null) info.chapterInfos.Add(new ChapterInfo { chapter_id = chapter.chapter_id });
+            data.levelJsonData.levelInfos.Add(info);
+        }
+    }
+
+    /// <summary>Merges the flags of the file written last (this version's, or an older one's), then writes this version's file.</summary>
+    public void HaveJson()
+    {
+        var name = CatalogueName;
+        if (Prefs.HasKey(PrefKey))
+        {
+            var saved = Prefs.GetString(PrefKey);
+            if (JSONTool.HaveJsonPath(saved))
+            {
+                var tag = JSONTool.ReadJson<ScriptableData>(saved, out _);
+                if (tag is not null) JudgeJson(tag);
+                else if (saved == name) KeepAside(saved);
+            }
+        }
+        CreatJson(name);
+    }
+
+    /// <summary>Copies the finished chapters of <paramref name="tag"/> into the catalogue, by level and chapter id.</summary>
+    public void JudgeJson(ScriptableData tag)
+    {
+        var saved = tag.levelJsonData?.levelInfos;
+        if (saved is null) return;
+        var current = data.levelJsonData.levelInfos;
+        foreach (var savedLevel in saved)
+        {
+            if (savedLevel?.level_id is null) continue;
+            var level = current.Find(l => l.level_id == savedLevel.level_id);
+            if (level is null || savedLevel.chapterInfos is null) continue;
+            foreach (var savedChapter in savedLevel.chapterInfos)
+            {
+                if (savedChapter?.chapter_id is null) continue;
+                var chapter = level.chapterInfos.Find(c => c.chapter_id == savedChapter.chapter_id);
+                if (chapter is not null) chapter.chapter_finish = savedChapter.chapter_finish;
+            }
+        }
+    }
+
+    /// <summary>Writes the catalogue as <paramref name="name"/>; the preference follows only once the file is written.</summary>
+    public void CreatJson(string name)
+    {
+        jsonName = name;
+        Write(name);
+    }
+
+    public void SaveData() => Write(jsonName ?? CatalogueName);
+
+    public void ClearData() => data.levelJsonData.levelInfos.Clear();
+
+    private void Write(string name)
+    {
+        if (!JSONTool.SaveJson(name, data, out var log))
+        {
+            // The preference keeps naming the last good file, so its progress is found next time.
+            Log.Error("level catalogue not saved to " + JSONTool.JsonPath(name) + ": " + FirstLine(log));
+            return;
+        }
+        if (Prefs.GetString(PrefKey, "\0") == name) return;
+        Prefs.SetString(PrefKey, name);
+        Prefs.Save();
+    }
+
+    // The fresh catalogue is about to take its name; what is left of the old one stays beside it.
+    private static void KeepAside(string name)
+    {
+        var path = JSONTool.JsonPath(name);
+        try
+        {
+            var aside = AtomicFile.MoveAside(path, World.Current.WallClock.UtcNow);
+            Log.Warning("level catalogue " + path + " is unreadable; kept as " + aside + ", progress starts over");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("level catalogue " + path + " is unreadable: " + e.Message);
+        }
+    }
+
+    private static string FirstLine(string text)
+    {
+        var nl = text.IndexOf('\n');
+        return (nl < 0 ? text : text[..nl]).TrimEnd('\r');
+    }
+}

@@ -1,0 +1,79 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Quirk.Engine.IO;
+
+namespace Quirk.Game.Data;
+
+/// <summary>JSON files in the data folder, by name without folder and extension.</summary>
+public static partial class JSONTool
+{
+    internal static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>Runs between the flush and the rename of a save; tests stage a crash with it.</summary>
+    internal static Action? BeforeReplace;
+
+    public static string JsonPath(string name) => Path.Combine(Application.PersistentDataPath, name + ".json");
+
+    public static bool HaveJsonPath(string name) => File.Exists(JsonPath(name));
+
+    /// <summary>The parsed file, or null when it is missing or cannot be read; <paramref name="log"/> says which.</summary>
+    public static T? ReadJson<T>(string name, out string log) where T : class
+    {
+        var path = JsonPath(name);
+        try
+        {
+            if (!File.Exists(path))
+            {
+                log = "path err！\n" + path;
+                return null;
+            }
+            var text = File.ReadAllText(path);
+            log = text;
+            return JsonSerializer.Deserialize<T>(text, Options);
+        }
+        catch (Exception e)
+        {
+            log = e.ToString();
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes the object as indented JSON; the old file is replaced only once the new text is on
+    /// disk. Returns false (and the exception's text in <paramref name="log"/>) when it failed.
+    /// </summary>
+    public static bool SaveJson<T>(string name, T obj, out string log)
+    {
+        try
+        {
+            var text = JsonSerializer.Serialize(obj, Options);
+            AtomicFile.WriteAllText(JsonPath(name), text, BeforeReplace);
+            log = text;
+            return true;
+        }
+        catch (Exception e)
+        {
+            log = e.ToString();
+            return false;
+        }
+    }
+
+    public static void DeleteJson(string name, out string log)
+    {
+        try
+        {
+            var path = JsonPath(name);
+            if (File.Exists(path)) File.Delete(path);
+            log = "delete finish!";
+        }
+        catch (Exception e)
+        {
+            log = e.ToString();
+        }
+    }
+}

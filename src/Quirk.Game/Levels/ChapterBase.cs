@@ -1,0 +1,16 @@
+namespace Quirk.Game.Levels;
+
+/// <summary>One chapter of a level: its id in the catalogue and the rule that is its puzzle.</summary>
+public sealed class ChapterBase : Behaviour
+{
+    public string chapter_id = "";
+    public IRule? rule;
+
+    /// <summary>Editor command "default": the id from the level's and the chapter's names, the first rule below.</summary>
+    public void ResetDefault()
+    {
+        var parent = Transform.Parent?.SceneObject.Name ?? "";
+        chapter_id = parent + "_" + SceneObject.Name;
+        rule = GetComponentInChildren<IRule>();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Quirk.Game.Data;
+using Quirk.Game.SDKFramework;
+using Quirk.Game.UI;
+
+namespace Quirk.Game.Levels;
+
+/// <summary>
+/// Base of every chapter's puzzle: how it starts, reports success, failure and wrong taps, and is
+/// resumed after a halt. Rules speak to the level only through the hooks of <see cref="LevelAction"/>.
+/// </summary>
+public abstract class IRule : Behaviour
+{
+    public ChapterBase? chapterBase;
+
+    /// <summary>True while a rule holds its own progress back.</summary>
+    [NotAuthored] public bool pause;
+
+    public string ChapterId => chapterBase?.chapter_id ?? "";
+
+    /// <summary>The first frame: reset, then report the start. Rules with a first step of their own override it.</summary>
+    protected override void Start()
+    {
+        Reset();
+        SDKBinding.Instance.Analystic_EventCount("LevelStart", new Dictionary<string, object> { ["level"] = ChapterId });
+    }
+
+    /// <summary>Solved: the chapter is reported finished after <paramref name="timeCount"/> seconds; <paramref name="nextid"/> names the chapter to open, or none.</summary>
+    public virtual void Complete(float timeCount, string? nextid)
+    {
+        SDKBinding.Instance.Analystic_EventCount("LevelComplete", LevelValues());
+        var id = ChapterId;
+        Tween.Delayed(timeCount, () => LevelAction.A_ChapterFinish?.Invoke(id, nextid));
+    }
+
+    /// <summary>Failed: after the delay the chapter starts over in place and the chapter-end notice opens.</summary>
+    public virtual void Failed(float timeCount)
+    {
+        SDKBinding.Instance.Analystic_EventCount("LevelFail", LevelValues());
+        var id = ChapterId;
+        Tween.Delayed(timeCount, () =>
+        {
+            LevelAction.A_ChapterFail?.Invoke(id);
+            UIManager.instance?.OpenUI(GameConst.ChapterFinalUI);
+        });
+    }
+
+    /// <summary>A wrong tap at a world position; the playing screen marks it.</summary>
+    public virtual void ErrorMessage(Vector3 pos) => LevelAction.A_HandleErr?.Invoke(pos);
+
+    public abstract void Reset();
+
+    /// <summary>Ends a halt.</summary>
+    public virtual void Pause()
+    {
+        Log.Error("设置暂停结束");
+        pause = false;
+    }
+
+    private static Dictionary<string, object> LevelValues()
+        => new() { ["level"] = "level" + GameConst.PlayGameNumber.ToString(CultureInfo.InvariantCulture) };
+}

@@ -1,0 +1,246 @@
+using System.Text.Json;
+using Quirk.Engine.Core;
+using Quirk.Engine.Preferences;
+using Quirk.Game.App;
+using Quirk.Game.Data;
+using Quirk.Game.Levels;
+using Quirk.Game.Tests.Support;
+using Quirk.Game.UI;
+
+namespace Quirk.Game.Tests.Levels;
+
+[Collection(WorldCollection.Name)]
+public sealed class LevelRoadTests : IDisposable
+{
+    private const string Catalogue = "Level1.0#3";
+    private readonly GameTestWorld tw;
+    private readonly List<string> finished = new();
+
+    public LevelRoadTests()
+    {
+        LevelFixtures.Register();
+        tw = new GameTestWorld(LevelFixtures.Root);
+    }
+
+    public void Dispose() => tw.Dispose();
+
+    private GameManager Boot(params string[] finishedChapters)
+    {
+        if (finishedChapters.Length > 0) SaveProgress(finishedChapters);
+        var gm = new SceneObject("GameManager").AddComponent<GameManager>();
+        LevelAction.A_LevelFinish += id => finished.Add(id);
+        tw.Step();
+        gm.GameChangeState(EAppState.home);
+        tw.Step(2);
+        return gm;
+    }
+
+    // Progress as an earlier run left it.
+    private void SaveProgress(string[] finishedChapters)
+    {
+        var levels = new[] { ("Alpha", new[] { "Alpha_One", "Alpha_Two", "Alpha_Three" }), ("Beta", new[] { "Beta_One", "Beta_Two" }) };
+        var data = new ScriptableData
+        {
+            Version = "1.0",
+            Build = 3,
+            levelJsonData = new LevelJsonData
+            {
+                levelInfos = levels.Select(l => new LevelInfo
+                {
+                    level_id = l.Item1,
+                    chapterInfos = l.Item2.Select(c => new ChapterInfo { chapter_id = c, chapter_finish = finishedChapters.Contains(c) }).ToList(),
+                }).ToList(),
+            },
+        };
+        File.WriteAllText(Path.Combine(tw.DataDir, Catalogue + ".json"), JsonSerializer.Serialize(data, JSONTool.Options));
+        Prefs.SetString(GameInformation.PrefKey, Catalogue);
+        Prefs.Save();
+    }
+
+    private static LevelBase Level => LevelManager.instance!.levelBase!;
+
+    private static string[] Open => Level.levelData!.chapters.Where(c => c.SceneObject.ActiveSelf).Select(c => c.chapter_id).ToArray();
+
+    private static ProbeRule Rule(string chapter) => (ProbeRule)Level.levelData!.GetChapterBase(chapter)!.rule!;
+
+    private Dictionary<string, bool> Saved()
+    {
+        var data = JsonSerializer.Deserialize<ScriptableData>(File.ReadAllText(Path.Combine(tw.DataDir, Catalogue + ".json")), JSONTool.Options)!;
+        return data.levelJsonData.levelInfos.SelectMany(l => l.chapterInfos).ToDictionary(c => c.chapter_id, c => c.chapter_finish);
+    }
+
+    private int LiveLevels => tw.World.FindObjectsOfType<LevelBase>().Count;
+
+    [Theory]
+    [InlineData(new string[0], "Alpha", "Alpha_One")]
+    [InlineData(new[] { "Alpha_One" }, "Alpha", "Alpha_Two")]
+    [InlineData(new[] { "Alpha_Two" }, "Alpha", "Alpha_One")]
+    [InlineData(new[] { "Alpha_One", "Alpha_Two", "Alpha_Three" }, "Beta", "Beta_One")]
+    [InlineData(new[] { "Alpha_One", "Alpha_Two", "Alpha_Three", "Beta_One" }, "Beta", "Beta_Two")]
+    public void Entering_the_game_opens_the_first_unfinished_chapter_of_the_first_unfinished_level(string[] done, string level, string chapter)
+    {
+        var gm = Boot(done);
+
+        Assert.Equal(level, Level.levelData!.levelid);
+        Assert.Equal([chapter], Open);
+        Assert.Equal(1, LiveLevels);
+        Assert.Equal(EAppState.game, gm.eAppState);
+        Assert.Equal(1, Rule(chapter).Resets);
+        Assert.Contains("[plain] 创建关卡", tw.Log);
+    }
+
+    [Fact]
+    public void When_every_level_is_finished_the_catalogue_starts_over_and_is_saved()
+    {
+        Boot("Alpha_One", "Alpha_Two", "Alpha_Three", "Beta_One", "Beta_Two");
+
+        Assert.Equal("Alpha", Level.levelData!.levelid);
+        Assert.Equal(["Alpha_One"], Open);
+        Assert.All(Saved().Values, Assert.False);
+    }
+
+    [Fact]
+    public void Chapters_open_in_catalogue_order_and_the_last_one_finishes_the_level_once()
+    {
+        Boot();
+        Rule("Alpha_One").Complete(0, null);
+        tw.Step(2);
+        Assert.Equal(["Alpha_Two"], Open);
+        Assert.True(Saved()["Alpha_One"]);
+
+        Rule("Alpha_Two").Complete(1f, null);
+        tw.StepSeconds(0.9f);
+        Assert.Equal(["Alpha_Two"], Open);
+        tw.StepSeconds(0.2f);
+        Assert.Equal(["Alpha_Three"], Open);
+
+        Rule("Alpha_Three").Complete(0, null);
+        tw.Step(2);
+
+        Assert.Equal(["Alpha"], finished);
+        // The finished chapter stays on screen under the victory screen.
+        Assert.Equal(["Alpha_Three"], Open);
+        Assert.All(Saved().Where(kv => kv.Key.StartsWith("Alpha")), kv => Assert.True(kv.Value));
+        Assert.Equal(EAppState.end, GameManager.instance!.eAppState);
+        Assert.Equal(2, GameConst.GameNumber);
+    }
+
+    [Fact]
+    public void A_named_successor_opens_even_when_it_was_finished_and_its_first_frame_does_not_run_again()
+    {
+        Boot();
+        Rule("Alpha_One").Complete(0, null);
+        tw.Step(2);
+
+        Rule("Alpha_Two").Complete(0, "Alpha_One");
+        tw.Step(2);
+
+        Assert.Equal(["Alpha_One"], Open);
+        Assert.Equal(1, Rule("Alpha_One").Starts);
+        Assert.Empty(finished);
+        Assert.True(Saved()["Alpha_Two"]);
+    }
+
+    [Fact]
+    public void A_finished_chapter_sends_the_player_back_to_an_earlier_unfinished_one()
+    {
+        Boot();
+        Rule("Alpha_One").Complete(0, "Alpha_Three");
+        tw.Step(2);
+        Assert.Equal(["Alpha_Three"], Open);
+
+        Rule("Alpha_Three").Complete(0, null);
+        tw.Step(2);
+
+        Assert.Equal(["Alpha_Two"], Open);
+    }
+
+    [Fact]
+    public void A_failed_chapter_starts_over_in_place_and_opens_the_chapter_end_notice()
+    {
+        Boot();
+        var before = File.ReadAllText(Path.Combine(tw.DataDir, Catalogue + ".json"));
+
+        Rule("Alpha_One").Failed(0);
+        Assert.Null(UIManager.instance!.GetUIBase(GameConst.ChapterFinalUI));
+        tw.Step();
+
+        Assert.Equal(2, Rule("Alpha_One").Resets);
+        Assert.Equal(["Alpha_One"], Open);
+        Assert.True(UIManager.instance.GetUIBase(GameConst.ChapterFinalUI)!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(before, File.ReadAllText(Path.Combine(tw.DataDir, Catalogue + ".json")));
+        Assert.Equal(EAppState.game, GameManager.instance!.eAppState);
+    }
+
+    [Fact]
+    public void Restarting_from_the_result_screen_creates_the_next_level_twice_and_keeps_one()
+    {
+        var gm = Boot("Alpha_One", "Alpha_Two");
+        Rule("Alpha_Three").Complete(0, null);
+        tw.Step(2);
+        Assert.Equal(EAppState.end, gm.eAppState);
+        tw.LogSink.Clear();
+
+        // What the victory screen's home button does.
+        LevelAction.A_LevelRestart!();
+        gm.GameChangeState(EAppState.home);
+        tw.Step(3);
+
+        Assert.Equal(1, LiveLevels);
+        Assert.Equal("Beta", Level.levelData!.levelid);
+        Assert.Equal(EAppState.game, gm.eAppState);
+        Assert.Equal(2, tw.Log.Count(l => l == "[plain] 创建关卡"));
+        Assert.Equal(["[error] end\t 未找到需要切换的状态 : game", "[error] game\t 未找到需要切换的状态 : game"],
+            tw.Log.Where(l => l.StartsWith("[error]")));
+    }
+
+    [Fact]
+    public void Asking_for_home_after_a_win_creates_the_next_level_once()
+    {
+        var gm = Boot("Alpha_One", "Alpha_Two");
+        Rule("Alpha_Three").Complete(0, null);
+        tw.Step(2);
+        tw.LogSink.Clear();
+
+        gm.GameChangeState(EAppState.home);
+        tw.Step(3);
+
+        Assert.Equal(1, LiveLevels);
+        Assert.Equal("Beta", Level.levelData!.levelid);
+        Assert.Equal(EAppState.game, gm.eAppState);
+        Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void Finishing_or_closing_without_a_level_is_an_error_and_no_victory()
+    {
+        var gm = Boot();
+        var wins = 0;
+        ActionTool.A_GameOver += _ => wins++;
+        EngineObject.Destroy(Level.SceneObject);
+        tw.Step();
+        tw.LogSink.Clear();
+
+        LevelManager.instance!.OnLevelFinish("Alpha");
+        LevelManager.instance.CloseLevel();
+
+        Assert.Equal(["[error] 关卡信息错误", "[error] 关卡信息错误"], tw.Log);
+        Assert.Equal(0, wins);
+        Assert.Equal(EAppState.game, gm.eAppState);
+    }
+
+    [Fact]
+    public void Recording_an_unknown_chapter_recomputes_the_level_flag_and_saves()
+    {
+        Boot("Alpha_One", "Alpha_Two", "Alpha_Three");
+        var manager = LevelManager.instance!;
+        var alpha = manager._info!.data.levelJsonData.levelInfos[0];
+        alpha.level_finish = false;
+        File.Delete(Path.Combine(tw.DataDir, Catalogue + ".json"));
+
+        manager.SaveChapterFinish("Alpha", "Alpha_Four");
+
+        Assert.True(alpha.level_finish);
+        Assert.True(Saved()["Alpha_Three"]);
+    }
+}
