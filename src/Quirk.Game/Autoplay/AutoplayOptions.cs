@@ -1,0 +1,10 @@
+namespace Quirk.Game.Autoplay;
+
+public sealed class AutoplayOptions
+{
+    /// <summary>End the run once this many victory screens have appeared (and settled), before a button is pressed.</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>One log line for every tap.</summary>
+    public bool LogActions { get; init; }
+}
