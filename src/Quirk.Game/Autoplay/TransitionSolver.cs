@@ -1,5 +1,5 @@
 using Quirk.Game.Levels;
-using Quirk.Game.Rules.Story;
+using Transition = Quirk.Game.Rules.Story.Transition;
 
 namespace Quirk.Game.Autoplay;
 
