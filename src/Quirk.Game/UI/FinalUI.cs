@@ -1,0 +1,44 @@
+using Quirk.Game.App;
+using Quirk.Game.Data;
+using Quirk.Game.Levels;
+
+namespace Quirk.Game.UI;
+
+/// <summary>
+/// The failure screen. Its next button hands control back to a story chapter that waits on the
+/// pause hook, or else restarts the level; its home button restarts the level.
+/// </summary>
+public sealed class FinalUI : UIBase
+{
+    public Button? nextButton;
+    public Button? homeButton;
+
+    /// <summary>The coin total, as it was when the screen was first made.</summary>
+    public Text? CoinText;
+
+    protected override void Awake()
+    {
+        nextButton?.onClick.AddListener(OnNext);
+        homeButton?.onClick.AddListener(OnHome);
+        if (CoinText is not null) CoinText.text = GameData.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void OnNext()
+    {
+        SceneObject.SetActive(false);
+        if (ActionTool.A_GamePause is not null)
+        {
+            ActionTool.A_GamePause();
+            return;
+        }
+        GameManager.instance?.GameChangeState(EAppState.home);
+        LevelAction.A_LevelRestart?.Invoke();
+    }
+
+    private void OnHome()
+    {
+        SceneObject.SetActive(false);
+        LevelAction.A_LevelRestart?.Invoke();
+        GameManager.instance?.GameChangeState(EAppState.home);
+    }
+}

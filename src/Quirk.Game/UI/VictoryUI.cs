@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Globalization;
+using Quirk.Engine.Animations;
+using Quirk.Game.App;
+using Quirk.Game.Data;
+using Quirk.Game.Levels;
+using Quirk.Game.SDKFramework;
+
+namespace Quirk.Game.UI;
+
+/// <summary>
+/// The victory screen: pays the level's reward, spins the multiplier wheel and offers a video that
+/// pays the reward times the multiplier less one.
+/// </summary>
+public sealed class VictoryUI : UIBase
+{
+    /// <summary>The multiplier of each wheel sector, left to right.</summary>
+    public static readonly int[] Multipliers = [2, 3, 4, 3, 2];
+
+    public const string PointerClip = "MultiplierPointer";
+
+    [Required] public Button? nextButton;
+    [Required] public Button? homeButton;
+    [Required] public Button? restartBtn;
+    [Required] public Button? GetVideoCoinBtn;
+    [Required] public Text? myCoin;
+
+    /// <summary>The amount being paid; its parent is the reward group.</summary>
+    [Required] public Text? addCoin;
+
+    /// <summary>The bonus the video would pay.</summary>
+    [Required] public Text? getCoin;
+
+    [Required] public Animation? MultiplierDisk;
+
+    [NotAuthored] public int multiple;
+    [NotAuthored] public int mCoin;
+
+    protected override void Awake()
+    {
+        nextButton?.onClick.AddListener(() => GameManager.instance?.GameChangeState(EAppState.home));
+        homeButton?.onClick.AddListener(BackHome);
+        restartBtn?.onClick.AddListener(BackHome);
+        GetVideoCoinBtn?.onClick.AddListener(ClickVideoBtn);
+    }
+
+    protected override void OnEnable()
+    {
+        myCoin!.text = Number(GameData.Coins);
+        GetVideoCoinBtn!.SceneObject.SetActive(false);
+        StartSequence(CoinFly(GameData.rewardCoin));
+        MultiplierDisk!.SceneObject.SetActive(true);
+        Invoke(nameof(GetMultiple), 1f);
+    }
+
+    private void BackHome()
+    {
+        SceneObject.SetActive(false);
+        LevelAction.A_LevelRestart?.Invoke();
+        GameManager.instance?.GameChangeState(EAppState.home);
+    }
+
+    /// <summary>Shows the amount, and adds it to the coin total 1.5 s later.</summary>
+    public IEnumerator CoinFly(int _addCoin)
+    {
+        addCoin!.text = Number(_addCoin);
+        var group = addCoin.Transform.Parent;
+        group?.SceneObject.SetActive(true);
+        group?.SceneObject.GetComponent<CoinFlight>()?.Fly();
+        yield return Wait.Seconds(1.5f);
+        GameData.Coins = GameData.Coins + _addCoin;
+        myCoin!.text = Number(GameData.Coins);
+    }
+
+    /// <summary>Turns the wheel to a sector drawn at random and offers the bonus it is worth.</summary>
+    public void GetMultiple()
+    {
+        var sector = World.Current.Random.Next(0, 5);
+        MultiplierDisk!.Play(PointerClip + sector.ToString(CultureInfo.InvariantCulture));
+        multiple = Multipliers[sector];
+        mCoin = GameData.rewardCoin * (multiple - 1);
+        getCoin!.text = "+ " + Number(mCoin);
+        GetVideoCoinBtn!.SceneObject.SetActive(true);
+    }
+
+    public void ClickVideoBtn() => SDKBinding.Instance.PlayVideo(VideoCallBack);
+
+    public void VideoCallBack(bool success)
+    {
+        if (!success) return;
+        MultiplierDisk!.SceneObject.SetActive(false);
+        GetVideoCoinBtn!.SceneObject.SetActive(false);
+        StartSequence(CoinFly(mCoin));
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
