@@ -2,17 +2,19 @@ using System.Globalization;
 using Quirk.Engine.InputSystem;
 using Quirk.Game.App;
 using Quirk.Game.Levels;
+using Quirk.Game.UI;
 
 namespace Quirk.Game.Autoplay;
 
 /// <summary>
-/// A player built into the game: it looks at the open chapter or result screen and taps where a
-/// player would, through the world's input queue. It never calls the game's rules.
+/// A player built into the game: it looks at the open result screen or chapter and taps where a
+/// player would, through the world's input queue. It never calls the game's rules or screens.
 /// </summary>
 public sealed class Autoplayer
 {
     private readonly World world;
-    private readonly Dictionary<Type, RuleSolver> solvers = new();
+    private readonly Dictionary<Type, RuleSolver> rules = new();
+    private readonly List<ScreenSolver> screens = [new VictorySolver(), new FailureSolver(), new NoticeSolver()];
     private object? watched;
     private double watchedSince;
     private double lastTap = double.NegativeInfinity;
@@ -21,7 +23,7 @@ public sealed class Autoplayer
     {
         this.world = world;
         Options = options;
-        foreach (var s in new RuleSolver[] { new TransitionSolver() }) solvers[s.RuleType] = s;
+        foreach (var s in new RuleSolver[] { new TransitionSolver() }) rules[s.RuleType] = s;
     }
 
     public AutoplayOptions Options { get; }
@@ -29,13 +31,15 @@ public sealed class Autoplayer
     /// <summary>Victory screens seen so far.</summary>
     public int Victories { get; private set; }
 
-    /// <summary>Set when the player has stopped: the level count was reached or a rule could not be played.</summary>
+    /// <summary>Why the player stopped (enough victories, or a rule it cannot play); null while it plays.</summary>
     public string? StoppedBecause { get; private set; }
 
     /// <summary>Game seconds since the chapter or screen being played was first seen.</summary>
     public float RuleSeconds => (float)(Now - watchedSince);
 
     public float SecondsSinceTap => (float)(Now - lastTap);
+
+    public bool EnoughVictories => Options.Levels is { } n && Victories >= n;
 
     private double Now => world.Clock.SinceStart;
 
@@ -45,13 +49,6 @@ public sealed class Autoplayer
         var player = new Autoplayer(world, options);
         world.FrameEnded += player.Look;
         return player;
-    }
-
-    public void Stop(string because)
-    {
-        if (StoppedBecause is not null) return;
-        StoppedBecause = because;
-        world.FrameEnded -= Look;
     }
 
     /// <summary>A press and release at a point in screen pixels; the release lands a frame after the press.</summary>
@@ -64,29 +61,64 @@ public sealed class Autoplayer
             Log.Plain(string.Create(CultureInfo.InvariantCulture, $"autoplay: tap {screenPoint.X:0},{screenPoint.Y:0} {what}"));
     }
 
+    /// <summary>Taps the middle of a control.</summary>
+    public void Tap(Component control, string what) => Tap(ScreenPoint(control), what);
+
+    public void CountVictory()
+    {
+        Victories++;
+        Log.Plain("autoplay: victory " + Victories.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Stops after enough victories and ends the run.</summary>
+    public void Finish()
+    {
+        Log.Plain("autoplay: " + Victories.ToString(CultureInfo.InvariantCulture) + " victories, the run ends");
+        Stop("done");
+        Application.Quit();
+    }
+
+    private void Stop(string because)
+    {
+        StoppedBecause ??= because;
+        world.FrameEnded -= Look;
+    }
+
     private void Look()
     {
-        var gm = GameManager.instance;
-        if (gm is null || gm.eAppState != EAppState.game) return;
+        var ui = UIManager.instance;
+        if (ui is not null)
+        {
+            foreach (var solver in screens)
+            {
+                if (solver.Showing(ui) is not { } screen) continue;
+                var first = Watch(screen);
+                solver.Play(screen, first, this);
+                return;
+            }
+        }
+        if (GameManager.instance?.eAppState != EAppState.game) return;
         var rule = OpenRule();
         if (rule is null) return;
         Watch(rule);
-        if (!solvers.TryGetValue(rule.GetType(), out var solver))
+        if (!rules.TryGetValue(rule.GetType(), out var ruleSolver))
         {
-            Log.Error("autoplay: no player for the rule " + rule.GetType().Name + " of chapter " + rule.ChapterId + "; stopping");
+            Log.Error("autoplay: cannot play the rule " + rule.GetType().Name + " of chapter " + rule.ChapterId + "; stopping");
             Stop("cannot play " + rule.GetType().Name);
             Application.Quit();
             return;
         }
-        solver.Play(rule, this);
+        ruleSolver.Play(rule, this);
     }
 
-    private void Watch(object what)
+    /// <summary>Notes what is being played; true when it is new.</summary>
+    private bool Watch(object what)
     {
-        if (ReferenceEquals(what, watched)) return;
+        if (ReferenceEquals(what, watched)) return false;
         watched = what;
         watchedSince = Now;
         lastTap = double.NegativeInfinity;
+        return true;
     }
 
     private static IRule? OpenRule()
@@ -96,5 +128,16 @@ public sealed class Autoplayer
         foreach (var chapter in level.levelData.chapters)
             if (EngineObject.Alive(chapter) && chapter.SceneObject.ActiveInHierarchy && EngineObject.Alive(chapter.rule)) return chapter.rule;
         return null;
+    }
+
+    /// <summary>The middle of a UI control in screen pixels.</summary>
+    public static Vector2 ScreenPoint(Component control)
+    {
+        if (control.Transform is not RectTransform rect) return Vector2.Zero;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        var middle = (corners[0] + corners[2]) / 2;
+        var canvas = control.GetComponentInParent<Canvas>();
+        return RectTransformUtility.WorldToScreenPoint(canvas?.EventCamera, middle);
     }
 }

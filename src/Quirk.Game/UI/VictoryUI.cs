@@ -73,9 +73,11 @@ public sealed class VictoryUI : UIBase
     }
 
     /// <summary>Turns the wheel to a sector drawn at random and offers the bonus it is worth.</summary>
-    public void GetMultiple()
+    public void GetMultiple() => ShowMultiple(World.Current.Random.Next(0, 5));
+
+    /// <summary>Turns the wheel to this sector (0 to 4, left to right) and offers its bonus.</summary>
+    public void ShowMultiple(int sector)
     {
-        var sector = World.Current.Random.Next(0, 5);
         MultiplierDisk!.Play(PointerClip + sector.ToString(CultureInfo.InvariantCulture));
         multiple = Multipliers[sector];
         mCoin = GameData.rewardCoin * (multiple - 1);

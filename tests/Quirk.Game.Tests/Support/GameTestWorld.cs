@@ -12,11 +12,15 @@ public sealed class GameTestWorld : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public GameTestWorld(string? contentRoot = null)
+    private readonly bool ownsDataDir;
+
+    /// <param name="dataDir">A data folder to share with another run (kept afterwards); a fresh one when null.</param>
+    public GameTestWorld(string? contentRoot = null, string? dataDir = null)
     {
         QuirkGame.Register();
         QuirkGame.ResetStatics();
-        DataDir = Path.Combine(Path.GetTempPath(), "quirk-game-tests", Guid.NewGuid().ToString("N"));
+        ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? NewDataDir();
         Directory.CreateDirectory(DataDir);
         World = new World(new WorldOptions
         {
@@ -27,6 +31,8 @@ public sealed class GameTestWorld : IDisposable
         });
         World.Logger.AddSink(LogSink);
     }
+
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "quirk-game-tests", Guid.NewGuid().ToString("N"));
 
     public World World { get; }
     public string DataDir { get; }
@@ -72,6 +78,7 @@ public sealed class GameTestWorld : IDisposable
     {
         World.Dispose();
         QuirkGame.ResetStatics();
+        if (!ownsDataDir) return;
         try { Directory.Delete(DataDir, true); }
         catch (IOException) { }
     }

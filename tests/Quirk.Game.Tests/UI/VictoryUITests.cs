@@ -1,0 +1,109 @@
+using Quirk.Engine.Preferences;
+using Quirk.Game.Data;
+using Quirk.Game.Tests.Support;
+using Quirk.Game.UI;
+
+namespace Quirk.Game.Tests.UI;
+
+[Collection(WorldCollection.Name)]
+public sealed class VictoryUITests : IDisposable
+{
+    private readonly GameTestWorld tw = new();
+    private readonly UIManager ui;
+
+    public VictoryUITests()
+    {
+        ui = ScreenFixture.Root(tw);
+        Prefs.SetInt("Coins", 200);
+    }
+
+    public void Dispose() => tw.Dispose();
+
+    [Theory]
+    [InlineData(0, 2, "+ 50")]
+    [InlineData(1, 3, "+ 100")]
+    [InlineData(2, 4, "+ 150")]
+    [InlineData(3, 3, "+ 100")]
+    [InlineData(4, 2, "+ 50")]
+    public void Each_sector_gives_its_multiplier_and_bonus_and_the_pointer_stops_on_it(int sector, int multiple, string bonus)
+    {
+        var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+        tw.StepSeconds(1.1f);
+
+        victory.ShowMultiple(sector);
+        Assert.True(victory.MultiplierDisk!.IsClipPlaying("MultiplierPointer" + sector));
+        tw.StepSeconds(2f);
+
+        Assert.Equal(multiple, victory.multiple);
+        Assert.Equal(bonus, victory.getCoin!.text);
+        Assert.True(victory.GetVideoCoinBtn!.SceneObject.ActiveInHierarchy);
+        // The wheel's sectors are 36 degrees wide, x2 x3 x4 x3 x2 from the left; 0 points straight up.
+        var angle = victory.MultiplierDisk.Transform.Find("Pointer")!.LocalEulerAngles.Z;
+        if (angle > 180) angle -= 360;
+        Assert.InRange(angle, 72 - 36 * sector - 12, 72 - 36 * sector + 12);
+    }
+
+    [Fact]
+    public void One_showing_pays_the_reward_after_a_second_and_a_half_and_offers_the_video_after_one()
+    {
+        var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+        Assert.Equal("200", victory.myCoin!.text);
+        Assert.False(victory.GetVideoCoinBtn!.SceneObject.ActiveSelf);
+        Assert.True(victory.addCoin!.Transform.Parent!.SceneObject.ActiveSelf);
+
+        tw.StepSeconds(1.1f);
+        Assert.True(victory.GetVideoCoinBtn.SceneObject.ActiveSelf);
+        Assert.Equal(200, GameData.Coins);
+
+        tw.StepSeconds(0.5f);
+        Assert.Equal(250, GameData.Coins);
+        Assert.Equal("250", victory.myCoin.text);
+        Assert.Equal(250, tw.SavedInts()["Coins"]);
+    }
+
+    [Fact]
+    public void A_watched_video_before_the_reward_lands_pays_both()
+    {
+        var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+        tw.StepSeconds(1.2f);
+
+        victory.VideoCallBack(false);
+        Assert.True(victory.GetVideoCoinBtn!.SceneObject.ActiveSelf);
+        victory.VideoCallBack(true);
+        Assert.False(victory.MultiplierDisk!.SceneObject.ActiveSelf);
+        Assert.False(victory.GetVideoCoinBtn.SceneObject.ActiveSelf);
+        Assert.Equal(victory.mCoin.ToString(), victory.addCoin!.text);
+        tw.StepSeconds(2f);
+
+        Assert.Equal(200 + 50 * victory.multiple, GameData.Coins);
+    }
+
+    [Fact]
+    public void Without_a_video_service_the_button_changes_nothing()
+    {
+        var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+        tw.StepSeconds(1.6f);
+
+        victory.ClickVideoBtn();
+        tw.StepSeconds(2f);
+
+        Assert.True(victory.GetVideoCoinBtn!.SceneObject.ActiveSelf);
+        Assert.Equal(250, GameData.Coins);
+    }
+
+    [Fact]
+    public void A_screen_closed_before_the_reward_lands_pays_nothing_and_the_next_showing_starts_over()
+    {
+        var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+        tw.StepSeconds(1f);
+        ui.CloseUI(GameConst.VICTORY);
+        tw.StepSeconds(1f);
+        Assert.Equal(200, GameData.Coins);
+
+        ui.OpenUI(GameConst.VICTORY);
+        Assert.False(victory.GetVideoCoinBtn!.SceneObject.ActiveSelf);
+        tw.StepSeconds(1.6f);
+
+        Assert.Equal(250, GameData.Coins);
+    }
+}
