@@ -3,6 +3,7 @@ using Quirk.Desktop.Headless;
 using Quirk.Desktop.Hosting;
 using Quirk.Desktop.Scripting;
 using Quirk.Engine.Logging;
+using Quirk.Game.Autoplay;
 
 namespace Quirk.Desktop;
 
@@ -30,7 +31,9 @@ public static class Program
             IGameHost host = new HeadlessHost(frames, script is null ? null : new ScriptPlayer(script));
 
             session = GameSession.Create(settings, headless: true, programDir);
-            return host.Run(session, options.Scene);
+            if (options.Autoplay) session.StartAutoplay(new AutoplayOptions { Levels = options.Levels, LogActions = options.AutoplayLog });
+            var code = host.Run(session, options.Scene);
+            return code == ExitCodes.Ok && session.Autoplayer?.CouldNotPlay == true ? ExitCodes.AutoplayStuck : code;
         }
         catch (UsageException e)
         {

@@ -12,4 +12,7 @@ public sealed record CommandLineOptions
     public double? Seconds { get; init; }
     public string? Scene { get; init; }
     public string? InputFile { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Levels { get; init; }
+    public bool AutoplayLog { get; init; }
 }

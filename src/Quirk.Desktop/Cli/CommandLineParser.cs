@@ -12,6 +12,9 @@ public static class CommandLineParser
           --seconds S         stop after S seconds of game time (headless)
           --scene NAME        start in this scene instead of the first one
           --input FILE        play the pointer and key events of this script (headless)
+          --autoplay          let the built-in player play the levels and press through the results
+          --levels N          with --autoplay: end the run once the N-th victory screen has appeared
+          --autoplay-log      with --autoplay: log every tap the player makes
           --data-dir DIR      data folder (default: $XDG_DATA_HOME/quirk or ~/.local/share/quirk)
           --content-dir DIR   content folder (default: found beside the program or in the repository)
           --log-file FILE     also write the log to this file
@@ -54,21 +57,37 @@ public static class CommandLineParser
                 "--scene" => o with { Scene = SceneName(Value()) },
                 "--frames" => o with { Frames = Frames(Value()) },
                 "--seconds" => o with { Seconds = Seconds(Value()) },
+                "--autoplay" => o with { Autoplay = true },
+                "--levels" => o with { Levels = Levels(Value()) },
+                "--autoplay-log" => o with { AutoplayLog = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
         if (o.Frames is not null && o.Seconds is not null)
             throw new UsageException("--frames and --seconds cannot be used together");
+        if (o.Levels is not null && !o.Autoplay)
+            throw new UsageException("--levels needs --autoplay");
+        if (o.AutoplayLog && !o.Autoplay)
+            throw new UsageException("--autoplay-log needs --autoplay");
+        if (o.Autoplay && o.InputFile is not null)
+            throw new UsageException("--autoplay and --input cannot be used together");
         return o;
     }
 
     private static bool IsKnown(string name) => name is "--help" or "--headless" or "--data-dir" or "--content-dir"
-        or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds";
+        or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log";
 
     private static int Frames(string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
             throw new UsageException($"--frames: '{text}' is not a whole number of frames");
+        return n;
+    }
+
+    private static int Levels(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            throw new UsageException($"--levels: '{text}' is not a number of levels (1 or more)");
         return n;
     }
 

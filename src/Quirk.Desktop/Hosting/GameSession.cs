@@ -2,6 +2,7 @@ using Quirk.Engine.Core;
 using Quirk.Engine.Logging;
 using Quirk.Engine.Scenes;
 using Quirk.Game;
+using Quirk.Game.Autoplay;
 
 namespace Quirk.Desktop.Hosting;
 
@@ -22,6 +23,9 @@ public sealed class GameSession : IDisposable
     public World World { get; }
     public GameSettings Settings { get; }
     public string ContentRoot { get; }
+
+    /// <summary>The built-in player, when the run has one.</summary>
+    public Autoplayer? Autoplayer { get; private set; }
 
     /// <param name="console">Where the log goes beside the log file; standard output when null.</param>
     /// <exception cref="UsageException">The data folder, content folder or log file cannot be used.</exception>
@@ -75,6 +79,9 @@ public sealed class GameSession : IDisposable
             throw new UsageException($"--scene: there is no scene named '{scene}'");
         World.Boot(scene);
     }
+
+    /// <summary>Lets the built-in player play from the next frame on (before or after booting).</summary>
+    public Autoplayer StartAutoplay(AutoplayOptions options) => Autoplayer ??= Autoplayer.Start(World, options);
 
     public void Dispose() => World.Dispose();
 }

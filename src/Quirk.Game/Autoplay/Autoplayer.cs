@@ -39,6 +39,9 @@ public sealed class Autoplayer
 
     public float SecondsSinceTap => (float)(Now - lastTap);
 
+    /// <summary>It stopped at a rule it has no player for.</summary>
+    public bool CouldNotPlay { get; private set; }
+
     public bool EnoughVictories => Options.Levels is { } n && Victories >= n;
 
     private double Now => world.Clock.SinceStart;
@@ -104,6 +107,7 @@ public sealed class Autoplayer
         if (!rules.TryGetValue(rule.GetType(), out var ruleSolver))
         {
             Log.Error("autoplay: cannot play the rule " + rule.GetType().Name + " of chapter " + rule.ChapterId + "; stopping");
+            CouldNotPlay = true;
             Stop("cannot play " + rule.GetType().Name);
             Application.Quit();
             return;

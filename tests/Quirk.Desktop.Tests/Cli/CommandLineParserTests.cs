@@ -14,6 +14,8 @@ public class CommandLineParserTests
             new CommandLineOptions { Headless = true, Seconds = 2.5, Scene = "Test", DataDir = "d", ContentDir = "c", LogFile = "l.log", InputFile = "in.txt" }
         },
         { ["--frames", "600", "--headless"], new CommandLineOptions { Headless = true, Frames = 600 } },
+        { ["--headless", "--autoplay"], new CommandLineOptions { Headless = true, Autoplay = true } },
+        { ["--autoplay-log", "--levels", "3", "--autoplay"], new CommandLineOptions { Autoplay = true, Levels = 3, AutoplayLog = true } },
     };
 
     [Theory]
@@ -37,6 +39,12 @@ public class CommandLineParserTests
     [InlineData("--frames 1 --frames 2", "--frames is given more than once")]
     [InlineData("--scene ../Secret", "--scene: '../Secret' is not a scene name")]
     [InlineData("--scene a/b", "--scene: 'a/b' is not a scene name")]
+    [InlineData("--autoplay --levels 0", "--levels: '0' is not a number of levels (1 or more)")]
+    [InlineData("--autoplay --levels two", "--levels: 'two' is not a number of levels (1 or more)")]
+    [InlineData("--levels 3", "--levels needs --autoplay")]
+    [InlineData("--autoplay-log", "--autoplay-log needs --autoplay")]
+    [InlineData("--autoplay --input in.txt", "--autoplay and --input cannot be used together")]
+    [InlineData("--autoplay --autoplay", "--autoplay is given more than once")]
     public void Rejects_bad_command_lines_naming_the_fault(string commandLine, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLineParser.Parse(commandLine.Split(' ')));
