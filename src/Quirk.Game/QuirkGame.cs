@@ -4,6 +4,7 @@ using Quirk.Game.App;
 using Quirk.Game.Data;
 using Quirk.Game.Input;
 using Quirk.Game.Levels;
+using Quirk.Game.Platform;
 
 namespace Quirk.Game;
 
@@ -23,6 +24,7 @@ public static class QuirkGame
         LevelAction.Reset();
         Level2Manager.instance = null;
         JSONTool.BeforeReplace = null;
+        Handheld.Vibrator = null;
         SingletonStatics.ResetAll();
         GameConst.gn = 1;
         GameData.rewardCoin = 50;

@@ -23,6 +23,13 @@ public sealed class QuirkGameTests : IDisposable
         ActionTool.A_GameOver += _ => { };
         GameConst.GameNumber = 9;
         GameData.rewardCoin = 150;
+        Quirk.Game.Levels.LevelAction.A_LevelRestart += () => { };
+        Quirk.Game.Levels.LevelAction.A_ChapterFinish += (_, _) => { };
+        Quirk.Game.Levels.LevelAction.A_HandleErr += _ => { };
+        new SceneObject("L2").AddComponent<Quirk.Game.Levels.Level2Manager>();
+        Quirk.Game.Platform.Handheld.Vibrator = () => { };
+        Quirk.Game.Data.JSONTool.BeforeReplace = () => { };
+        _ = Quirk.Game.SDKFramework.SDKBinding.Instance;
 
         QuirkGame.ResetStatics();
 
@@ -34,6 +41,12 @@ public sealed class QuirkGameTests : IDisposable
         Assert.Null(GameManager.instance);
         Assert.Null(Quirk.Game.Levels.LevelManager.instance);
         Assert.Null(Quirk.Game.UI.UIManager.instance);
+        Assert.Null(Quirk.Game.Levels.LevelAction.A_LevelRestart);
+        Assert.Null(Quirk.Game.Levels.LevelAction.A_ChapterFinish);
+        Assert.Null(Quirk.Game.Levels.LevelAction.A_HandleErr);
+        Assert.Null(Quirk.Game.Levels.Level2Manager.instance);
+        Assert.Null(Quirk.Game.Platform.Handheld.Vibrator);
+        Assert.Null(Quirk.Game.Data.JSONTool.BeforeReplace);
         Assert.Equal(1, GameConst.gn);
         Assert.Equal(50, GameData.rewardCoin);
     }

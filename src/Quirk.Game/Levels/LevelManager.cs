@@ -1,6 +1,7 @@
 using System.Collections;
 using Quirk.Game.App;
 using Quirk.Game.Data;
+using Quirk.Game.Input;
 
 namespace Quirk.Game.Levels;
 
@@ -43,6 +44,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
     public void CreatLevel(string levelid)
     {
+        Camera.Main?.GetComponent<GameCamera>()?.Reset();
         Log.Plain("创建关卡");
         if (string.IsNullOrWhiteSpace(JudgeHaveLevel())) return;
         if (_level is null) return;
