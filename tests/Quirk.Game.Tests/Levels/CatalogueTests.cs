@@ -149,6 +149,21 @@ public sealed class CatalogueTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("""{ "Version": "1.0", "Build": 3, "levelJsonData": null }""")]
+    [InlineData("""{ "levelJsonData": { "levelInfos": [ null, { "level_id": "Alpha", "chapterInfos": null }, { "level_id": "Beta", "chapterInfos": [ null, { "chapter_finish": true } ] } ] } }""")]
+    public void Missing_or_empty_members_of_a_saved_file_merge_nothing(string text)
+    {
+        File.WriteAllText(FileOf(Current), text);
+        Prefs.SetString(GameInformation.PrefKey, Current);
+        Prefs.Save();
+
+        StartManager();
+
+        Assert.All(SavedFlags(Current).Values, Assert.False);
+        Assert.Empty(tw.World.HookExceptions);
+    }
+
     [Fact]
     public void A_failed_write_keeps_the_preference_on_the_last_good_file()
     {
