@@ -48,6 +48,7 @@ public sealed class ScreenPictureTests : IDisposable
 
         for (var i = 0; i < 4; i++)
         {
+            if (i > 0) Shot("card" + (i + 1));
             var at = new Vector2(540, 960);
             tw.World.InputQueue.Enqueue(InputEvent.Down(0, at));
             tw.World.InputQueue.Enqueue(InputEvent.Up(0, at));
