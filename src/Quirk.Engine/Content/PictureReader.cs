@@ -34,9 +34,9 @@ internal static class PictureReader
         if (file is null) return null;
         var settings = ReadSettings(library, path);
         var full = Path.Combine(library.Root, file);
-        var texture = file.EndsWith(".svg", StringComparison.Ordinal)
+        var texture = PictureCache.GetOrRead(full, settings.rasterScale, () => file.EndsWith(".svg", StringComparison.Ordinal)
             ? Rasterise(file, File.ReadAllText(full), settings.rasterScale)
-            : Decode(file, File.ReadAllBytes(full));
+            : Decode(file, File.ReadAllBytes(full)));
         texture.Name = Path.GetFileName(path);
         texture.ResourcePath = path;
         return texture;

@@ -13,7 +13,10 @@ namespace Quirk.Engine.Rendering;
 /// </remarks>
 public sealed class Texture2D : Asset
 {
-    private readonly Color32[] pixels;
+    private Color32[] pixels;
+
+    // Pixels shared with other textures (a picture loaded in several worlds) are copied on the first write.
+    private bool sharedPixels;
     private int dirtyMinX, dirtyMinY, dirtyMaxX, dirtyMaxY;
 
     public Texture2D(int width, int height)
@@ -32,6 +35,14 @@ public sealed class Texture2D : Asset
         this.pixels = pixels ?? new Color32[width * height];
         Version = 1;
         MarkAll();
+    }
+
+    /// <summary>A texture over pixels that others may hold too; they are copied before the first write.</summary>
+    internal static Texture2D OverShared(int width, int height, Color32[] pixels)
+    {
+        var t = new Texture2D(width, height, pixels);
+        t.sharedPixels = true;
+        return t;
     }
 
     public string Name { get; set; } = "";
@@ -67,6 +78,7 @@ public sealed class Texture2D : Asset
     public void SetPixel32(int x, int y, Color32 color)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        if (sharedPixels) Own();
         pixels[y * Width + x] = color;
         MarkDirty(x, y, x + 1, y + 1);
     }
@@ -105,6 +117,7 @@ public sealed class Texture2D : Asset
     {
         CheckBlock(blockWidth, blockHeight, colors.Length);
         if (!Clip(ref x, ref y, blockWidth, blockHeight, out var x1, out var y1, out var offX, out var offY)) return;
+        if (sharedPixels) Own();
         for (var yy = y; yy < y1; yy++)
         {
             var src = (yy - y + offY) * blockWidth + offX;
@@ -119,6 +132,7 @@ public sealed class Texture2D : Asset
     {
         CheckBlock(blockWidth, blockHeight, colors.Length);
         if (!Clip(ref x, ref y, blockWidth, blockHeight, out var x1, out var y1, out var offX, out var offY)) return;
+        if (sharedPixels) Own();
         for (var yy = y; yy < y1; yy++)
         {
             var src = (yy - y + offY) * blockWidth + offX;
@@ -131,6 +145,11 @@ public sealed class Texture2D : Asset
     /// <summary>Sets every pixel to one colour.</summary>
     public void Fill(Color32 color)
     {
+        if (sharedPixels)
+        {
+            pixels = new Color32[pixels.Length];
+            sharedPixels = false;
+        }
         Array.Fill(pixels, color);
         MarkAll();
     }
@@ -154,6 +173,12 @@ public sealed class Texture2D : Asset
 
     /// <summary>A texture of its own with the same pixels, made at run time (no resource path).</summary>
     public Texture2D Duplicate() => new(Width, Height, (Color32[])pixels.Clone()) { Name = Name };
+
+    private void Own()
+    {
+        pixels = (Color32[])pixels.Clone();
+        sharedPixels = false;
+    }
 
     private bool Clip(ref int x, ref int y, int w, int h, out int x1, out int y1, out int offX, out int offY)
     {

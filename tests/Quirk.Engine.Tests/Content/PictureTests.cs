@@ -36,6 +36,24 @@ public sealed class PictureTests
     }
 
     [Fact]
+    public void A_picture_loaded_in_two_worlds_is_decoded_once_but_written_apart()
+    {
+        Texture2D first;
+        using (var tw = new TestWorld(Fixtures.Root))
+        {
+            first = Resources.Load<Texture2D>("Pictures/flag")!;
+            first.SetPixel32(0, 19, Green);
+        }
+        using var other = new TestWorld(Fixtures.Root);
+        var second = Resources.Load<Texture2D>("Pictures/flag")!;
+        Assert.NotSame(first, second);
+        Assert.Equal(Red, second.GetPixel32(0, 19));
+        second.Fill(Color32.Black);
+        Assert.Equal(Green, first.GetPixel32(0, 19));
+        Assert.Equal(Red, first.GetPixel32(39, 10));
+    }
+
+    [Fact]
     public void Sidecar_sets_raster_scale_and_pivot_and_keeps_the_world_size()
     {
         using var tw = new TestWorld(Fixtures.Root);
