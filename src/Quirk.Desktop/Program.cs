@@ -2,6 +2,7 @@ using Quirk.Desktop.Cli;
 using Quirk.Desktop.Headless;
 using Quirk.Desktop.Hosting;
 using Quirk.Desktop.Scripting;
+using Quirk.Desktop.Window;
 using Quirk.Engine.Logging;
 using Quirk.Game.Autoplay;
 
@@ -9,6 +10,8 @@ namespace Quirk.Desktop;
 
 public static class Program
 {
+    private const double DefaultBenchSeconds = 10;
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error, AppContext.BaseDirectory);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string programDir)
@@ -22,15 +25,32 @@ public static class Program
                 stdout.Write(CommandLineParser.Usage);
                 return ExitCodes.Ok;
             }
-            if (!options.Headless)
-                throw new UsageException("the game window comes in a later version; run with --headless");
-
             var settings = SettingsLoader.Load(programDir, options);
             var script = options.InputFile is null ? null : InputScriptParser.ParseFile(options.InputFile);
-            var frames = options.Frames ?? (options.Seconds is { } s ? HeadlessHost.FramesFor(s) : null);
-            IGameHost host = new HeadlessHost(frames, script is null ? null : new ScriptPlayer(script));
+            var player = script is null ? null : new ScriptPlayer(script);
+            IGameHost host;
+            if (options.Headless)
+            {
+                var frames = options.Frames ?? (options.Seconds is { } s ? HeadlessHost.FramesFor(s) : null);
+                host = new HeadlessHost(frames, player);
+            }
+            else
+            {
+                host = new WindowHost(new WindowRunOptions
+                {
+                    Width = settings.WindowWidth,
+                    Height = settings.WindowHeight,
+                    FrameLimit = options.Frames,
+                    SecondsLimit = options.Seconds ?? (options.Bench && options.Frames is null ? DefaultBenchSeconds : null),
+                    Player = player,
+                    Screenshot = options.Screenshot,
+                    WindowScreenshot = options.WindowScreenshot,
+                    Bench = options.Bench,
+                    FontPath = settings.FontPath,
+                });
+            }
 
-            session = GameSession.Create(settings, headless: true, programDir);
+            session = GameSession.Create(settings, headless: options.Headless, programDir);
             if (options.Autoplay) session.StartAutoplay(new AutoplayOptions { Levels = options.Levels, LogActions = options.AutoplayLog });
             var code = host.Run(session, options.Scene);
             return code == ExitCodes.Ok && session.Autoplayer?.CouldNotPlay == true ? ExitCodes.AutoplayStuck : code;

@@ -8,13 +8,17 @@ public static class CommandLineParser
         Usage: Quirk.Desktop [options]
 
           --headless          run without a window, at a fixed 1/60 s step, as fast as possible
-          --frames N          stop after N frames (headless)
-          --seconds S         stop after S seconds of game time (headless)
+          --frames N          stop after N frames
+          --seconds S         stop after S seconds of game time
           --scene NAME        start in this scene instead of the first one
-          --input FILE        play the pointer and key events of this script (headless)
+          --input FILE        play the pointer and key events of this script
           --autoplay          let the built-in player play the levels and press through the results
           --levels N          with --autoplay: end the run once the N-th victory screen has appeared
           --autoplay-log      with --autoplay: log every tap the player makes
+          --window-size WxH   open the window at this size (default 540x960)
+          --screenshot FILE   write a PNG of the game view at the end of the run (with --seconds or --frames)
+          --screenshot-window FILE  the same, of the whole window with its bars
+          --bench             time frames of a busy built-in scene, then print the figures
           --data-dir DIR      data folder (default: $XDG_DATA_HOME/quirk or ~/.local/share/quirk)
           --content-dir DIR   content folder (default: found beside the program or in the repository)
           --log-file FILE     also write the log to this file
@@ -60,6 +64,10 @@ public static class CommandLineParser
                 "--autoplay" => o with { Autoplay = true },
                 "--levels" => o with { Levels = Levels(Value()) },
                 "--autoplay-log" => o with { AutoplayLog = true },
+                "--window-size" => o with { WindowSize = WindowSize(Value()) },
+                "--screenshot" => o with { Screenshot = Value() },
+                "--screenshot-window" => o with { WindowScreenshot = Value() },
+                "--bench" => o with { Bench = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -71,11 +79,35 @@ public static class CommandLineParser
             throw new UsageException("--autoplay-log needs --autoplay");
         if (o.Autoplay && o.InputFile is not null)
             throw new UsageException("--autoplay and --input cannot be used together");
+        if (o.Headless)
+        {
+            var windowOnly = o.WindowSize is not null ? "--window-size" : o.Screenshot is not null ? "--screenshot"
+                : o.WindowScreenshot is not null ? "--screenshot-window" : o.Bench ? "--bench" : null;
+            if (windowOnly is not null) throw new UsageException($"{windowOnly} needs the window; it cannot be used with --headless");
+        }
+        if ((o.Screenshot ?? o.WindowScreenshot) is not null && o.Frames is null && o.Seconds is null)
+            throw new UsageException($"{(o.Screenshot is not null ? "--screenshot" : "--screenshot-window")} needs --seconds or --frames to know when to take it");
+        if (o.Bench && o.Scene is not null)
+            throw new UsageException("--bench plays its own scene; --scene cannot be used with it");
+        if (o.Bench && o.Autoplay)
+            throw new UsageException("--bench plays its own scene; --autoplay cannot be used with it");
         return o;
     }
 
     private static bool IsKnown(string name) => name is "--help" or "--headless" or "--data-dir" or "--content-dir"
-        or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log";
+        or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log"
+        or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench";
+
+    private static (int, int) WindowSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 1 and <= Hosting.GameSettings.MaxWindowSide && h is >= 1 and <= Hosting.GameSettings.MaxWindowSide)
+            return (w, h);
+        throw new UsageException($"--window-size: '{text}' is not a size like 540x960");
+    }
 
     private static int Frames(string text)
     {

@@ -9,4 +9,16 @@ public sealed record GameSettings
     public string? ContentDir { get; init; }
 
     public string? LogFile { get; init; }
+
+    /// <summary>The window's client size in pixels when it opens.</summary>
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+
+    /// <summary>A font file for text; null: ask fontconfig for the system's sans-serif font.</summary>
+    public string? FontPath { get; init; }
+
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+    public const int MaxWindowSide = 16384;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Quirk.Desktop.Cli;
 
@@ -5,7 +6,8 @@ namespace Quirk.Desktop.Hosting;
 
 /// <summary>
 /// Reads appsettings.json beside the program, then QUIRK_ environment variables, then the command
-/// line; a later source wins. Keys: DataDir, ContentDir, LogFile (QUIRK_DATADIR, ...).
+/// line; a later source wins. Keys: DataDir, ContentDir, LogFile, Window:Width, Window:Height,
+/// Font:Path (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, ...).
 /// </summary>
 public static class SettingsLoader
 {
@@ -18,6 +20,11 @@ public static class SettingsLoader
         if (cli.DataDir is not null) fromCli["DataDir"] = cli.DataDir;
         if (cli.ContentDir is not null) fromCli["ContentDir"] = cli.ContentDir;
         if (cli.LogFile is not null) fromCli["LogFile"] = cli.LogFile;
+        if (cli.WindowSize is { } size)
+        {
+            fromCli["Window:Width"] = size.Width.ToString(CultureInfo.InvariantCulture);
+            fromCli["Window:Height"] = size.Height.ToString(CultureInfo.InvariantCulture);
+        }
 
         var file = Path.Combine(programDir, FileName);
         IConfigurationRoot config;
@@ -39,7 +46,19 @@ public static class SettingsLoader
             DataDir = FullPath(Value(config, "DataDir")) ?? DataFolder.Default(),
             ContentDir = FullPath(Value(config, "ContentDir")),
             LogFile = FullPath(Value(config, "LogFile")),
+            WindowWidth = Pixels(config, "Window:Width", GameSettings.DefaultWindowWidth),
+            WindowHeight = Pixels(config, "Window:Height", GameSettings.DefaultWindowHeight),
+            FontPath = FullPath(Value(config, "Font:Path")),
         };
+    }
+
+    private static int Pixels(IConfiguration config, string key, int fallback)
+    {
+        var text = Value(config, key);
+        if (text is null) return fallback;
+        if (!int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > GameSettings.MaxWindowSide)
+            throw new UsageException($"{key}: '{text}' is not a size in pixels (1 to {GameSettings.MaxWindowSide})");
+        return n;
     }
 
     // An empty value reads as unset, so appsettings.json can list a key without fixing it.

@@ -1,4 +1,5 @@
 using Quirk.Engine.Content;
+using Quirk.Engine.Devices;
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Logging;
 using Quirk.Engine.Physics;
@@ -68,6 +69,9 @@ public sealed class World : IDisposable
     /// <summary>Where hosts and scripted players hand in pointer and key events.</summary>
     public InputQueue InputQueue { get; } = new();
     public ScreenInfo Screen { get; } = new();
+
+    /// <summary>The host's device services (vibration).</summary>
+    public DeviceBridge Device { get; } = new();
     internal Lifecycle Lifecycle { get; }
     internal SequenceScheduler Sequences { get; }
     internal InvokeScheduler Invokes { get; }

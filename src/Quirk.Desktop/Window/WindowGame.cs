@@ -1,0 +1,341 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Quirk.Desktop.Bench;
+using Quirk.Desktop.Hosting;
+using Quirk.Engine.Core;
+using Quirk.Engine.InputSystem;
+using Quirk.Engine.Logging;
+using Quirk.Engine.Rendering;
+using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
+
+namespace Quirk.Desktop.Window;
+
+/// <summary>
+/// The MonoGame side of a window run. Each frame: the window's input into the world's queue, one
+/// world step of the real time since the last frame, the render list built and drawn into the
+/// letterboxed view; F11 toggles full screen and F12 saves a screenshot into the data folder.
+/// </summary>
+internal sealed class WindowGame : Microsoft.Xna.Framework.Game
+{
+    private readonly GameSession session;
+    private readonly World world;
+    private readonly WindowRunOptions options;
+    private readonly string? startScene;
+    private readonly GraphicsDeviceManager graphics;
+    private readonly PointerMapper pointer = new();
+    private readonly KeyboardMapper keyboard = new();
+    private readonly WindowShake shake = new();
+    private readonly List<InputEvent> events = new();
+    private readonly List<TouchSample> touches = new();
+    private readonly RenderList list = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private RenderListBuilder? builder;
+    private RenderListPainter? painter;
+    private TextureCache<XnaTexture>? textures;
+    private FontLibrary? fonts;
+    private Letterbox view;
+    private Point windowedSize;
+    private Point? shakeHome;
+    private bool booted;
+    private bool minimized;
+    private bool finishing;
+    private bool screenshotAsked;
+    private double lastFrameStart = double.NaN;
+    private int frames;
+
+    // The bench's figures.
+    private Samples? frameTimes, stepTimes, drawTimes;
+    private readonly Dictionary<int, Samples> uploadTimes = new();
+
+    public WindowGame(GameSession session, WindowRunOptions options, string? startScene)
+    {
+        this.session = session;
+        world = session.World;
+        this.options = options;
+        this.startScene = startScene;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = !options.Bench,
+            HardwareModeSwitch = false,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        windowedSize = new Point(options.Width, options.Height);
+    }
+
+    public int ExitCode { get; private set; } = ExitCodes.Ok;
+
+    /// <summary>True once the window and its graphics device exist.</summary>
+    public bool Opened { get; private set; }
+
+    protected override void Initialize()
+    {
+        Window.Title = "Quirk";
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        Window.TextInput += (_, e) => OnTextInput(e.Character);
+        Activated += (_, _) => world.SetFocus(true);
+        Deactivated += (_, _) => OnFocusLost();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        Opened = true;
+        var files = FontLocator.Find(options.FontPath, Log.Warning);
+        if (files.Count == 0) Log.Warning("no font found; text is not drawn");
+        else
+        {
+            fonts = new FontLibrary(files);
+            world.TextMeasurer = new FontTextMeasurer(fonts);
+        }
+        var device = new GpuTextures(GraphicsDevice);
+        if (options.Bench) device.Uploaded += OnUpload;
+        textures = new TextureCache<XnaTexture>(device);
+        painter = new RenderListPainter(GraphicsDevice, textures, fonts);
+        builder = new RenderListBuilder(world);
+        if (Sdl.DisplayDpi() is { } dpi) world.Screen.SetDpi(dpi);
+        world.Device.Vibrator = () => shake.Start(clock.Elapsed.TotalSeconds);
+
+        FitView();
+        if (options.Bench)
+        {
+            BenchScene.Register(world);
+            session.Boot(BenchScene.Name);
+            BenchScene.Build(world);
+            frameTimes = new Samples("frame");
+            stepTimes = new Samples("world step");
+            drawTimes = new Samples("render list and drawing");
+        }
+        else
+        {
+            session.Boot(startScene);
+        }
+        booted = true;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (!booted || finishing) return;
+        var now = clock.Elapsed.TotalSeconds;
+        Pace(ref now);
+        var dt = double.IsNaN(lastFrameStart) ? 1.0 / 60 : now - lastFrameStart;
+        if (frameTimes is not null && !double.IsNaN(lastFrameStart)) frameTimes.Add(dt * 1000);
+        lastFrameStart = now;
+
+        Shake(now);
+        if (Minimized()) return;
+        FitView();
+
+        events.Clear();
+        if (IsActive)
+        {
+            Touches();
+            var m = Mouse.GetState(Window);
+            pointer.Update(view, new MouseSample(m.X, m.Y, m.LeftButton == ButtonState.Pressed, m.RightButton == ButtonState.Pressed), touches, events);
+            keyboard.Update(Keyboard.GetState(), events);
+        }
+        foreach (var e in events)
+        {
+            if (e.Kind == InputEventKind.KeyDown && e.Key == nameof(Keys.F11)) ToggleFullScreen();
+            if (e.Kind == InputEventKind.KeyDown && e.Key == nameof(Keys.F12)) screenshotAsked = true;
+            world.InputQueue.Enqueue(e);
+        }
+
+        var step = (float)Math.Clamp(dt, 0, Clock.MaximumDelta);
+        options.Player?.DeliverDue(world.Clock.SinceStart + step, world);
+        var started = Stopwatch.GetTimestamp();
+        world.Step(step);
+        stepTimes?.Add(Stopwatch.GetElapsedTime(started));
+        frames++;
+
+        if (world.QuitRequested) finishing = true;
+        if (options.FrameLimit is { } limit && frames >= limit) finishing = true;
+        if (options.SecondsLimit is { } seconds && world.Clock.SinceStart >= seconds - 1e-4) finishing = true;
+        if (finishing && frames == 0) Exit();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (!booted || minimized || frames == 0) return;
+        try
+        {
+            var started = Stopwatch.GetTimestamp();
+            builder!.Build(list);
+            painter!.Paint(list, ShakenView());
+            textures!.EndFrame();
+            drawTimes?.Add(Stopwatch.GetElapsedTime(started));
+
+            if (screenshotAsked)
+            {
+                screenshotAsked = false;
+                SaveScreenshot(Screenshot.NextPath(world.DataPath, world.WallClock.UtcNow), whole: false);
+            }
+            if (finishing)
+            {
+                if (options.Screenshot is { } shot) SaveScreenshot(shot, whole: false);
+                if (options.WindowScreenshot is { } full) SaveScreenshot(full, whole: true);
+                if (options.Bench) Report();
+                Exit();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"drawing failed, the window closes: {e.GetType().Name}: {e.Message}");
+            ExitCode = ExitCodes.Crash;
+            Exit();
+        }
+    }
+
+    private void SaveScreenshot(string path, bool whole)
+    {
+        var area = whole
+            ? new Rectangle(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight)
+            : Rectangle.Intersect(new Rectangle(view.X, view.Y, view.Width, view.Height),
+                new Rectangle(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight));
+        try
+        {
+            Screenshot.WritePng(path, area.Width, area.Height, Screenshot.Read(GraphicsDevice, area));
+            Log.Plain($"screenshot {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot {path} cannot be written: {e.Message}");
+            ExitCode = ExitCodes.Crash;
+        }
+    }
+
+    // Sleeps out the rest of the frame at the world's target rate (vertical sync does not always wait, under Xvfb for one).
+    private void Pace(ref double now)
+    {
+        var rate = world.TargetFrameRate;
+        if (options.Bench || rate <= 0 || double.IsNaN(lastFrameStart)) return;
+        var due = lastFrameStart + 1.0 / rate;
+        var wait = due - now;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        while ((now = clock.Elapsed.TotalSeconds) < due) Thread.SpinWait(50);
+    }
+
+    private void FitView()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (world.Screen.Width != view.Width || world.Screen.Height != view.Height) world.Screen.SetSize(view.Width, view.Height);
+    }
+
+    private void OnResize()
+    {
+        var size = Window.ClientBounds.Size;
+        if (size.X <= 0 || size.Y <= 0) return;
+        if (graphics.PreferredBackBufferWidth == size.X && graphics.PreferredBackBufferHeight == size.Y) return;
+        graphics.PreferredBackBufferWidth = size.X;
+        graphics.PreferredBackBufferHeight = size.Y;
+        graphics.ApplyChanges();
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedSize = new Point(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+            graphics.IsFullScreen = false;
+        }
+        graphics.ApplyChanges();
+        FitView();
+    }
+
+    private void OnTextInput(char c)
+    {
+        if (c == '\r') c = '\n';
+        if (char.IsControl(c) && c is not ('\n' or '\b')) return;
+        world.InputQueue.Enqueue(InputEvent.Typed(c.ToString()));
+    }
+
+    private void OnFocusLost()
+    {
+        events.Clear();
+        pointer.CancelAll(events);
+        keyboard.ReleaseAll(events);
+        foreach (var e in events) world.InputQueue.Enqueue(e);
+        world.SetFocus(false);
+    }
+
+    private bool Minimized()
+    {
+        var now = Sdl.IsMinimized(Window.Handle) ?? false;
+        if (now != minimized)
+        {
+            minimized = now;
+            world.SetPause(now);
+        }
+        return minimized;
+    }
+
+    private void Touches()
+    {
+        touches.Clear();
+        foreach (var t in TouchPanel.GetState())
+        {
+            if (t.State == TouchLocationState.Invalid) continue;
+            touches.Add(new TouchSample(t.Id, t.Position.X, t.Position.Y, t.State == TouchLocationState.Released));
+        }
+    }
+
+    // Windowed, the window itself moves; full screen, the view moves inside it.
+    private void Shake(double now)
+    {
+        if (!shake.Active && shakeHome is null) return;
+        var offset = shake.Offset(now);
+        if (graphics.IsFullScreen) return;
+        shakeHome ??= Window.Position;
+        var home = shakeHome.Value;
+        Window.Position = new Point(home.X + (int)offset.X, home.Y + (int)offset.Y);
+        if (!shake.Active) shakeHome = null;
+    }
+
+    private Letterbox ShakenView()
+    {
+        if (!graphics.IsFullScreen || !shake.Active) return view;
+        var offset = shake.Offset(clock.Elapsed.TotalSeconds);
+        return view with { X = view.X + (int)offset.X, Y = view.Y + (int)offset.Y };
+    }
+
+    private void OnUpload(XnaTexture texture, RectInt region, TimeSpan took)
+    {
+        // The first upload of a texture is all of it; the figures are about the painted blocks.
+        if (region.Width == texture.Width && region.Height == texture.Height) return;
+        if (!uploadTimes.TryGetValue(texture.Width, out var samples))
+            uploadTimes[texture.Width] = samples = new Samples($"upload of a {region.Width} x {region.Height} region into {texture.Width} x {texture.Height}");
+        samples.Add(took);
+    }
+
+    private void Report()
+    {
+        Log.Plain($"bench: {view.Width} x {view.Height} view, {frames} frames, {BenchScene.SpriteCount} sprites, {BenchScene.UiElementCount} UI elements, {painter!.DrawCalls} draw calls a frame");
+        foreach (var s in new[] { frameTimes!, stepTimes!, drawTimes! }) Log.Plain("bench: " + s);
+        foreach (var (_, s) in uploadTimes.OrderBy(p => p.Key)) Log.Plain("bench: " + s);
+    }
+
+    protected override void UnloadContent()
+    {
+        world.Device.Vibrator = null;
+        painter?.Dispose();
+        textures?.Dispose();
+        fonts?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,22 @@
+using Quirk.Desktop.Scripting;
+
+namespace Quirk.Desktop.Window;
+
+/// <summary>What one window run is asked to do beyond playing the game.</summary>
+public sealed record WindowRunOptions
+{
+    public int Width { get; init; } = Hosting.GameSettings.DefaultWindowWidth;
+    public int Height { get; init; } = Hosting.GameSettings.DefaultWindowHeight;
+    public int? FrameLimit { get; init; }
+    public double? SecondsLimit { get; init; }
+    public ScriptPlayer? Player { get; init; }
+
+    /// <summary>A PNG of the game view written at the end of the run.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>A PNG of the whole window, bars included, written at the end of the run.</summary>
+    public string? WindowScreenshot { get; init; }
+
+    public bool Bench { get; init; }
+    public string? FontPath { get; init; }
+}
