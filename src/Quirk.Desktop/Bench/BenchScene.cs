@@ -18,7 +18,7 @@ public static class BenchScene
     public const int UiElementCount = 50;
     public static readonly int[] PaintedSizes = [1024, 4096];
 
-    public static void Register(World world) => world.Scenes.Register(new SceneAsset(Name, []));
+    public static void Register(World world) => world.Scenes.Register(new SceneAsset(Name, []) { Standalone = true });
 
     /// <summary>Fills the (empty) bench scene; returns the painted textures.</summary>
     public static List<Texture2D> Build(World world)
