@@ -11,8 +11,9 @@ namespace Quirk.Desktop.Window;
 
 /// <summary>
 /// Draws a render list into the game view of the back buffer: every vertex goes up in one buffer,
-/// then one draw per run of a texture, with clips as scissor rectangles. Plain colour uses a white
-/// texture; text is laid out here and its glyph quads come from FontStashSharp into the same buffer.
+/// then one draw per run of a GPU texture (small textures share atlas pages), with clips as scissor
+/// rectangles. Plain colour samples a white patch; text is laid out here and its glyph quads come
+/// from FontStashSharp into the same buffer.
 /// </summary>
 public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
 {
@@ -25,7 +26,7 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
     }
 
     private readonly BasicEffect effect;
-    private readonly XnaTexture white;
+    private readonly Quirk.Engine.Rendering.Texture2D white = new(4, 4) { Name = "white" };
     private readonly RasterizerState raster = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<Segment> segments = new();
     private readonly List<string> lines = new();
@@ -41,15 +42,15 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
         Textures = textures;
         Fonts = fonts;
         effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
-        white = new XnaTexture(device, 1, 1);
-        white.SetData([Color.White]);
+        white.Fill(Color32.White);
+        white.Apply();
     }
 
     public GraphicsDevice GraphicsDevice { get; }
     public TextureCache<XnaTexture> Textures { get; }
     public FontLibrary? Fonts { get; }
 
-    /// <summary>Draws calls made in the last frame (for the bench).</summary>
+    /// <summary>Draw calls made in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Clears the window black and draws <paramref name="list"/> into <paramref name="view"/>.</summary>
@@ -58,17 +59,27 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
         var device = GraphicsDevice;
         var bounds = new Rectangle(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         var viewRect = Rectangle.Intersect(new Rectangle(view.X, view.Y, view.Width, view.Height), bounds);
-        device.Viewport = new Viewport(bounds);
-        device.Clear(Color.Black);
-        if (viewRect.Width <= 0 || viewRect.Height <= 0 || list.Width <= 0 || list.Height <= 0) return;
+        var visible = viewRect.Width > 0 && viewRect.Height > 0 && list.Width > 0 && list.Height > 0;
 
+        // Vertices first: textures upload while the GPU has nothing of this frame queued, so an upload never waits for drawing.
         segments.Clear();
         count = 0;
+        if (visible) Prepare(list, view, viewRect);
+
+        device.Viewport = new Viewport(bounds);
+        device.Clear(Color.Black);
+        DrawCalls = 0;
+        if (visible) Flush(device, view, list);
+    }
+
+    private void Prepare(RenderList list, Letterbox view, Rectangle viewRect)
+    {
         listHeight = list.Height;
         var sx = (float)view.Width / list.Width;
         var sy = (float)view.Height / list.Height;
         scissor = viewRect;
-        Quad(white, 0, 0, list.Width, list.Height, ToXna(list.Background.ToColor32()));
+        var plain = Textures.Get(white);
+        Quad(plain, 0, 0, list.Width, list.Height, ToXna(list.Background.ToColor32()));
 
         var source = list.VertexArray;
         foreach (var c in list.Commands)
@@ -76,7 +87,8 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
             switch (c.Kind)
             {
                 case RenderCommandKind.Triangles:
-                    Append(c.Texture is null ? white : Textures.Get(c.Texture), source.AsSpan(c.FirstVertex, c.VertexCount));
+                    if (c.Texture is null) AppendPlain(plain, source.AsSpan(c.FirstVertex, c.VertexCount));
+                    else Append(Textures.Get(c.Texture), source.AsSpan(c.FirstVertex, c.VertexCount));
                     break;
                 case RenderCommandKind.Text:
                     Text(c);
@@ -88,7 +100,6 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
                     break;
             }
         }
-        Flush(device, view, list);
     }
 
     private static Rectangle ScissorOf(Letterbox view, Rect r, float sx, float sy)
@@ -119,31 +130,47 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = raster;
         device.SetVertexBuffer(buffer);
-        DrawCalls = 0;
+        effect.Texture = segments[0].Texture;
+        effect.CurrentTechnique.Passes[0].Apply();
+        device.SamplerStates[0] = SamplerState.LinearClamp;
         foreach (var s in segments)
         {
             if (s.Scissor.Width <= 0 || s.Scissor.Height <= 0) continue;
             device.ScissorRectangle = s.Scissor;
-            effect.Texture = s.Texture;
-            effect.CurrentTechnique.Passes[0].Apply();
-            device.SamplerStates[0] = SamplerState.LinearClamp;
+            device.Textures[0] = s.Texture;
             device.DrawPrimitives(PrimitiveType.TriangleList, s.First, s.Count / 3);
             DrawCalls++;
         }
         device.SetVertexBuffer(null);
     }
 
-    private void Append(XnaTexture texture, ReadOnlySpan<RenderVertex> triangles)
+    private void Append(TextureSlot<XnaTexture> slot, ReadOnlySpan<RenderVertex> triangles)
     {
         Reserve(triangles.Length);
         var first = count;
         for (var i = 0; i < triangles.Length; i++)
         {
             ref readonly var v = ref triangles[i];
-            vertices[count++] = new VertexPositionColorTexture(new Vector3(v.Position.X, v.Position.Y, 0), ToXna(v.Color), new XnaVector2(v.Uv.X, v.Uv.Y));
+            var uv = new XnaVector2(slot.U0 + v.Uv.X * slot.USize, slot.V0 + v.Uv.Y * slot.VSize);
+            vertices[count++] = new VertexPositionColorTexture(new Vector3(v.Position.X, v.Position.Y, 0), ToXna(v.Color), uv);
         }
-        Extend(texture, first, triangles.Length);
+        Extend(slot.Texture, first, triangles.Length);
     }
+
+    private void AppendPlain(TextureSlot<XnaTexture> plain, ReadOnlySpan<RenderVertex> triangles)
+    {
+        Reserve(triangles.Length);
+        var first = count;
+        var uv = Centre(plain);
+        for (var i = 0; i < triangles.Length; i++)
+        {
+            ref readonly var v = ref triangles[i];
+            vertices[count++] = new VertexPositionColorTexture(new Vector3(v.Position.X, v.Position.Y, 0), ToXna(v.Color), uv);
+        }
+        Extend(plain.Texture, first, triangles.Length);
+    }
+
+    private static XnaVector2 Centre(TextureSlot<XnaTexture> slot) => new(slot.U0 + slot.USize / 2, slot.V0 + slot.VSize / 2);
 
     private void Extend(XnaTexture texture, int first, int n)
     {
@@ -160,14 +187,16 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
         segments.Add(new Segment { Texture = texture, First = first, Count = n, Scissor = scissor });
     }
 
-    private void Quad(XnaTexture texture, float x0, float y0, float x1, float y1, Color color)
+    private void Quad(TextureSlot<XnaTexture> plain, float x0, float y0, float x1, float y1, Color color)
     {
         Reserve(6);
         var first = count;
-        var bl = new VertexPositionColorTexture(new Vector3(x0, y0, 0), color, new XnaVector2(0, 0));
-        var br = new VertexPositionColorTexture(new Vector3(x1, y0, 0), color, new XnaVector2(1, 0));
-        var tr = new VertexPositionColorTexture(new Vector3(x1, y1, 0), color, new XnaVector2(1, 1));
-        var tl = new VertexPositionColorTexture(new Vector3(x0, y1, 0), color, new XnaVector2(0, 1));
+        var uv = Centre(plain);
+        var texture = plain.Texture;
+        var bl = new VertexPositionColorTexture(new Vector3(x0, y0, 0), color, uv);
+        var br = new VertexPositionColorTexture(new Vector3(x1, y0, 0), color, uv);
+        var tr = new VertexPositionColorTexture(new Vector3(x1, y1, 0), color, uv);
+        var tl = new VertexPositionColorTexture(new Vector3(x0, y1, 0), color, uv);
         vertices[count++] = bl;
         vertices[count++] = br;
         vertices[count++] = tr;
@@ -244,7 +273,6 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
     public void Dispose()
     {
         buffer?.Dispose();
-        white.Dispose();
         effect.Dispose();
         raster.Dispose();
     }

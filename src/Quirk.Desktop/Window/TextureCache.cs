@@ -4,13 +4,20 @@ using Quirk.Engine.Rendering;
 namespace Quirk.Desktop.Window;
 
 /// <summary>
-/// One GPU texture per engine texture, made on first use with all its pixels; after that only the
-/// region written since the last upload goes up, when the texture has been applied. GPU textures
-/// whose engine texture is gone, or that have not been drawn for a while, are released.
+/// The GPU copies of engine textures, made on first use with all their pixels; after that only the
+/// region written since the last upload goes up, once the texture has been applied. Small textures
+/// share atlas pages (with a one-pixel border copied from their edges, so filtering never reads a
+/// neighbour), which keeps a frame to a few draws; large ones get a GPU texture each. Copies whose
+/// engine texture is gone, or that have not been drawn for a while, are released.
 /// </summary>
 public sealed class TextureCache<THandle> : IDisposable
 {
     public const int DefaultIdleFrames = 1800;
+    public const int AtlasSize = 2048;
+
+    /// <summary>Textures up to this size on both sides go into an atlas page.</summary>
+    public const int AtlasItemLimit = 256;
+
     private const int SweepEvery = 60;
     private const int KeptBufferPixels = 1 << 20;
 
@@ -18,6 +25,12 @@ public sealed class TextureCache<THandle> : IDisposable
     {
         public required WeakReference<Texture2D> Source;
         public required THandle Handle;
+        public AtlasPage<THandle>? Page;
+
+        /// <summary>Where pixel (0, 0) of the engine texture sits on the GPU texture.</summary>
+        public int X, Y;
+        public int Width, Height;
+        public TextureSlot<THandle> Slot;
         public int Version;
         public long LastUsed;
     }
@@ -25,6 +38,7 @@ public sealed class TextureCache<THandle> : IDisposable
     private readonly ITextureDevice<THandle> device;
     private readonly ConditionalWeakTable<Texture2D, Entry> byTexture = new();
     private readonly List<Entry> entries = new();
+    private readonly List<AtlasPage<THandle>> pages = new();
     private Color32[] scratch = [];
     private long frame;
 
@@ -36,29 +50,65 @@ public sealed class TextureCache<THandle> : IDisposable
 
     public int IdleFrames { get; }
 
+    /// <summary>Engine textures with a GPU copy.</summary>
     public int Count => entries.Count;
 
-    /// <summary>Pixels sent to the GPU so far (for the bench and the tests).</summary>
+    public int AtlasPages => pages.Count;
+
+    /// <summary>Pixels sent to the GPU so far.</summary>
     public long UploadedPixels { get; private set; }
 
-    /// <summary>The GPU texture for <paramref name="texture"/>, with its latest applied pixels.</summary>
-    public THandle Get(Texture2D texture)
+    /// <summary>The GPU copy of <paramref name="texture"/>, with its latest applied pixels.</summary>
+    public TextureSlot<THandle> Get(Texture2D texture)
     {
         if (!byTexture.TryGetValue(texture, out var entry))
         {
-            entry = new Entry { Source = new WeakReference<Texture2D>(texture), Handle = device.Create(texture.Width, texture.Height), Version = texture.Version };
+            entry = Create(texture);
             byTexture.Add(texture, entry);
             entries.Add(entry);
             texture.TakeDirtyRegion();
-            Upload(entry.Handle, texture, new RectInt(0, 0, texture.Width, texture.Height));
+            Upload(entry, texture, new RectInt(0, 0, texture.Width, texture.Height));
         }
         else if (entry.Version != texture.Version)
         {
             entry.Version = texture.Version;
-            if (texture.TakeDirtyRegion() is { IsEmpty: false } region) Upload(entry.Handle, texture, region);
+            if (texture.TakeDirtyRegion() is { IsEmpty: false } region) Upload(entry, texture, region);
         }
         entry.LastUsed = frame;
-        return entry.Handle;
+        return entry.Slot;
+    }
+
+    private Entry Create(Texture2D texture)
+    {
+        var (w, h) = (texture.Width, texture.Height);
+        if (w <= AtlasItemLimit && h <= AtlasItemLimit)
+        {
+            var (page, block) = PlaceInAtlas(w + 2, h + 2);
+            page.Live++;
+            float size = page.Size;
+            return new Entry
+            {
+                Source = new(texture), Handle = page.Handle, Page = page, X = block.X + 1, Y = block.Y + 1, Width = w, Height = h,
+                Slot = new TextureSlot<THandle>(page.Handle, (block.X + 1) / size, (block.Y + 1) / size, w / size, h / size),
+                Version = texture.Version,
+            };
+        }
+        var handle = device.Create(w, h);
+        return new Entry
+        {
+            Source = new(texture), Handle = handle, Width = w, Height = h,
+            Slot = new TextureSlot<THandle>(handle, 0, 0, 1, 1),
+            Version = texture.Version,
+        };
+    }
+
+    private (AtlasPage<THandle>, RectInt) PlaceInAtlas(int width, int height)
+    {
+        foreach (var p in pages)
+            if (p.Place(width, height) is { } spot) return (p, spot);
+        var page = new AtlasPage<THandle>(device.Create(AtlasSize, AtlasSize), AtlasSize);
+        pages.Add(page);
+        return (page, page.Place(width, height)!.Value);
     }
 
     /// <summary>Ends a frame; now and then releases what is no longer drawn.</summary>
@@ -76,27 +126,56 @@ public sealed class TextureCache<THandle> : IDisposable
             var alive = e.Source.TryGetTarget(out var texture);
             if (alive && frame - e.LastUsed <= IdleFrames) continue;
             if (alive) byTexture.Remove(texture!);
-            device.Release(e.Handle);
             entries.RemoveAt(i);
+            if (e.Page is null) device.Release(e.Handle);
+            else if (--e.Page.Live == 0)
+            {
+                // A page goes once nothing on it is drawn; its holes are never refilled.
+                device.Release(e.Page.Handle);
+                pages.Remove(e.Page);
+            }
         }
     }
 
-    private void Upload(THandle handle, Texture2D texture, RectInt region)
+    // An atlas item also rewrites the border ring next to the region, from the nearest edge pixels.
+    private void Upload(Entry entry, Texture2D texture, RectInt region)
     {
+        if (entry.Page is not null)
+        {
+            var x0 = Math.Max(region.X - 1, -1);
+            var y0 = Math.Max(region.Y - 1, -1);
+            var x1 = Math.Min(region.XMax + 1, texture.Width + 1);
+            var y1 = Math.Min(region.YMax + 1, texture.Height + 1);
+            region = new RectInt(x0, y0, x1 - x0, y1 - y0);
+        }
         var count = region.Width * region.Height;
         // Whole large textures go up once; their buffer is not kept.
         var buffer = count > KeptBufferPixels ? new Color32[count] : scratch.Length >= count ? scratch : scratch = new Color32[count];
         var pixels = texture.Pixels;
+        var w = texture.Width;
         for (var row = 0; row < region.Height; row++)
-            pixels.Slice((region.Y + row) * texture.Width + region.X, region.Width).CopyTo(buffer.AsSpan(row * region.Width));
-        device.Upload(handle, region, buffer);
+        {
+            var y = Math.Clamp(region.Y + row, 0, texture.Height - 1);
+            var line = buffer.AsSpan(row * region.Width, region.Width);
+            var inside = region.X >= 0 && region.XMax <= w;
+            if (inside)
+            {
+                pixels.Slice(y * w + region.X, region.Width).CopyTo(line);
+                continue;
+            }
+            for (var i = 0; i < region.Width; i++) line[i] = pixels[y * w + Math.Clamp(region.X + i, 0, w - 1)];
+        }
+        device.Upload(entry.Handle, region with { X = entry.X + region.X, Y = entry.Y + region.Y }, buffer);
         UploadedPixels += count;
     }
 
     public void Dispose()
     {
-        foreach (var e in entries) device.Release(e.Handle);
+        foreach (var e in entries)
+            if (e.Page is null) device.Release(e.Handle);
+        foreach (var p in pages) device.Release(p.Handle);
         entries.Clear();
+        pages.Clear();
         byTexture.Clear();
     }
 }

@@ -106,7 +106,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         if (options.Bench)
         {
             BenchScene.Register(world);
-            session.Boot(BenchScene.Name);
+            world.Boot(BenchScene.Name);
             BenchScene.Build(world);
             frameTimes = new Samples("frame");
             stepTimes = new Samples("world step");
@@ -316,8 +316,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     private void OnUpload(XnaTexture texture, RectInt region, TimeSpan took)
     {
-        // The first upload of a texture is all of it; the figures are about the painted blocks.
-        if (region.Width == texture.Width && region.Height == texture.Height) return;
+        // The figures are about the painted blocks, not the first upload of each texture.
+        if (!BenchScene.PaintedSizes.Contains(texture.Width) || region.Width == texture.Width) return;
         if (!uploadTimes.TryGetValue(texture.Width, out var samples))
             uploadTimes[texture.Width] = samples = new Samples($"upload of a {region.Width} x {region.Height} region into {texture.Width} x {texture.Height}");
         samples.Add(took);
