@@ -16,6 +16,11 @@ public class CommandLineParserTests
         { ["--frames", "600", "--headless"], new CommandLineOptions { Headless = true, Frames = 600 } },
         { ["--headless", "--autoplay"], new CommandLineOptions { Headless = true, Autoplay = true } },
         { ["--autoplay-log", "--levels", "3", "--autoplay"], new CommandLineOptions { Autoplay = true, Levels = 3, AutoplayLog = true } },
+        {
+            ["--window-size", "800x900", "--seconds", "1", "--screenshot", "a.png", "--screenshot-window", "b.png", "--scene", "Showcase"],
+            new CommandLineOptions { WindowSize = (800, 900), Seconds = 1, Screenshot = "a.png", WindowScreenshot = "b.png", Scene = "Showcase" }
+        },
+        { ["--bench", "--seconds", "5"], new CommandLineOptions { Bench = true, Seconds = 5 } },
     };
 
     [Theory]
@@ -45,6 +50,15 @@ public class CommandLineParserTests
     [InlineData("--autoplay-log", "--autoplay-log needs --autoplay")]
     [InlineData("--autoplay --input in.txt", "--autoplay and --input cannot be used together")]
     [InlineData("--autoplay --autoplay", "--autoplay is given more than once")]
+    [InlineData("--window-size 800", "--window-size: '800' is not a size like 540x960")]
+    [InlineData("--window-size 0x900", "--window-size: '0x900' is not a size like 540x960")]
+    [InlineData("--window-size 800x-9", "--window-size: '800x-9' is not a size like 540x960")]
+    [InlineData("--headless --window-size 800x900", "--window-size needs the window; it cannot be used with --headless")]
+    [InlineData("--headless --bench", "--bench needs the window; it cannot be used with --headless")]
+    [InlineData("--screenshot a.png", "--screenshot needs --seconds or --frames to know when to take it")]
+    [InlineData("--screenshot-window a.png", "--screenshot-window needs --seconds or --frames to know when to take it")]
+    [InlineData("--bench --scene Showcase", "--bench plays its own scene; --scene cannot be used with it")]
+    [InlineData("--bench --autoplay", "--bench plays its own scene; --autoplay cannot be used with it")]
     public void Rejects_bad_command_lines_naming_the_fault(string commandLine, string message)
     {
         var e = Assert.Throws<UsageException>(() => CommandLineParser.Parse(commandLine.Split(' ')));

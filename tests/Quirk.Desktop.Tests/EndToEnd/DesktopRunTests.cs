@@ -15,7 +15,7 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("--headless --frames", "--frames needs a value")]
     [InlineData("--headless --frames 2x", "--frames: '2x' is not a whole number of frames")]
     [InlineData("--headless --frames 1 --seconds 1", "--frames and --seconds cannot be used together")]
-    [InlineData("--frames 3", "the game window comes in a later version; run with --headless")]
+    [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless")]
     [InlineData("--headless --input missing.txt", "--input: cannot read")]
     [InlineData("--headless --input bad.txt", "bad.txt:2: unknown event 'tap': 0.5 tap 1 1")]
     [InlineData("--headless --frames 1 --content-dir {content} --scene Nowhere", "--scene: there is no scene named 'Nowhere'")]

@@ -71,4 +71,30 @@ public class SettingsLoaderTests
     [InlineData("relative/data", "/home/ann", "/home/ann/.local/share/quirk")]
     public void The_default_data_folder_follows_XDG(string? xdgDataHome, string home, string expected)
         => Assert.Equal(expected, DataFolder.Default(xdgDataHome, home));
+
+    [Fact]
+    public void Window_size_and_font_come_from_file_environment_and_command_line()
+    {
+        using var dir = new TempDir();
+        dir.Write("appsettings.json", """{ "Window": { "Width": 600, "Height": 1000 }, "Font": { "Path": "/fonts/a.ttf" } }""");
+
+        var fromFile = Load(dir, new(), new CommandLineOptions());
+        var fromEnv = Load(dir, new() { ["WINDOW__WIDTH"] = "700", ["FONT__PATH"] = "/fonts/b.ttf" }, new CommandLineOptions());
+        var fromCli = Load(dir, new() { ["WINDOW__WIDTH"] = "700" }, new CommandLineOptions { WindowSize = (800, 900) });
+
+        Assert.Equal((600, 1000, "/fonts/a.ttf"), (fromFile.WindowWidth, fromFile.WindowHeight, fromFile.FontPath));
+        Assert.Equal((700, 1000, "/fonts/b.ttf"), (fromEnv.WindowWidth, fromEnv.WindowHeight, fromEnv.FontPath));
+        Assert.Equal((800, 900), (fromCli.WindowWidth, fromCli.WindowHeight));
+    }
+
+    [Theory]
+    [InlineData("wide")]
+    [InlineData("0")]
+    [InlineData("99999")]
+    public void A_bad_window_size_setting_is_a_usage_error_naming_it(string width)
+    {
+        using var dir = new TempDir();
+        var e = Assert.Throws<UsageException>(() => Load(dir, new() { ["WINDOW__WIDTH"] = width }, new CommandLineOptions()));
+        Assert.Equal($"Window:Width: '{width}' is not a size in pixels (1 to 16384)", e.Message);
+    }
 }

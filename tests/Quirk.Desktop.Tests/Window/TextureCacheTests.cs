@@ -1,0 +1,154 @@
+using System.Runtime.CompilerServices;
+using Quirk.Desktop.Window;
+using Quirk.Engine.Rendering;
+
+namespace Quirk.Desktop.Tests.Window;
+
+public class TextureCacheTests
+{
+    /// <summary>A GPU that keeps its textures' pixels and notes every call.</summary>
+    private sealed class FakeGpu : ITextureDevice<FakeGpu.Texture>
+    {
+        public sealed class Texture(int width, int height)
+        {
+            public readonly Color32[] Pixels = new Color32[width * height];
+            public int Width { get; } = width;
+            public bool Released;
+            public Color32 At(int x, int y) => Pixels[y * Width + x];
+        }
+
+        public readonly List<Texture> Created = new();
+        public readonly List<(Texture Texture, RectInt Region)> Uploads = new();
+
+        public Texture Create(int width, int height)
+        {
+            var t = new Texture(width, height);
+            Created.Add(t);
+            return t;
+        }
+
+        public void Upload(Texture texture, RectInt region, Color32[] pixels)
+        {
+            Uploads.Add((texture, region));
+            for (var y = 0; y < region.Height; y++)
+                for (var x = 0; x < region.Width; x++)
+                    texture.Pixels[(region.Y + y) * texture.Width + region.X + x] = pixels[y * region.Width + x];
+        }
+
+        public void Release(Texture texture) => texture.Released = true;
+    }
+
+    private static readonly Color32 Red = new(255, 0, 0, 255);
+    private static readonly Color32 Blue = new(0, 0, 255, 255);
+
+    private readonly FakeGpu gpu = new();
+
+    private static Color32[] Block(int w, int h, Color32 c) => Enumerable.Repeat(c, w * h).ToArray();
+
+    [Fact]
+    public void A_large_texture_goes_up_whole_once_then_only_its_applied_changes()
+    {
+        var cache = new TextureCache<FakeGpu.Texture>(gpu);
+        var texture = new Texture2D(1024, 512);
+        texture.Fill(Blue);
+
+        var slot = cache.Get(texture);
+        cache.Get(texture);
+        var gpuTexture = Assert.Single(gpu.Created);
+        Assert.True(slot.IsWhole);
+        Assert.Equal((gpuTexture, new RectInt(0, 0, 1024, 512)), Assert.Single(gpu.Uploads));
+
+        texture.SetPixels32(100, 200, 64, 32, Block(64, 32, Red));
+        cache.Get(texture);
+        Assert.Single(gpu.Uploads);               // written but not applied: nothing goes up
+
+        texture.SetPixel32(170, 210, Red);
+        texture.Apply();
+        cache.Get(texture);
+        cache.Get(texture);
+        Assert.Equal(2, gpu.Uploads.Count);
+        Assert.Equal(new RectInt(100, 200, 71, 32), gpu.Uploads[1].Region);
+        Assert.Equal(Red, gpuTexture.At(100, 200));
+        Assert.Equal(Red, gpuTexture.At(170, 210));
+        Assert.Equal(Blue, gpuTexture.At(99, 200));
+        Assert.Equal(Blue, gpuTexture.At(100, 232));
+        Assert.Equal(1024 * 512 + 71 * 32, cache.UploadedPixels);
+    }
+
+    [Fact]
+    public void Small_textures_share_an_atlas_page_inside_a_border_copied_from_their_edges()
+    {
+        var cache = new TextureCache<FakeGpu.Texture>(gpu);
+        var a = new Texture2D(16, 8);
+        a.Fill(Red);
+        var b = new Texture2D(32, 32);
+        b.Fill(Blue);
+
+        var sa = cache.Get(a);
+        var sb = cache.Get(b);
+        var page = Assert.Single(gpu.Created);
+        Assert.Same(page, sa.Texture);
+        Assert.Same(page, sb.Texture);
+        float size = TextureCache<FakeGpu.Texture>.AtlasSize;
+        Assert.Equal(new TextureSlot<FakeGpu.Texture>(page, 1 / size, 1 / size, 16 / size, 8 / size), sa);
+        Assert.Equal(new RectInt(0, 0, 18, 10), gpu.Uploads[0].Region);
+        // The border around a repeats a's edge; b starts past it.
+        Assert.Equal(Red, page.At(0, 0));
+        Assert.Equal(Red, page.At(17, 9));
+        Assert.Equal(Blue, page.At(19, 1));
+
+        // A changed pixel on a's edge goes up with the border next to it.
+        a.SetPixel32(15, 0, Blue);
+        a.Apply();
+        cache.Get(a);
+        Assert.Equal(new RectInt(15, 0, 3, 3), gpu.Uploads[^1].Region);
+        Assert.Equal(Blue, page.At(16, 1));
+        Assert.Equal(Blue, page.At(17, 0));
+        Assert.Equal(Red, page.At(15, 1));
+    }
+
+    [Fact]
+    public void Copies_are_released_when_their_texture_is_gone_or_long_undrawn()
+    {
+        var cache = new TextureCache<FakeGpu.Texture>(gpu, idleFrames: 10);
+        var kept = new Texture2D(512, 512);
+        UseAndDrop(cache);
+        cache.Get(kept);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        cache.Sweep();
+
+        Assert.True(gpu.Created[0].Released);
+        Assert.False(gpu.Created[1].Released);
+        Assert.Equal(1, cache.Count);
+
+        for (var i = 0; i < 11; i++) cache.EndFrame();
+        cache.Sweep();
+        Assert.True(gpu.Created[1].Released);
+
+        cache.Get(kept);                           // drawn again: a fresh copy with all its pixels
+        Assert.Equal(3, gpu.Created.Count);
+        Assert.Equal(new RectInt(0, 0, 512, 512), gpu.Uploads[^1].Region);
+    }
+
+    [Fact]
+    public void An_atlas_page_is_released_with_the_last_texture_on_it()
+    {
+        var cache = new TextureCache<FakeGpu.Texture>(gpu, idleFrames: 0);
+        var a = new Texture2D(8, 8);
+        var b = new Texture2D(8, 8);
+        cache.Get(a);
+        cache.Get(b);
+        cache.EndFrame();
+        cache.Get(b);
+        cache.Sweep();
+        Assert.False(gpu.Created[0].Released);
+        cache.EndFrame();
+        cache.Sweep();
+        Assert.True(gpu.Created[0].Released);
+        Assert.Equal(0, cache.AtlasPages);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UseAndDrop(TextureCache<FakeGpu.Texture> cache) => cache.Get(new Texture2D(300, 300));
+}

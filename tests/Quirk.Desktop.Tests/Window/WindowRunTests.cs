@@ -1,0 +1,84 @@
+using Quirk.Desktop.Tests.Support;
+using Quirk.Engine.Rendering;
+using StbImageSharp;
+
+namespace Quirk.Desktop.Tests.Window;
+
+/// <summary>The real executable in a real window (software OpenGL under Xvfb in CI).</summary>
+public sealed class WindowRunTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    private static ImageResult Png(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static Color32 At(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return new Color32(image.Data[i], image.Data[i + 1], image.Data[i + 2], image.Data[i + 3]);
+    }
+
+    private static readonly Color32 Black = new(0, 0, 0, 255);
+
+    [WindowFact]
+    public void The_showcase_in_a_wide_window_is_letterboxed_with_its_sprites_where_they_belong()
+    {
+        var r = DesktopProcess.Run(dir.Path, "--scene", "Showcase", "--window-size", "800x900", "--seconds", "1",
+            "--screenshot", "view.png", "--screenshot-window", "window.png", "--data-dir", dir["data"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var view = Png(dir["view.png"]);
+        var window = Png(dir["window.png"]);
+        Assert.Equal((506, 900), (view.Width, view.Height));
+        Assert.Equal((800, 900), (window.Width, window.Height));
+
+        // Places of the 540 x 960 showcase, times 900/960; rows from the top.
+        Assert.Equal(new Color32(255, 0, 0, 255), At(view, 112, 168));     // red square
+        Assert.Equal(new Color32(0, 255, 0, 255), At(view, 323, 192));     // green square
+        Assert.Equal(new Color32(255, 255, 0, 255), At(view, 182, 332));   // yellow over blue
+        Assert.Equal(new Color32(0, 0, 255, 255), At(view, 135, 379));     // blue
+        Assert.Equal(new Color32(255, 0x80, 0, 255), At(view, 51, 848));   // orange UI image
+        Assert.Equal(new Color32(0x1B, 0x1F, 0x3B, 255), At(view, 84, 168)); // background
+
+        foreach (var (x, y) in new[] { (0, 0), (146, 450), (653, 450), (799, 899) })
+            Assert.Equal(Black, At(window, x, y));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(window, 147 + 112, 168));
+        Assert.Equal(new Color32(0x1B, 0x1F, 0x3B, 255), At(window, 147, 450));
+    }
+
+    [WindowFact]
+    public void The_sandbox_played_from_a_script_in_the_window_logs_each_report_and_saves_a_picture()
+    {
+        var script = Path.Combine(Fixtures.RepoRoot, "tests", "Quirk.Game.Tests", "Scenes", "Sandbox.input");
+
+        // The dial turns by pixels moved, so the view is the reference size, as headless.
+        var r = DesktopProcess.Run(dir.Path, "--scene", "Sandbox", "--window-size", "1080x1920", "--seconds", "8", "--input", script,
+            "--screenshot", "sandbox.png", "--data-dir", dir["data"], "--log-file", dir["run.log"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var reports = File.ReadAllLines(dir["run.log"]).Where(l => l.StartsWith("[plain] Sandbox: ")).ToList();
+        Assert.Equal(
+            [
+                "[plain] Sandbox: click Button",
+                "[plain] Sandbox: start drag Ball",
+                "[plain] Sandbox: end drag Ball on Slot",
+                "[plain] Sandbox: end drag Ball on Slot",
+                "[plain] Sandbox: rotate Dial right at 100",
+                "[plain] Sandbox: panel begin drag",
+                "[plain] Sandbox: panel end drag",
+            ],
+            reports);
+        var picture = Png(dir["sandbox.png"]);
+        Assert.Equal((1080, 1920), (picture.Width, picture.Height));
+        var colours = new HashSet<Color32>();
+        for (var y = 0; y < picture.Height; y += 16)
+            for (var x = 0; x < picture.Width; x += 16)
+                colours.Add(At(picture, x, y));
+        Assert.True(colours.Count >= 4, $"the picture has {colours.Count} colours");
+    }
+}
