@@ -1,7 +1,9 @@
 using Quirk.Engine.Core;
+using Quirk.Engine.Devices;
 using Quirk.Engine.Logging;
 using Quirk.Engine.Scenes;
 using Quirk.Game;
+using Quirk.Game.Platform;
 using Quirk.Game.Autoplay;
 
 namespace Quirk.Desktop.Hosting;
@@ -66,6 +68,8 @@ public sealed class GameSession : IDisposable
         if (fileSink is not null) world.Logger.AddSink(fileSink);
         QuirkGame.ResetStatics();
         QuirkGame.Register();
+        // The game's vibration goes to whatever device the host lends the world (the window shakes).
+        Handheld.Vibrator = Device.Vibrate;
         // Read the preferences now, so a damaged file is set aside (and logged) before the game starts.
         _ = world.Prefs.Keys.Count;
         return new GameSession(world, settings, contentRoot);

@@ -86,4 +86,14 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.Single(Directory.GetFiles(other.Path, "prefs.json.corrupt-*"));
         Assert.Contains(log.Lines, l => l.StartsWith("[error] preferences file", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_games_vibration_reaches_the_device_the_host_lends_and_is_quiet_without_one()
+    {
+        Quirk.Game.Platform.Handheld.Vibrate();
+        var buzzes = 0;
+        session.World.Device.Vibrator = () => buzzes++;
+        Quirk.Game.Platform.Handheld.Vibrate();
+        Assert.Equal(1, buzzes);
+    }
 }
