@@ -47,7 +47,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private int frames;
 
     // The bench's figures.
-    private Samples? frameTimes, stepTimes, drawTimes;
+    private Samples? frameTimes, stepTimes, drawTimes, presentTimes;
+    private double drawEnded = double.NaN;
     private readonly Dictionary<int, Samples> uploadTimes = new();
 
     public WindowGame(GameSession session, WindowRunOptions options, string? startScene)
@@ -111,6 +112,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             frameTimes = new Samples("frame");
             stepTimes = new Samples("world step");
             drawTimes = new Samples("render list and drawing");
+            presentTimes = new Samples("presenting (the GPU's work and the swap)");
         }
         else
         {
@@ -125,7 +127,11 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         var now = clock.Elapsed.TotalSeconds;
         Pace(ref now);
         var dt = double.IsNaN(lastFrameStart) ? 1.0 / 60 : now - lastFrameStart;
-        if (frameTimes is not null && !double.IsNaN(lastFrameStart)) frameTimes.Add(dt * 1000);
+        if (frameTimes is not null && !double.IsNaN(lastFrameStart))
+        {
+            frameTimes.Add(dt * 1000);
+            if (!double.IsNaN(drawEnded)) presentTimes!.Add((now - drawEnded) * 1000);
+        }
         lastFrameStart = now;
 
         Shake(now);
@@ -170,6 +176,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             painter!.Paint(list, ShakenView());
             textures!.EndFrame();
             drawTimes?.Add(Stopwatch.GetElapsedTime(started));
+            drawEnded = clock.Elapsed.TotalSeconds;
 
             if (screenshotAsked)
             {
@@ -326,7 +333,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private void Report()
     {
         Log.Plain($"bench: {view.Width} x {view.Height} view, {frames} frames, {BenchScene.SpriteCount} sprites, {BenchScene.UiElementCount} UI elements, {painter!.DrawCalls} draw calls a frame");
-        foreach (var s in new[] { frameTimes!, stepTimes!, drawTimes! }) Log.Plain("bench: " + s);
+        foreach (var s in new[] { frameTimes!, stepTimes!, drawTimes!, presentTimes! }) Log.Plain("bench: " + s);
         foreach (var (_, s) in uploadTimes.OrderBy(p => p.Key)) Log.Plain("bench: " + s);
     }
 
