@@ -1,13 +1,13 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Quirk.Desktop.Window;
 
 /// <summary>The few SDL calls MonoGame does not expose: whether the window is minimised, and the display's density.</summary>
-internal static partial class Sdl
+internal static class Sdl
 {
     private const string Library = "SDL2";
     private const uint WindowMinimized = 0x40;
+    private static bool missing;
 
     static Sdl()
     {
@@ -30,12 +30,14 @@ internal static partial class Sdl
     /// <summary>Null when SDL cannot be asked.</summary>
     public static bool? IsMinimized(IntPtr window)
     {
+        if (missing) return null;
         try
         {
             return (GetWindowFlags(window) & WindowMinimized) != 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            missing = true;
             return null;
         }
     }
