@@ -17,6 +17,13 @@ public static class DesktopProcess
 
     public static Result Run(string workDir, IReadOnlyDictionary<string, string>? env, params string[] args)
     {
+        using var p = Start(workDir, env, args, out var stdout, out var stderr);
+        return Wait(p, args, stdout, stderr);
+    }
+
+    /// <summary>Starts the program and returns at once; <see cref="Wait"/> collects its end.</summary>
+    public static Process Start(string workDir, IReadOnlyDictionary<string, string>? env, string[] args, out Task<string> stdout, out Task<string> stderr)
+    {
         var psi = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = workDir,
@@ -33,9 +40,14 @@ public static class DesktopProcess
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
 
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        var p = Process.Start(psi)!;
+        stdout = p.StandardOutput.ReadToEndAsync();
+        stderr = p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
+    public static Result Wait(Process p, string[] args, Task<string> stdout, Task<string> stderr)
+    {
         if (!p.WaitForExit(Limit))
         {
             p.Kill(entireProcessTree: true);

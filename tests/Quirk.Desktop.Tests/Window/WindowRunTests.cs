@@ -81,4 +81,48 @@ public sealed class WindowRunTests : IDisposable
                 colours.Add(At(picture, x, y));
         Assert.True(colours.Count >= 4, $"the picture has {colours.Count} colours");
     }
+
+    [RealPointerFact]
+    public void The_sandbox_played_with_the_real_mouse_clicks_drags_and_turns()
+    {
+        string[] args = ["--scene", "Sandbox", "--window-size", "540x960", "--seconds", "12", "--screenshot", "after.png",
+            "--data-dir", dir["data"], "--log-file", dir["run.log"]];
+        using var game = DesktopProcess.Start(dir.Path, null, args, out var stdout, out var stderr);
+        var mouse = RealPointer.ForWindowOf(game);
+        Thread.Sleep(1000);
+
+        // The button, in window pixels from the top-left.
+        mouse.MoveTo(270, 205);
+        mouse.Press(1);
+        Thread.Sleep(150);
+        mouse.Release(1);
+        Thread.Sleep(400);
+
+        // The ball taken at its middle and dragged left onto the ring (it keeps its offset from the finger).
+        mouse.MoveTo(370, 380);
+        mouse.Press(1);
+        Thread.Sleep(150);
+        for (var x = 350; x >= 170; x -= 20) mouse.MoveTo(x, 380);
+        Thread.Sleep(300);
+        mouse.Release(1);
+        Thread.Sleep(400);
+
+        // The dial: the left button near its middle, the right button adds the mirrored finger, then a sweep upwards.
+        mouse.MoveTo(240, 630);
+        mouse.Press(1);
+        Thread.Sleep(200);
+        mouse.Press(3);
+        Thread.Sleep(200);
+        for (var y = 620; y >= 590; y -= 6) mouse.MoveTo(240, y);
+        Thread.Sleep(200);
+        mouse.Release(3);
+        mouse.Release(1);
+
+        var r = DesktopProcess.Wait(game, args, stdout, stderr);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var reports = File.ReadAllLines(dir["run.log"]).Where(l => l.StartsWith("[plain] Sandbox: ")).ToList();
+        Assert.Equal("[plain] Sandbox: click Button", reports.FirstOrDefault());
+        Assert.Contains("[plain] Sandbox: end drag Ball on Slot", reports);
+        Assert.Contains(reports, l => l.StartsWith("[plain] Sandbox: rotate Dial "));
+    }
 }
