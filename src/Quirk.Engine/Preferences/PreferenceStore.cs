@@ -21,6 +21,8 @@ public sealed class PreferenceStore
     private readonly World world;
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private bool loaded;
+    private bool unreadableFileKept;
+    private bool refusalLogged;
 
     internal PreferenceStore(World world, string path)
     {
@@ -78,6 +80,14 @@ public sealed class PreferenceStore
     /// <summary>Writes the store to its file; a failed write is logged and the values stay in memory.</summary>
     public void Save()
     {
+        if (!loaded) Load();
+        if (unreadableFileKept)
+        {
+            // Writing now would replace a file that may still hold the player's progress.
+            if (!refusalLogged) world.Logger.Write(LogLevel.Error, $"preferences not saved: {FilePath} could not be read and is left as it is");
+            refusalLogged = true;
+            return;
+        }
         try
         {
             AtomicFile.WriteAllText(FilePath, Serialize(Values), BeforeReplace);
@@ -110,12 +120,14 @@ public sealed class PreferenceStore
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 aside = $"nowhere ({moveError.Message})";
+                unreadableFileKept = true;
             }
             world.Logger.Write(LogLevel.Error, $"preferences file {FilePath} is unreadable ({e.Message}); kept as {aside}, starting empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             values.Clear();
+            unreadableFileKept = true;
             world.Logger.Write(LogLevel.Error, $"preferences file {FilePath} could not be read: {e.Message}");
         }
     }

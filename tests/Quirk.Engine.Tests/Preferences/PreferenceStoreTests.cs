@@ -135,4 +135,23 @@ public sealed class PreferenceStoreTests : IDisposable
         store.Save();
         Assert.Equal(5, NextRun().GetInt("Coins"));
     }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_never_overwritten()
+    {
+        File.WriteAllText(PrefsFile, "{\"Coins\": 40}");
+        PreferenceStore store;
+        using (new FileStream(PrefsFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            store = NextRun();
+            Assert.False(store.HasKey("Coins"));
+        }
+        Assert.Contains(tw.Log, l => l.StartsWith($"[error] preferences file {PrefsFile} could not be read"));
+
+        store.SetInt("Coins", 0);
+        store.Save();
+        store.Save();
+        Assert.Equal(40, NextRun().GetInt("Coins"));
+        Assert.Single(tw.Log, l => l.StartsWith("[error] preferences not saved"));
+    }
 }
