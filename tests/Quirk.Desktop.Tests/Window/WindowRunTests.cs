@@ -82,6 +82,31 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(colours.Count >= 4, $"the picture has {colours.Count} colours");
     }
 
+    [WindowFact]
+    public void The_first_level_played_from_a_script_in_the_window_reaches_the_victory_screen()
+    {
+        var script = Path.Combine(AppContext.BaseDirectory, "Fixtures", "scripts", "Level1.input");
+
+        var r = DesktopProcess.Run(dir.Path, "--seconds", "10", "--input", script, "--screenshot", "victory.png",
+            "--data-dir", dir["data"], "--log-file", dir["run.log"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllLines(dir["run.log"]);
+        Assert.Contains("[warning] GameState 状态切换至 ConclusionState", log);
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+        Assert.True(File.Exists(Path.Combine(dir["data"], "Level1.0#1.json")));
+
+        // The victory panel's cream face fills the middle of the view; the coin band is Sun-coloured.
+        var picture = Png(dir["victory.png"]);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        Assert.Equal(new Color32(0xF7, 0xF4, 0xEA, 255), At(picture, 60, 560));
+        var colours = new HashSet<Color32>();
+        for (var y = 0; y < picture.Height; y += 12)
+            for (var x = 0; x < picture.Width; x += 12)
+                colours.Add(At(picture, x, y));
+        Assert.True(colours.Count > 20, $"only {colours.Count} colours: the picture looks blank");
+    }
+
     [RealPointerFact]
     public void The_sandbox_played_with_the_real_mouse_clicks_drags_and_turns()
     {
