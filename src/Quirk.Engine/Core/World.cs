@@ -45,6 +45,7 @@ public sealed class World : IDisposable
         Ui = new UiSystem(this);
         Gui = new GuiState(this);
         Animations = new AnimationSystem();
+        DebugLines = new DebugLines(Clock, options.DebugDraw);
         MakeCurrent();
     }
 
@@ -65,6 +66,9 @@ public sealed class World : IDisposable
     public TweenManager Tweens { get; }
     public PreferenceStore Prefs { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>Lines drawn over the world while debug drawing is on.</summary>
+    public DebugLines DebugLines { get; }
 
     /// <summary>Where hosts and scripted players hand in pointer and key events.</summary>
     public InputQueue InputQueue { get; } = new();
@@ -130,6 +134,7 @@ public sealed class World : IDisposable
         Clock.FrameCount++;
         Clock.DeltaTime = dt;
         Clock.Now += dt;
+        DebugLines.Expire();
 
         Input.BeginFrame(InputQueue.TakeAll());
         Scenes.ProcessPending();

@@ -18,6 +18,9 @@ public sealed class WorldOptions
 
     public string ApplicationVersion { get; init; } = "1.0";
 
+    /// <summary>Draw the debug lines of <see cref="Rendering.Debug"/> (development views).</summary>
+    public bool DebugDraw { get; init; }
+
     /// <summary>Throw hook exceptions out of the frame instead of logging them (tests that want to see them).</summary>
     public bool RethrowHookExceptions { get; init; }
 }

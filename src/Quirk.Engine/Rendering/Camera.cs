@@ -41,6 +41,20 @@ public sealed class Camera : Behaviour
         return null;
     }
 
+    /// <summary>
+    /// The camera whose view the screen shows: every camera clears the whole view, so the one with
+    /// the highest <see cref="depth"/> covers the others; among equals the main camera.
+    /// </summary>
+    public static Camera? Showing => ShowingOf(World.Current);
+
+    internal static Camera? ShowingOf(World world)
+    {
+        var top = MainOf(world);
+        foreach (var c in world.Cameras)
+            if (c.IsActiveAndEnabled && (top is null || c.depth > top.depth)) top = c;
+        return top;
+    }
+
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllCameras => World.Current.Cameras;
 

@@ -5,10 +5,11 @@ using Quirk.Engine.UI;
 namespace Quirk.Engine.Rendering;
 
 /// <summary>
-/// Fills a <see cref="RenderList"/> with one frame of a world, in drawing order: the main camera's
-/// background; sprites and 3D texts by sorting order, then by distance (farther first), then by
-/// hierarchy order; world-space canvases; screen-space canvases by sorting order, then hierarchy
-/// order, with their clips; then the immediate GUI, whose OnGUI calls run while building.
+/// Fills a <see cref="RenderList"/> with one frame of a world, in drawing order: the background of
+/// the camera on show (<see cref="Camera.Showing"/>); sprites and 3D texts by sorting order, then by
+/// distance (farther first), then by hierarchy order; debug lines, when debug drawing is on;
+/// world-space canvases; screen-space canvases by sorting order, then hierarchy order, with their
+/// clips; then the immediate GUI, whose OnGUI calls run while building.
 /// </summary>
 public sealed class RenderListBuilder
 {
@@ -33,7 +34,7 @@ public sealed class RenderListBuilder
     public void Build(RenderList list)
     {
         world.Ui.UpdateLayout();
-        var camera = Camera.MainOf(world);
+        var camera = Camera.ShowingOf(world);
         list.Begin(world.Screen.Width, world.Screen.Height, camera?.backgroundColor ?? Color.Black);
         if (camera is not null) DrawWorld(list, camera);
         DrawCanvases(list, camera);
@@ -57,6 +58,24 @@ public sealed class RenderListBuilder
         {
             if (d.Component is SpriteRenderer sr) DrawSprite(list, sr, projection);
             else if (d.Component is TextMesh tm) DrawTextMesh(list, tm, camera, projection);
+        }
+        if (world.DebugLines.Enabled) DrawDebugLines(list, projection);
+    }
+
+    private const float DebugLineWidth = 2f;
+
+    private void DrawDebugLines(RenderList list, in ScreenProjection projection)
+    {
+        foreach (var line in world.DebugLines.Lines)
+        {
+            var a3 = projection.Project(line.Start);
+            var b3 = projection.Project(line.End);
+            var a = new Vector2(a3.X, a3.Y);
+            var b = new Vector2(b3.X, b3.Y);
+            var along = b - a;
+            if (along.LengthSquared() < 1e-6f) continue;
+            var n = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (DebugLineWidth / 2);
+            list.AddQuad(null, a - n, b - n, b + n, a + n, default, line.Color.ToColor32());
         }
     }
 

@@ -189,4 +189,55 @@ public sealed class RenderListBuilderTests : IDisposable
         Assert.Same(tile.SceneObject, results.Single().SceneObject);
         Assert.True(Vector3.Distance(new Vector3(1 + 14 / 96f, 20 / 96f, 0), results[0].WorldPosition) < 1e-4f);
     }
+
+    [Fact]
+    public void The_camera_of_the_highest_depth_is_shown_and_the_main_camera_among_equals()
+    {
+        var texture = new Texture2D(100, 100) { Name = "unit" };
+        MakeSprite("Unit", texture, new(0.5f), Vector3.Zero);
+        var other = new SceneObject("Other").AddComponent<Camera>();
+        other.backgroundColor = Color.Green;
+        Build();
+        Assert.Equal(Color.Blue, list.Background);
+
+        // Closer in: size 1 at (1, 0) shows 480 pixels a unit, the origin 480 pixels left of the middle.
+        other.depth = 1;
+        other.orthographicSize = 1;
+        other.Transform.LocalPosition = new Vector3(1, 0, -10);
+        Build();
+        Assert.Equal(Color.Green, list.Background);
+        Near(new Vector2(270 - 480 - 240, 480 - 240), Quad(0)[0]);
+
+        other.SceneObject.SetActive(false);
+        Build();
+        Assert.Equal(Color.Blue, list.Background);
+    }
+
+    [Fact]
+    public void Debug_lines_are_drawn_over_the_sprites_while_debug_drawing_is_on_for_their_time()
+    {
+        MakeSprite("Unit", new Texture2D(4, 4) { Name = "unit" }, new(0.5f), Vector3.Zero, order: 5);
+        Debug.DrawLine(Vector3.Zero, Vector3.UnitX, Color.Red, 1f);
+        Build();
+        Assert.Single(list.Commands);
+
+        tw.World.DebugLines.Enabled = true;
+        Debug.DrawLine(Vector3.Zero, Vector3.UnitX, Color.Red, 0.5f);
+        Debug.DrawLine(Vector3.Zero, Vector3.UnitY, Color.Green);
+        Build();
+        Assert.Null(list.Commands[1].Texture);
+        var line = Quad(1);
+        // Two pixels wide around (270, 480) to (366, 480).
+        Near(new Vector2(270, 479), line[0]);
+        Near(new Vector2(366, 481), line[2]);
+        Assert.Equal(Color.Red.ToColor32(), list.Vertices[list.Commands[1].FirstVertex].Color);
+        Assert.Equal(12, list.Commands[1].VertexCount);
+
+        tw.Step();
+        Build();
+        Assert.Equal(6, list.Commands[1].VertexCount);
+        tw.StepSeconds(0.5f);
+        Build();
+        Assert.Single(list.Commands);
+    }
 }
