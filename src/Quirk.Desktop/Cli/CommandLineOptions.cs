@@ -19,4 +19,5 @@ public sealed record CommandLineOptions
     public string? Screenshot { get; init; }
     public string? WindowScreenshot { get; init; }
     public bool Bench { get; init; }
+    public bool DebugDraw { get; init; }
 }

@@ -19,6 +19,7 @@ public static class CommandLineParser
           --screenshot FILE   write a PNG of the game view at the end of the run (with --seconds or --frames)
           --screenshot-window FILE  the same, of the whole window with its bars
           --bench             time frames of a busy built-in scene, then print the figures
+          --debug-draw        draw the debug lines of development scenes (such as Probe)
           --data-dir DIR      data folder (default: $XDG_DATA_HOME/quirk or ~/.local/share/quirk)
           --content-dir DIR   content folder (default: found beside the program or in the repository)
           --log-file FILE     also write the log to this file
@@ -68,6 +69,7 @@ public static class CommandLineParser
                 "--screenshot" => o with { Screenshot = Value() },
                 "--screenshot-window" => o with { WindowScreenshot = Value() },
                 "--bench" => o with { Bench = true },
+                "--debug-draw" => o with { DebugDraw = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -96,7 +98,7 @@ public static class CommandLineParser
 
     private static bool IsKnown(string name) => name is "--help" or "--headless" or "--data-dir" or "--content-dir"
         or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log"
-        or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench";
+        or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw";
 
     private static (int, int) WindowSize(string text)
     {

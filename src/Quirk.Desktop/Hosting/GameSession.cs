@@ -63,6 +63,7 @@ public sealed class GameSession : IDisposable
             DataPath = settings.DataDir,
             ContentRoot = contentRoot,
             Headless = headless,
+            DebugDraw = settings.DebugDraw,
         });
         world.Logger.AddSink(console ?? new ConsoleLogSink());
         if (fileSink is not null) world.Logger.AddSink(fileSink);

@@ -21,4 +21,7 @@ public sealed record GameSettings
     public const int DefaultWindowWidth = 540;
     public const int DefaultWindowHeight = 960;
     public const int MaxWindowSide = 16384;
+
+    /// <summary>Draw the debug lines of development scenes.</summary>
+    public bool DebugDraw { get; init; }
 }

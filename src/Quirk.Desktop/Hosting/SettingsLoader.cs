@@ -7,7 +7,7 @@ namespace Quirk.Desktop.Hosting;
 /// <summary>
 /// Reads appsettings.json beside the program, then QUIRK_ environment variables, then the command
 /// line; a later source wins. Keys: DataDir, ContentDir, LogFile, Window:Width, Window:Height,
-/// Font:Path (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, ...).
+/// Font:Path, DebugDraw (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, ...).
 /// </summary>
 public static class SettingsLoader
 {
@@ -25,6 +25,7 @@ public static class SettingsLoader
             fromCli["Window:Width"] = size.Width.ToString(CultureInfo.InvariantCulture);
             fromCli["Window:Height"] = size.Height.ToString(CultureInfo.InvariantCulture);
         }
+        if (cli.DebugDraw) fromCli["DebugDraw"] = "true";
 
         var file = Path.Combine(programDir, FileName);
         IConfigurationRoot config;
@@ -49,6 +50,7 @@ public static class SettingsLoader
             WindowWidth = Pixels(config, "Window:Width", GameSettings.DefaultWindowWidth),
             WindowHeight = Pixels(config, "Window:Height", GameSettings.DefaultWindowHeight),
             FontPath = FullPath(Value(config, "Font:Path")),
+            DebugDraw = Flag(config, "DebugDraw"),
         };
     }
 
@@ -59,6 +61,14 @@ public static class SettingsLoader
         if (!int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > GameSettings.MaxWindowSide)
             throw new UsageException($"{key}: '{text}' is not a size in pixels (1 to {GameSettings.MaxWindowSide})");
         return n;
+    }
+
+    private static bool Flag(IConfiguration config, string key)
+    {
+        var v = Value(config, key);
+        if (v is null) return false;
+        if (bool.TryParse(v.Trim(), out var on)) return on;
+        throw new UsageException($"{key}: '{v}' is not true or false");
     }
 
     // An empty value reads as unset, so appsettings.json can list a key without fixing it.

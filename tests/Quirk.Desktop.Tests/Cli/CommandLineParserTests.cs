@@ -21,6 +21,7 @@ public class CommandLineParserTests
             new CommandLineOptions { WindowSize = (800, 900), Seconds = 1, Screenshot = "a.png", WindowScreenshot = "b.png", Scene = "Showcase" }
         },
         { ["--bench", "--seconds", "5"], new CommandLineOptions { Bench = true, Seconds = 5 } },
+        { ["--headless", "--debug-draw", "--scene", "Probe"], new CommandLineOptions { Headless = true, DebugDraw = true, Scene = "Probe" } },
     };
 
     [Theory]

@@ -65,6 +65,27 @@ public class SettingsLoaderTests
     }
 
     [Theory]
+    [InlineData("""{ "DebugDraw": true }""", null, false, true)]
+    [InlineData("""{ "DebugDraw": "True" }""", "false", false, false)]
+    [InlineData("{}", "true", false, true)]
+    [InlineData("""{ "DebugDraw": false }""", "false", true, true)]
+    public void Debug_drawing_is_a_setting_like_the_others(string file, string? env, bool cli, bool expected)
+    {
+        using var dir = new TempDir();
+        dir.Write("appsettings.json", file);
+        var vars = env is null ? new Dictionary<string, string>() : new() { ["DEBUGDRAW"] = env };
+        Assert.Equal(expected, Load(dir, vars, new CommandLineOptions { DebugDraw = cli }).DebugDraw);
+    }
+
+    [Fact]
+    public void A_debug_drawing_setting_that_is_not_true_or_false_is_a_usage_error()
+    {
+        using var dir = new TempDir();
+        var e = Assert.Throws<UsageException>(() => Load(dir, new() { ["DEBUGDRAW"] = "yes" }, new CommandLineOptions()));
+        Assert.Equal("DebugDraw: 'yes' is not true or false", e.Message);
+    }
+
+    [Theory]
     [InlineData("/xdg", "/home/ann", "/xdg/quirk")]
     [InlineData(null, "/home/ann", "/home/ann/.local/share/quirk")]
     [InlineData("", "/home/ann", "/home/ann/.local/share/quirk")]

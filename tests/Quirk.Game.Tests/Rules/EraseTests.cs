@@ -1,0 +1,359 @@
+using System.Numerics;
+using Quirk.Engine.Core;
+using Quirk.Engine.InputSystem;
+using Quirk.Engine.Physics;
+using Quirk.Engine.Rendering;
+using Quirk.Game.Levels;
+using Quirk.Game.Rules.Manipulation;
+using Quirk.Game.Tests.Support;
+
+namespace Quirk.Game.Tests.Rules;
+
+[Collection(WorldCollection.Name)]
+public sealed class EraseTests : IDisposable
+{
+    // Through a size-2.4 camera on the 1080 x 1920 screen a texel is 4 screen pixels.
+    private const float RubSize = 2.4f;
+    private const float PixelsPerTexel = 4f;
+
+    private readonly GameTestWorld tw = new();
+    private readonly List<string> finished = new();
+    private readonly Level2Manager manager;
+    private Erase rule = null!;
+    private SceneObject box = null!;
+    private SpriteRenderer cut = null!;
+
+    public EraseTests()
+    {
+        LevelAction.A_ChapterFinish += (id, _) => finished.Add(id);
+        manager = new SceneObject("Level").AddComponent<Level2Manager>();
+    }
+
+    public void Dispose() => tw.Dispose();
+
+    /// <summary>4 x 4: the two bottom rows and two more texels coloured (10), the other 6 clear.</summary>
+    private static Texture2D Picture()
+    {
+        var pixels = new Color32[16];
+        for (var i = 0; i < 16; i++)
+            pixels[i] = i < 10 ? new Color32((byte)(10 * (i % 4) + 1), (byte)(10 * (i / 4) + 1), 200, 255) : new Color32(7, 8, 9, 0);
+        return new Texture2D(4, 4, pixels) { Name = "picture" };
+    }
+
+    /// <summary>A 3 x 3 pattern: only its middle (one texel), or all of it (3 x 3 texels).</summary>
+    private static Texture2D Brush(bool full)
+    {
+        var pixels = new Color32[9];
+        for (var i = 0; i < 9; i++) pixels[i] = full || i == 4 ? Color32.White : Color32.Clear;
+        return new Texture2D(3, 3, pixels) { Name = "brush" };
+    }
+
+    private Erase Start(Texture2D picture, Texture2D brush, bool isErase = true, float schedule = 1f,
+        Vector3? cameraAt = null, float cameraSize = RubSize, Vector3? pictureScale = null, float scacle = 0)
+    {
+        var chapter = new SceneObject("Chapter");
+        chapter.SetActive(false);
+        var chapterBase = chapter.AddComponent<ChapterBase>();
+        chapterBase.chapter_id = "Level2_Rub";
+
+        var eraseObj = Child("Picture", chapter);
+        eraseObj.AddComponent<SpriteRenderer>();
+        eraseObj.AddComponent<BoxCollider2D>();
+        eraseObj.Transform.LocalScale = pictureScale ?? Vector3.One;
+        box = Child("Box", chapter);
+        box.SetActive(false);
+        cut = Child("Cut", chapter).AddComponent<SpriteRenderer>();
+        var camera = Child("Chapter Camera", chapter).AddComponent<Camera>();
+        camera.depth = 1;
+        camera.orthographicSize = cameraSize;
+        camera.Transform.Position = cameraAt ?? new Vector3(0, 0, -10);
+
+        rule = chapter.AddComponent<Erase>();
+        rule.chapterBase = chapterBase;
+        chapterBase.rule = rule;
+        rule.EraseObj = eraseObj;
+        rule.main_tex = picture;
+        rule.modelPattern = brush;
+        rule._camera = camera;
+        rule.orSize = RubSize;
+        rule.Box = box;
+        rule.CutObj = cut.SceneObject;
+        rule.IsErase = isErase;
+        rule.CompleteSchedule = schedule;
+        rule.Scacle = scacle;
+        chapter.SetActive(true);
+        tw.Step();
+        return rule;
+    }
+
+    private static SceneObject Child(string name, SceneObject parent)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        return o;
+    }
+
+    private static Vector2 ScreenOf(float texelX, float texelY, int width = 4, int height = 4)
+        => new(540 + (texelX - width / 2f) * PixelsPerTexel, 960 + (texelY - height / 2f) * PixelsPerTexel);
+
+    private static Vector2 Middle(int x, int y) => ScreenOf(x + 0.5f, y + 0.5f);
+
+    private void Down(Vector2 at)
+    {
+        tw.World.InputQueue.Enqueue(InputEvent.Down(0, at));
+        tw.Step();
+    }
+
+    private void MoveTo(Vector2 at)
+    {
+        tw.World.InputQueue.Enqueue(InputEvent.Move(0, at));
+        tw.Step();
+    }
+
+    private void Up()
+    {
+        tw.World.InputQueue.Enqueue(InputEvent.Up(0, default));
+        tw.Step(2);
+    }
+
+    /// <summary>The first tap: with the camera already in place, rubbing is possible at once.</summary>
+    private void Tap()
+    {
+        Down(new Vector2(5, 5));
+        Up();
+        Assert.True(rule.isReady);
+    }
+
+    [Theory]
+    [InlineData(1f, 9)]
+    [InlineData(0.1f, 1)]
+    [InlineData(0.05f, 1)]
+    public void It_completes_once_the_share_of_coloured_texels_is_rubbed_each_counted_once(float schedule, int needed)
+    {
+        var picture = Picture();
+        Start(picture, Brush(full: false), schedule: schedule);
+        Tap();
+        Assert.True(box.ActiveInHierarchy);
+
+        // The clear texels first: marked, never counted.
+        Down(Middle(0, 3));
+        for (var i = 11; i < 16; i++) MoveTo(Middle(i % 4, i / 4));
+        for (var i = 0; i < needed - 1; i++)
+        {
+            MoveTo(Middle(i % 4, i / 4));
+            MoveTo(Middle(0, 0));
+        }
+        Assert.False(rule.isComplete);
+        Assert.Equal(needed - 1, rule.currentFilling);
+        Assert.Equal(10, rule.AllFilling);
+
+        MoveTo(Middle((needed - 1) % 4, (needed - 1) / 4));
+        Assert.True(rule.isComplete);
+        Assert.True(manager.TearsIsClear);
+        Assert.False(manager.CutIsClear);
+        Assert.False(rule.EraseObj!.ActiveSelf);
+        Assert.False(box.ActiveSelf);
+        Assert.Contains("[plain] Erase: Level2_Rub started", tw.Log);
+        Assert.Contains("[plain] Erase: Level2_Rub completed", tw.Log);
+        tw.StepSeconds(0.9f);
+        Assert.Empty(finished);
+        tw.StepSeconds(0.2f);
+        Assert.Equal(["Level2_Rub"], finished);
+    }
+
+    [Theory]
+    [InlineData(1f, 2)]
+    [InlineData(2f, 3)]
+    public void The_brush_is_the_opaque_samples_of_the_pattern_about_its_middle_packed_to_the_corner_by_the_warp(float warp, int side)
+    {
+        // 4 x 4, its lower-left quarter opaque.
+        var pixels = new Color32[16];
+        for (var i = 0; i < 16; i++) pixels[i] = i % 4 < 2 && i / 4 < 2 ? Color32.White : Color32.Clear;
+        var chapter = new SceneObject("Chapter");
+        chapter.SetActive(false);
+        var erase = chapter.AddComponent<Erase>();
+        erase.EraseObj = new SceneObject("Picture");
+        erase.main_tex = Picture();
+        erase.modelPattern = new Texture2D(4, 4, pixels);
+        erase._camera = new SceneObject("Camera").AddComponent<Camera>();
+        erase.warpFactor = warp;
+        chapter.SetActive(true);
+        tw.Step();
+
+        var expected = new List<Vector2>();
+        for (var i = 0; i < side; i++)
+            for (var j = 0; j < side; j++)
+                expected.Add(new Vector2(j - 2, i - 2));
+        Assert.Equal(expected, erase.modelPos);
+    }
+
+    [Fact]
+    public void A_press_before_the_camera_arrives_only_starts_the_glide_of_about_a_second()
+    {
+        var picture = Picture();
+        var before = picture.GetPixels32();
+        Start(picture, Brush(full: true), cameraAt: new Vector3(3, 1, -10), cameraSize: 5);
+        var camera = rule._camera!;
+        tw.StepSeconds(0.5f);
+        Assert.Equal(new Vector3(3, 1, -10), camera.Transform.Position);
+
+        // Held all along: nothing is rubbed on the way, then the held finger rubs where it is.
+        Down(Middle(1, 1));
+        var pressed = tw.World.Clock.SinceStart;
+        while (!rule.isReady && tw.World.Clock.SinceStart < pressed + 3f)
+        {
+            Assert.Equal(before, picture.GetPixels32());
+            Assert.False(box.ActiveSelf);
+            tw.Step();
+        }
+        Assert.InRange(tw.World.Clock.SinceStart - pressed, 0.9f, 1.5f);
+        Assert.True(box.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -10), camera.Transform.Position) <= 0.1f);
+        Assert.InRange(camera.orthographicSize, RubSize - 0.1f, RubSize + 0.1f);
+        Assert.Equal(0, picture.GetPixel32(1, 1).A);
+    }
+
+    [Theory]
+    [InlineData(0f, 2f)]
+    [InlineData(4f, 2f)]
+    [InlineData(2f, 0f)]
+    [InlineData(2f, 4f)]
+    [InlineData(-3f, 2f)]
+    [InlineData(2f, 9f)]
+    public void A_press_not_strictly_inside_the_picture_changes_no_texel(float texelX, float texelY)
+    {
+        var picture = Picture();
+        Start(picture, Brush(full: true));
+        Tap();
+        picture.TakeDirtyRegion();
+        var before = picture.GetPixels32();
+
+        Down(ScreenOf(texelX, texelY));
+
+        Assert.Equal(before, picture.GetPixels32());
+        Assert.Null(picture.DirtyRegion);
+    }
+
+    [Fact]
+    public void Brush_texels_past_the_edge_are_skipped_and_the_upload_is_the_brushed_region()
+    {
+        var picture = Picture();
+        Start(picture, Brush(full: true));
+        Tap();
+        picture.TakeDirtyRegion();
+        var version = picture.Version;
+
+        Down(ScreenOf(0.25f, 0.25f));
+
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                Assert.Equal(x < 2 && y < 2 ? 0 : Picture().GetPixel32(x, y).A, picture.GetPixel32(x, y).A);
+        Assert.Equal(4, rule.currentFilling);
+        Assert.Equal(version + 1, picture.Version);
+        Assert.Equal(new RectInt(0, 0, 2, 2), picture.TakeDirtyRegion());
+
+        MoveTo(Middle(2, 2));
+        Assert.Equal(new RectInt(1, 1, 3, 3), picture.TakeDirtyRegion());
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 0f, 1f)]
+    [InlineData(-1f, 1f, 2f, -2f)]
+    [InlineData(-0.5f, 3f, 2f, -2f)]
+    [InlineData(0.5f, 3f, 2f, 2f)]
+    public void The_scale_is_set_from_Scacle_keeping_the_mirroring_and_a_mirrored_picture_rubs_where_it_is_touched(
+        float scaleX, float scaleY, float scacle, float expectedX)
+    {
+        var picture = Picture();
+        Start(picture, Brush(full: false), pictureScale: new Vector3(scaleX, scaleY, 1), scacle: scacle);
+        var scale = rule.EraseObj!.Transform.LocalScale;
+        if (scacle > 0) Assert.Equal(new Vector3(expectedX, scacle, scacle), scale);
+        else Assert.Equal(new Vector3(scaleX, scaleY, 1), scale);
+        Tap();
+
+        // The left-most texel on screen, in the bottom row.
+        var texel = PixelsPerTexel * MathF.Abs(scale.X);
+        Down(new Vector2(540 - 2 * texel + texel / 2, 960 - 2 * texel * MathF.Abs(scale.Y) / MathF.Abs(scale.X) + texel / 2));
+
+        var rubbed = scale.X < 0 ? 3 : 0;
+        Assert.Equal(0, picture.GetPixel32(rubbed, 0).A);
+        Assert.Equal(1, rule.currentFilling);
+    }
+
+    [Fact]
+    public void The_texture_is_written_back_when_the_rule_completes_and_when_it_is_disabled()
+    {
+        var picture = Picture();
+        var initial = picture.GetPixels32();
+        Start(picture, Brush(full: false), schedule: 0.1f);
+        Tap();
+        Down(Middle(3, 3));
+        MoveTo(Middle(1, 0));
+        Assert.True(rule.isComplete);
+        Assert.Equal(initial, picture.GetPixels32());
+        Up();
+
+        var other = Picture();
+        var otherInitial = other.GetPixels32();
+        var second = Start(other, Brush(full: true), isErase: true);
+        Tap();
+        Down(Middle(1, 1));
+        Assert.NotEqual(otherInitial, other.GetPixels32());
+        second.SceneObject.SetActive(false);
+        Assert.Equal(otherInitial, other.GetPixels32());
+    }
+
+    [Fact]
+    public void Restore_mode_paints_from_nothing_then_fades_with_the_cut_and_completes_when_the_fade_ends()
+    {
+        var picture = Picture();
+        var initial = picture.GetPixels32();
+        Start(picture, Brush(full: true), isErase: false);
+        Assert.All(picture.GetPixels32(), p => Assert.Equal(new Color32(255, 255, 255, 0), p));
+        Tap();
+
+        Down(Middle(1, 1));
+        Assert.Equal(initial[1 * 4 + 1], picture.GetPixel32(1, 1));
+        Assert.Equal(new Color32(255, 255, 255, 0), picture.GetPixel32(3, 3));
+        Assert.Equal(8, rule.currentFilling);
+        Assert.False(rule.isComplete);
+        MoveTo(Middle(2, 1));
+        Assert.True(rule.isComplete);
+        Assert.False(box.ActiveSelf);
+        Up();
+
+        var renderer = rule.EraseObj!.GetComponent<SpriteRenderer>()!;
+        tw.StepSeconds(0.5f);
+        Assert.InRange(renderer.color.A, 0.35f, 0.65f);
+        Assert.Equal(renderer.color.A, cut.color.A, 3);
+        Assert.False(manager.CutIsClear);
+
+        Assert.True(tw.StepUntil(() => !cut.SceneObject.ActiveSelf, maxSeconds: 1f));
+        Assert.Equal(0, renderer.color.A);
+        Assert.True(manager.CutIsClear);
+        Assert.False(manager.TearsIsClear);
+        Assert.Equal(initial, picture.GetPixels32());
+        tw.StepSeconds(0.9f);
+        Assert.Empty(finished);
+        tw.StepSeconds(0.2f);
+        Assert.Equal(["Level2_Rub"], finished);
+    }
+
+    [Fact]
+    public void Without_a_level_manager_the_rule_still_completes_and_says_what_is_missing()
+    {
+        manager.SceneObject.SetActive(false);
+        Destroy(manager.SceneObject);
+        tw.Step();
+        Level2Manager.instance = null;
+        Start(Picture(), Brush(full: false), schedule: 0.1f);
+        Tap();
+        Down(Middle(0, 0));
+
+        Assert.Contains("[error] Erase: Level2_Rub found no Level2Manager to tell", tw.Log);
+        tw.StepSeconds(1.1f);
+        Assert.Equal(["Level2_Rub"], finished);
+    }
+
+    private static void Destroy(SceneObject o) => EngineObject.Destroy(o);
+}
