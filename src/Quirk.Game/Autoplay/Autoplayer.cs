@@ -23,7 +23,7 @@ public sealed class Autoplayer
     {
         this.world = world;
         Options = options;
-        foreach (var s in new RuleSolver[] { new TransitionSolver() }) rules[s.RuleType] = s;
+        foreach (var s in new RuleSolver[] { new TransitionSolver(), new EraseSolver() }) rules[s.RuleType] = s;
     }
 
     public AutoplayOptions Options { get; }
@@ -62,6 +62,25 @@ public sealed class Autoplayer
         lastTap = Now;
         if (Options.LogActions)
             Log.Plain(string.Create(CultureInfo.InvariantCulture, $"autoplay: tap {screenPoint.X:0},{screenPoint.Y:0} {what}"));
+    }
+
+    /// <summary>Puts the first finger down and keeps it there until <see cref="Release"/>.</summary>
+    public void Press(Vector2 screenPoint, string what)
+    {
+        world.InputQueue.Enqueue(InputEvent.Down(0, screenPoint));
+        lastTap = Now;
+        if (Options.LogActions)
+            Log.Plain(string.Create(CultureInfo.InvariantCulture, $"autoplay: press {screenPoint.X:0},{screenPoint.Y:0} {what}"));
+    }
+
+    /// <summary>Moves the pressed finger.</summary>
+    public void MoveFinger(Vector2 screenPoint) => world.InputQueue.Enqueue(InputEvent.Move(0, screenPoint));
+
+    public void Release(Vector2 screenPoint, string what)
+    {
+        world.InputQueue.Enqueue(InputEvent.Up(0, screenPoint));
+        if (Options.LogActions)
+            Log.Plain(string.Create(CultureInfo.InvariantCulture, $"autoplay: release {screenPoint.X:0},{screenPoint.Y:0} {what}"));
     }
 
     /// <summary>Taps the middle of a control.</summary>
