@@ -7,4 +7,7 @@ public sealed class AutoplayOptions
 
     /// <summary>One log line for every tap.</summary>
     public bool LogActions { get; init; }
+
+    /// <summary>Game seconds a chapter may stay open before the player gives up, so a broken chapter ends a run instead of hanging it.</summary>
+    public float ChapterLimitSeconds { get; init; } = 300f;
 }

@@ -28,6 +28,9 @@ public sealed class Autoplayer
 
     public AutoplayOptions Options { get; }
 
+    /// <summary>Plays rules of the solver's kind from now on (in place of any solver for that kind).</summary>
+    public void AddSolver(RuleSolver solver) => rules[solver.RuleType] = solver;
+
     /// <summary>Victory screens seen so far.</summary>
     public int Victories { get; private set; }
 
@@ -125,13 +128,23 @@ public sealed class Autoplayer
         Watch(rule);
         if (!rules.TryGetValue(rule.GetType(), out var ruleSolver))
         {
-            Log.Error("autoplay: cannot play the rule " + rule.GetType().Name + " of chapter " + rule.ChapterId + "; stopping");
-            CouldNotPlay = true;
-            Stop("cannot play " + rule.GetType().Name);
-            Application.Quit();
+            GiveUp("autoplay: cannot play the rule " + rule.GetType().Name + " of chapter " + rule.ChapterId + "; stopping", "cannot play " + rule.GetType().Name);
+            return;
+        }
+        if (RuleSeconds > Options.ChapterLimitSeconds)
+        {
+            GiveUp(string.Create(CultureInfo.InvariantCulture, $"autoplay: chapter {rule.ChapterId} ({rule.GetType().Name}) is still open after {Options.ChapterLimitSeconds:0} s; stopping"), "stuck in " + rule.ChapterId);
             return;
         }
         ruleSolver.Play(rule, this);
+    }
+
+    private void GiveUp(string error, string because)
+    {
+        Log.Error(error);
+        CouldNotPlay = true;
+        Stop(because);
+        Application.Quit();
     }
 
     /// <summary>Notes what is being played; true when it is new.</summary>

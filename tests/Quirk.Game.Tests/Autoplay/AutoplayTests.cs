@@ -2,6 +2,7 @@ using Quirk.Engine.Core;
 using Quirk.Game.App;
 using Quirk.Game.Autoplay;
 using Quirk.Game.Data;
+using Quirk.Game.Levels;
 using Quirk.Game.Tests.Levels;
 using Quirk.Game.Tests.Support;
 
@@ -68,5 +69,32 @@ public sealed class AutoplayTests : IDisposable
         Assert.True(tw.StepUntil(() => tw.World.QuitRequested, maxSeconds: 2f));
         Assert.Equal("cannot play ProbeRule", player.StoppedBecause);
         Assert.Contains("[error] autoplay: cannot play the rule ProbeRule of chapter Alpha_One; stopping", tw.Log);
+    }
+
+    private sealed class IdleSolver : RuleSolver
+    {
+        public override Type RuleType => typeof(ProbeRule);
+
+        public override void Play(IRule rule, Autoplayer player)
+        {
+        }
+    }
+
+    [Fact]
+    public void A_chapter_it_cannot_finish_ends_the_run_after_the_time_limit()
+    {
+        LevelFixtures.Register();
+        using var tw = new GameTestWorld(LevelFixtures.Root);
+        var player = Autoplayer.Start(tw.World, new AutoplayOptions { ChapterLimitSeconds = 3f });
+        player.AddSolver(new IdleSolver());
+        var gm = new SceneObject("GameManager").AddComponent<GameManager>();
+        tw.Step();
+        gm.GameChangeState(EAppState.home);
+
+        Assert.False(tw.StepUntil(() => tw.World.QuitRequested, maxSeconds: 2.5f));
+        Assert.True(tw.StepUntil(() => tw.World.QuitRequested, maxSeconds: 1.5f));
+        Assert.True(player.CouldNotPlay);
+        Assert.Equal("stuck in Alpha_One", player.StoppedBecause);
+        Assert.Contains("[error] autoplay: chapter Alpha_One (ProbeRule) is still open after 3 s; stopping", tw.Log);
     }
 }
