@@ -1,4 +1,4 @@
-namespace Quirk.Engine.Tests.Support;
+namespace Quirk.Testing;
 
 public static class RepoPaths
 {

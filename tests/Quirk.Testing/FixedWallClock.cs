@@ -1,6 +1,6 @@
 using Quirk.Engine.Core;
 
-namespace Quirk.Engine.Tests.Support;
+namespace Quirk.Testing;
 
 public sealed class FixedWallClock(DateTime utcNow) : IWallClock
 {
