@@ -140,8 +140,9 @@ public sealed class WindowRunTests : IDisposable
         Thread.Sleep(200);
         for (var y = 620; y >= 590; y -= 6) mouse.MoveTo(240, y);
         Thread.Sleep(200);
-        mouse.Release(3);
+        // Letting go of the left button lifts both fingers in one frame, which ends the gesture.
         mouse.Release(1);
+        mouse.Release(3);
 
         var r = DesktopProcess.Wait(game, args, stdout, stderr);
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
