@@ -18,16 +18,9 @@ public sealed class SpriteButton : ClickTrigger
     public void SetButtonInfo(Answer? tag)
     {
         answer = tag;
-        try
-        {
-            if (!Alive(_textMesh)) _textMesh = GetComponentInChildren<TextMesh>();
-            if (_textMesh is null) throw new InvalidOperationException($"{SceneObject.Name} has no text mesh for its label");
-            if (tag is null) throw new ArgumentNullException(nameof(tag), $"{SceneObject.Name} was given no answer");
-            _textMesh.text = Definition.StringReplace(tag.key_en) ?? "";
-        }
-        catch (Exception e)
-        {
-            Log.Error(e.Message);
-        }
+        if (!Alive(_textMesh)) _textMesh = GetComponentInChildren<TextMesh>();
+        if (_textMesh is null) Log.Error($"{SceneObject.Name} has no text mesh for its label");
+        else if (tag is null) Log.Error($"{SceneObject.Name} was given no answer");
+        else _textMesh.text = Definition.StringReplace(tag.key_en) ?? "";
     }
 }
