@@ -10,8 +10,6 @@ namespace Quirk.Game.Data;
 /// </summary>
 public sealed class GameInformation : DataAsset
 {
-    public const string PATH_Level = "ScriptableObject/LevelBases";
-
     /// <summary>The preference that names the catalogue file written last.</summary>
     public const string PrefKey = "ScriptableData";
 
@@ -32,10 +30,10 @@ public sealed class GameInformation : DataAsset
     public void SetDefault()
     {
         data.levelJsonData = new LevelJsonData();
-        var list = Resources.Load<LevelList>(PATH_Level);
+        var list = Resources.Load<LevelList>(LevelManager.PATH_Level);
         if (list is null)
         {
-            Log.Error("level list not found: " + PATH_Level);
+            Log.Error("level list not found: " + LevelManager.PATH_Level);
             return;
         }
         foreach (var template in list.levelBases)
