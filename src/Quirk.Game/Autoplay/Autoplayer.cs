@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quirk.Engine.InputSystem;
 using Quirk.Game.App;
+using Quirk.Game.Data;
 using Quirk.Game.Levels;
 using Quirk.Game.UI;
 
@@ -14,7 +15,13 @@ public sealed class Autoplayer
 {
     private readonly World world;
     private readonly Dictionary<Type, RuleSolver> rules = new();
-    private readonly List<ScreenSolver> screens = [new VictorySolver(), new FailureSolver(), new NoticeSolver()];
+    // FinalUI stands behind "ChapterFinalUI" and the one-button notice behind "FailureGame".
+    private readonly List<ScreenSolver> screens =
+    [
+        new VictorySolver(),
+        new PressSolver<FinalUI>(GameConst.ChapterFinalUI, s => s.nextButton),
+        new PressSolver<ChapterFinalUI>(GameConst.FAILURE, s => s.nextButton),
+    ];
     private object? watched;
     private double watchedSince;
     private double lastTap = double.NegativeInfinity;
