@@ -70,8 +70,7 @@ public sealed class Autoplayer
         world.InputQueue.Enqueue(InputEvent.Down(0, screenPoint));
         world.InputQueue.Enqueue(InputEvent.Up(0, screenPoint));
         lastTap = Now;
-        if (Options.LogActions)
-            Log.Plain(string.Create(CultureInfo.InvariantCulture, $"autoplay: tap {screenPoint.X:0},{screenPoint.Y:0} {what}"));
+        Note("tap", screenPoint, what);
     }
 
     /// <summary>Puts the first finger down and keeps it there until <see cref="Release"/>.</summary>
@@ -79,8 +78,7 @@ public sealed class Autoplayer
     {
         world.InputQueue.Enqueue(InputEvent.Down(0, screenPoint));
         lastTap = Now;
-        if (Options.LogActions)
-            Log.Plain(string.Create(CultureInfo.InvariantCulture, $"autoplay: press {screenPoint.X:0},{screenPoint.Y:0} {what}"));
+        Note("press", screenPoint, what);
     }
 
     /// <summary>Moves the pressed finger.</summary>
@@ -89,8 +87,12 @@ public sealed class Autoplayer
     public void Release(Vector2 screenPoint, string what)
     {
         world.InputQueue.Enqueue(InputEvent.Up(0, screenPoint));
-        if (Options.LogActions)
-            Log.Plain(string.Create(CultureInfo.InvariantCulture, $"autoplay: release {screenPoint.X:0},{screenPoint.Y:0} {what}"));
+        Note("release", screenPoint, what);
+    }
+
+    private void Note(string action, Vector2 at, string what)
+    {
+        if (Options.LogActions) Log.Plain(string.Create(CultureInfo.InvariantCulture, $"autoplay: {action} {at.X:0},{at.Y:0} {what}"));
     }
 
     /// <summary>Taps the middle of a control.</summary>
