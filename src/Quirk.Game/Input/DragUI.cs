@@ -21,17 +21,12 @@ public sealed class DragUI : Behaviour, IBeginDragHandler, IDragHandler, IEndDra
     public Action? action_OnDrag;
     public Action? action_OnEndDrag;
 
-    /// <summary>The rectangle, also before the first frame.</summary>
-    private RectTransform? OwnRect => Alive(rect) ? rect : Transform as RectTransform;
-
-    private Transform Moved => OwnRect ?? Transform;
-
     protected override void Start() => rect = Transform as RectTransform;
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!isPrecision) m_offset = Vector3.Zero;
-        else if (OwnRect is { } r && RectTransformUtility.ScreenPointToWorldPointInRectangle(r, eventData.Position, eventData.PressEventCamera, out var grab))
+        else if ((rect ?? Transform as RectTransform) is { } r && RectTransformUtility.ScreenPointToWorldPointInRectangle(r, eventData.Position, eventData.PressEventCamera, out var grab))
             m_offset = r.Position - grab;
         FollowPointer();
         action_OnBeginDrag?.Invoke();
@@ -49,5 +44,5 @@ public sealed class DragUI : Behaviour, IBeginDragHandler, IDragHandler, IEndDra
         action_OnEndDrag?.Invoke();
     }
 
-    private void FollowPointer() => Moved.Position = PlayerInput.MousePosition + m_offset;
+    private void FollowPointer() => Transform.Position = PlayerInput.MousePosition + m_offset;
 }
