@@ -9,8 +9,6 @@ namespace Quirk.Game.Input;
 /// </summary>
 public static class InputUnified
 {
-    private static readonly List<RaycastResult> UiHits = new();
-
     public static bool IsTouching => PlayerInput.TouchCount >= 1 && PlayerInput.GetTouch(0).Phase != TouchPhase.Ended;
 
     public static bool GetMouseDown => PlayerInput.TouchCount >= 1 && PlayerInput.GetTouch(0).Phase == TouchPhase.Began;
@@ -54,17 +52,10 @@ public static class InputUnified
         if (system is null || !system.IsPointerOverGameObject()) return false;
         var p = MousePosition;
         var data = new PointerEventData(system) { Position = new Vector2(p.X, p.Y) };
-        UiHits.Clear();
-        system.RaycastAll(data, UiHits);
-        try
-        {
-            foreach (var hit in UiHits)
-                if (hit.SceneObject is { } o && o.Transform.IsChildOf(tran)) return true;
-            return false;
-        }
-        finally
-        {
-            UiHits.Clear();
-        }
+        var hits = new List<RaycastResult>();
+        system.RaycastAll(data, hits);
+        foreach (var hit in hits)
+            if (hit.SceneObject is { } o && o.Transform.IsChildOf(tran)) return true;
+        return false;
     }
 }
