@@ -168,7 +168,7 @@ public sealed class Erase : IRule
     {
         var gap = to - from;
         var length = gap.Length();
-        return length <= step || length == 0 ? to : from + gap / length * step;
+        return length <= step ? to : from + gap / length * step;
     }
 
     protected override void Update()
