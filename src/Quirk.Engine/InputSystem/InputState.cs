@@ -76,20 +76,25 @@ public sealed class InputState
         touches.Clear();
         foreach (var f in fingers)
         {
-            var phase = f.Phase;
-            if (!f.ChangedThisFrame && phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary)
-                phase = f.Position != f.LastFramePosition ? TouchPhase.Moved : TouchPhase.Stationary;
-            else if (phase == TouchPhase.Moved && f.Position == f.LastFramePosition)
-                phase = TouchPhase.Stationary;
-            f.Phase = phase;
-            touches.Add(new Touch(f.Id, f.Position, phase == TouchPhase.Began ? Vector2.Zero : f.Position - f.LastFramePosition, phase));
+            // Only landings and lifts change a finger's phase in Apply; the rest follow its movement.
+            if (!f.ChangedThisFrame)
+                f.Phase = f.Position != f.LastFramePosition ? TouchPhase.Moved : TouchPhase.Stationary;
+            touches.Add(new Touch(f.Id, f.Position, f.Phase == TouchPhase.Began ? Vector2.Zero : f.Position - f.LastFramePosition, f.Phase));
         }
 
-        var first = fingers.Find(static f => f.Id == 0);
+        var first = FindFinger(0);
         MouseDown = first is not null && first.Phase == TouchPhase.Began;
         MouseUp = first is not null && first.Phase == TouchPhase.Ended;
         MouseHeld = first is not null && first.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
         if (first is not null) MousePosition = first.Position;
+    }
+
+    // A loop, not List.Find: a lambda over the event would allocate for every event.
+    private Finger? FindFinger(int id)
+    {
+        foreach (var f in fingers)
+            if (f.Id == id) return f;
+        return null;
     }
 
     /// <summary>Applies one event; false when it has to wait for the next frame.</summary>
@@ -99,7 +104,7 @@ public sealed class InputState
         {
             case InputEventKind.PointerDown:
             {
-                var f = fingers.Find(x => x.Id == e.Finger);
+                var f = FindFinger(e.Finger);
                 if (f is not null)
                 {
                     if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled) return false;
@@ -111,7 +116,7 @@ public sealed class InputState
             }
             case InputEventKind.PointerMove:
             {
-                var f = fingers.Find(x => x.Id == e.Finger);
+                var f = FindFinger(e.Finger);
                 if (f is null || f.Phase is TouchPhase.Ended or TouchPhase.Canceled) return f is null;
                 f.Position = e.Position;
                 return true;
@@ -119,7 +124,7 @@ public sealed class InputState
             case InputEventKind.PointerUp:
             case InputEventKind.PointerCancel:
             {
-                var f = fingers.Find(x => x.Id == e.Finger);
+                var f = FindFinger(e.Finger);
                 if (f is null) return true;
                 if (f.ChangedThisFrame && f.Phase == TouchPhase.Began) return false;
                 if (f.Phase is TouchPhase.Ended or TouchPhase.Canceled) return true;
