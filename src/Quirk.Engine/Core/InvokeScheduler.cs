@@ -18,6 +18,7 @@ internal sealed class InvokeScheduler
 
     private readonly World world;
     private readonly List<Entry> entries = new();
+    private readonly List<Entry> due = new();
 
     public InvokeScheduler(World world) => this.world = world;
 
@@ -52,7 +53,7 @@ internal sealed class InvokeScheduler
         if (entries.Count == 0) return;
         var now = world.Clock.Now;
         var frame = world.Clock.FrameCount;
-        var due = new List<Entry>();
+        due.Clear();
         foreach (var e in entries)
             if (!e.Cancelled && e.ScheduledFrame < frame && now >= e.Due - 1e-5f) due.Add(e);
         foreach (var e in due)
@@ -63,6 +64,7 @@ internal sealed class InvokeScheduler
             try { e.Method.Invoke(e.Owner, null); }
             catch (TargetInvocationException ex) { world.ReportHookException(e.Owner, e.Name, ex.InnerException ?? ex); }
         }
-        entries.RemoveAll(e => e.Cancelled || e.Owner.IsDestroyed);
+        due.Clear();
+        entries.RemoveAll(static e => e.Cancelled || e.Owner.IsDestroyed);
     }
 }
