@@ -252,10 +252,14 @@ internal sealed class Lifecycle
         if (delayedDestroy.Count > 0)
         {
             var now = world.Clock.Now;
-            var due = delayedDestroy.FindAll(d => d.Due <= now + 1e-5);
-            delayedDestroy.RemoveAll(d => d.Due <= now + 1e-5);
-            foreach (var (target, _) in due)
-                if (Alive(target)) Destroy(target);
+            var kept = 0;
+            for (var i = 0; i < delayedDestroy.Count; i++)
+            {
+                var d = delayedDestroy[i];
+                if (d.Due > now + 1e-5) delayedDestroy[kept++] = d;
+                else if (!d.Target.IsDestroyed) Destroy(d.Target);
+            }
+            delayedDestroy.RemoveRange(kept, delayedDestroy.Count - kept);
         }
         while (pendingDestroy.Count > 0)
         {
@@ -273,8 +277,6 @@ internal sealed class Lifecycle
             }
         }
     }
-
-    private static bool Alive(EngineObject o) => !o.IsDestroyed;
 
     /// <summary>Destroys at once, without waiting for the end of the frame.</summary>
     public void DestroyImmediate(EngineObject obj)
