@@ -20,8 +20,6 @@ internal sealed class Lifecycle
 
     public Lifecycle(World world) => this.world = world;
 
-    public int UpdateCount => updates.Count;
-
     public void OnComponentAdded(Component c)
     {
         var o = c.SceneObject;
@@ -212,12 +210,7 @@ internal sealed class Lifecycle
             case Transform:
                 throw new InvalidOperationException("destroy the scene object instead of its transform");
             case Component c:
-                c.IsDestroyed = true;
-                if (c is Behaviour b)
-                {
-                    world.Sequences.StopAll(b);
-                    world.Invokes.Cancel(b, null);
-                }
+                MarkDestroyed(c);
                 break;
         }
         pendingDestroy.Add(obj);
@@ -234,16 +227,18 @@ internal sealed class Lifecycle
     private void MarkDestroyed(SceneObject so)
     {
         so.IsDestroyed = true;
-        foreach (var c in so.Components)
-        {
-            c.IsDestroyed = true;
-            if (c is Behaviour b)
-            {
-                world.Sequences.StopAll(b);
-                world.Invokes.Cancel(b, null);
-            }
-        }
+        foreach (var c in so.Components) MarkDestroyed(c);
         foreach (var child in so.Transform.Children) MarkDestroyed(child.SceneObject);
+    }
+
+    private void MarkDestroyed(Component c)
+    {
+        c.IsDestroyed = true;
+        if (c is Behaviour b)
+        {
+            world.Sequences.StopAll(b);
+            world.Invokes.Cancel(b, null);
+        }
     }
 
     /// <summary>Removes what was destroyed this frame: OnDisable, then OnDestroy for components that woke.</summary>
