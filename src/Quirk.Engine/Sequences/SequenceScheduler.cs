@@ -199,8 +199,9 @@ internal sealed class SequenceScheduler
                     WaitKind.Until => CheckCondition(s, s.waitCondition!),
                     _ => true,
                 };
-                if (!s.IsRunning) continue;
-                if (ready) Advance(s);
+                // The condition may have stopped its own sequence.
+                if (!s.IsRunning) Forget(s);
+                else if (ready) Advance(s);
                 else frameNext.Add(s);
             }
         }

@@ -206,6 +206,21 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal(0, tw.World.Sequences.RunningCount);
     }
 
+    [Fact]
+    public void A_sequence_stopped_by_its_own_wait_condition_is_forgotten()
+    {
+        var host = NewHost();
+        Sequence? s = null;
+        s = host.StartSequence(WaitOnce(Wait.Until(() =>
+        {
+            if (Time.FrameCount == 2) s!.Stop();
+            return false;
+        })));
+        tw.Step(3);
+        Assert.Equal(["begin@0"], log);
+        Assert.Equal(0, tw.World.Sequences.RunningCount);
+    }
+
     private static IEnumerator Throws()
     {
         yield return Wait.Frame;
