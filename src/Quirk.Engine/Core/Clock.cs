@@ -8,8 +8,17 @@ public sealed class Clock
     /// <summary>Longest frame the loop accepts; a slower frame is cut to this length.</summary>
     public const float MaximumDelta = 1f / 3f;
 
+    private float fixedDeltaTime = DefaultFixedDelta;
+
     public float DeltaTime { get; internal set; }
-    public float FixedDeltaTime { get; set; } = DefaultFixedDelta;
+
+    /// <summary>Length of a fixed step; a length that is not positive sets the default (zero would never end a frame).</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set => fixedDeltaTime = value > 0 ? value : DefaultFixedDelta;
+    }
+
     public float SinceStart => (float)Now;
     public float FixedTime => (float)FixedNow;
     public int FrameCount { get; internal set; }

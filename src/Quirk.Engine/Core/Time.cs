@@ -11,7 +11,7 @@ public static class Time
     public static float FixedDeltaTime
     {
         get => C.FixedDeltaTime;
-        set => C.FixedDeltaTime = value > 0 ? value : Clock.DefaultFixedDelta;
+        set => C.FixedDeltaTime = value;
     }
 
     /// <summary>Game seconds since the world started, at the start of this frame.</summary>
