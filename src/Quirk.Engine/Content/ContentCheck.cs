@@ -17,11 +17,6 @@ public static class ContentCheck
         [Layers.SettingsPath] = typeof(LayerSettings),
     };
 
-    private static readonly HashSet<string> TemplateKeys = new(StringComparer.Ordinal)
-    {
-        "name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children", "template",
-    };
-
     private static readonly HashSet<string> TextExtensions = new(StringComparer.OrdinalIgnoreCase) { ".txt", ".json" };
 
     /// <summary>The problems found, each naming its file; empty when everything loads.</summary>
@@ -105,7 +100,7 @@ public static class ContentCheck
         {
             library.Load<SceneAsset>(path);
         }
-        else if (keys.Count == 0 || keys.Any(TemplateKeys.Contains))
+        else if (keys.Count == 0 || keys.Any(TreeReader.ObjectKeys.Contains))
         {
             library.Load<SceneObject>(path);
         }

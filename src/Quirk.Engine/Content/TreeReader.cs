@@ -16,7 +16,8 @@ internal sealed class TreeReader
 {
     private const string DefaultObjectName = "SceneObject";
 
-    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    /// <summary>The keys an object of a tree may have.</summary>
+    public static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
         "name", "active", "layer", "position", "rotation", "scale", "rect", "components", "children", "template",
     };
