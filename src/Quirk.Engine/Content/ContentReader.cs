@@ -33,9 +33,7 @@ internal static class ContentReader
     private static object? ReadDataAsset(ContentLibrary library, string path, Type type)
     {
         var file = path + ".yaml";
-        var full = Path.Combine(library.Root, file);
-        if (!File.Exists(full)) return null;
-        var node = YamlText.Load(file, full);
+        if (YamlText.LoadIfExists(library, file) is not { } node) return null;
         var values = new ValueReader(library, file);
         if (node is not YamlMappingNode map) throw values.Fail("", null, node, $"a data asset is a mapping of {type.Name} fields");
 

@@ -59,9 +59,7 @@ internal static class PictureReader
     {
         var settings = new PictureSettings();
         var file = path + SidecarSuffix;
-        var full = Path.Combine(library.Root, file);
-        if (!File.Exists(full)) return settings;
-        var node = YamlText.Load(file, full);
+        if (YamlText.LoadIfExists(library, file) is not { } node) return settings;
         var values = new ValueReader(library, file);
         if (node is not YamlMappingNode map) throw values.Fail("", null, node, "expects a mapping of pixelsPerUnit, pivot and rasterScale");
         values.BindFields(settings, map, "", "", []);

@@ -43,9 +43,7 @@ internal sealed class TreeReader
     public static SceneObject? ReadTemplate(World world, ContentLibrary library, string path)
     {
         var file = path + ".yaml";
-        var full = Path.Combine(library.Root, file);
-        if (!File.Exists(full)) return null;
-        var node = YamlText.Load(file, full);
+        if (YamlText.LoadIfExists(library, file) is not { } node) return null;
         var reader = new TreeReader(world, library, file);
         library.BeginBuilding(path);
         try
@@ -64,9 +62,7 @@ internal sealed class TreeReader
     public static SceneAsset? ReadScene(World world, ContentLibrary library, string path)
     {
         var file = path + ".yaml";
-        var full = Path.Combine(library.Root, file);
-        if (!File.Exists(full)) return null;
-        var node = YamlText.Load(file, full);
+        if (YamlText.LoadIfExists(library, file) is not { } node) return null;
         var reader = new TreeReader(world, library, file);
         var v = reader.values;
         if (node is not YamlMappingNode map) throw v.Fail("", null, node, "a scene is a mapping with scene: and objects:");

@@ -28,6 +28,13 @@ internal static class YamlText
         };
     }
 
+    /// <summary>The one document of a file below the content folder, or null when there is no such file.</summary>
+    public static YamlNode? LoadIfExists(ContentLibrary library, string file)
+    {
+        var full = Path.Combine(library.Root, file);
+        return File.Exists(full) ? Load(file, full) : null;
+    }
+
     /// <summary>A plain ~, null or empty scalar; a quoted "null" is a text.</summary>
     public static bool IsNull(YamlNode node)
         => node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && s.Value is null or "" or "~" or "null" or "Null" or "NULL";
