@@ -45,7 +45,7 @@ public class TemplateCopyBench
     }
 
     [Benchmark]
-    public SceneObject DeepCopy() => world.Cloner.Copy(template, null, keepName: true);
+    public SceneObject DeepCopy() => world.Cloner.Copy(template);
 
     [Benchmark]
     public SceneObject LoadOnce()

@@ -128,7 +128,7 @@ internal sealed class TreeReader
             var here = PathOf(name ?? LastSegment(templatePath));
             if (library.IsBuilding(templatePath)) throw values.Fail(here, "template", templateNode, $"template {templatePath} contains itself");
             var source = library.Load<SceneObject>(templatePath) ?? throw values.Fail(here, "template", templateNode, $"template {templatePath} not found");
-            obj = cloner.Copy(source, null, keepName: true, asAsset: true);
+            obj = cloner.Copy(source, asAsset: true);
             if (name is not null) Rename(obj, name);
         }
         else

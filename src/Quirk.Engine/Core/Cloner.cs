@@ -23,43 +23,18 @@ internal sealed class Cloner
     /// Builds a detached copy of the tree; nothing in it wakes until <see cref="Wake"/>. With
     /// <paramref name="asAsset"/> the copy is a template asset itself (a template inside a template).
     /// </summary>
-    public SceneObject Copy(SceneObject source, Transform? parent, bool keepName, bool asAsset = false)
-    {
-        map.Clear();
-        pairs.Clear();
-        makeAssets = asAsset;
-        try
-        {
-            var copy = CopyTree(source);
-            if (!keepName) copy.Name = source.Name + "(Clone)";
-            foreach (var (src, dst) in pairs) CopyFields(src, dst);
-            if (parent is not null) parent.AttachChildRaw(copy.Transform);
-            return copy;
-        }
-        finally
-        {
-            map.Clear();
-            pairs.Clear();
-            makeAssets = false;
-        }
-    }
+    public SceneObject Copy(SceneObject source, bool asAsset = false) => CopyAll([source], asAsset)[0];
 
     /// <summary>Copies several trees at once, so references between them point at the copies (the roots of a scene).</summary>
-    public List<SceneObject> CopyAll(IReadOnlyList<SceneObject> sources)
+    public List<SceneObject> CopyAll(IReadOnlyList<SceneObject> sources, bool asAsset = false)
     {
-        map.Clear();
-        pairs.Clear();
         try
         {
-            var copies = new List<SceneObject>(sources.Count);
-            foreach (var source in sources) copies.Add(CopyTree(source));
-            foreach (var (src, dst) in pairs) CopyFields(src, dst);
-            return copies;
+            return CopyTrees(sources, asAsset);
         }
         finally
         {
-            map.Clear();
-            pairs.Clear();
+            Reset();
         }
     }
 
@@ -75,22 +50,18 @@ internal sealed class Cloner
             _ => throw new ArgumentException($"cannot copy {original.GetType().Name}"),
         };
 
-        map.Clear();
-        pairs.Clear();
         SceneObject copy;
         Component? copiedComponent = null;
         try
         {
-            copy = CopyTree(root);
-            copy.Name = root.Name + "(Clone)";
-            foreach (var (src, dst) in pairs) CopyFields(src, dst);
+            copy = CopyTrees([root], asAsset: false)[0];
             if (component is not null) copiedComponent = (Component)map[component];
         }
         finally
         {
-            map.Clear();
-            pairs.Clear();
+            Reset();
         }
+        copy.Name = root.Name + "(Clone)";
 
         if (parent is not null)
         {
@@ -119,6 +90,22 @@ internal sealed class Cloner
     {
         foreach (var copy in copies) copy.SetActiveInHierarchyRaw(false);
         SceneObject.RefreshActive(copies);
+    }
+
+    private List<SceneObject> CopyTrees(IReadOnlyList<SceneObject> sources, bool asAsset)
+    {
+        makeAssets = asAsset;
+        var copies = new List<SceneObject>(sources.Count);
+        foreach (var source in sources) copies.Add(CopyTree(source));
+        foreach (var (src, dst) in pairs) CopyFields(src, dst);
+        return copies;
+    }
+
+    private void Reset()
+    {
+        map.Clear();
+        pairs.Clear();
+        makeAssets = false;
     }
 
     private SceneObject CopyTree(SceneObject source)
