@@ -36,34 +36,28 @@ public abstract class Behaviour : Component
     public void StopAllSequences() => World.Sequences.StopAll(this);
 
     /// <summary>Calls the method of this name (no arguments) after the delay, in game seconds.</summary>
-    public void Invoke(string methodName, float delaySeconds)
-    {
-        var method = FindMethod(methodName);
-        if (method is null)
-        {
-            Logging.Log.Error($"Invoke: {GetType().Name} has no method {methodName}");
-            return;
-        }
-        World.Invokes.Schedule(this, methodName, method, delaySeconds, 0f);
-    }
+    public void Invoke(string methodName, float delaySeconds) => Schedule(methodName, delaySeconds, 0f);
 
     /// <summary>Calls the method after the delay and then every <paramref name="repeatSeconds"/>.</summary>
     public void InvokeRepeating(string methodName, float delaySeconds, float repeatSeconds)
-    {
-        var method = FindMethod(methodName);
-        if (method is null)
-        {
-            Logging.Log.Error($"Invoke: {GetType().Name} has no method {methodName}");
-            return;
-        }
-        World.Invokes.Schedule(this, methodName, method, delaySeconds, Math.Max(repeatSeconds, 0.0001f));
-    }
+        => Schedule(methodName, delaySeconds, Math.Max(repeatSeconds, 0.0001f));
 
     public void CancelInvoke(string methodName) => World.Invokes.Cancel(this, methodName);
 
     public void CancelInvoke() => World.Invokes.Cancel(this, null);
 
     public bool IsInvoking(string methodName) => World.Invokes.IsPending(this, methodName);
+
+    private void Schedule(string methodName, float delaySeconds, float repeatSeconds)
+    {
+        var method = FindMethod(methodName);
+        if (method is null)
+        {
+            Logging.Log.Error($"Invoke: {GetType().Name} has no method {methodName}");
+            return;
+        }
+        World.Invokes.Schedule(this, methodName, method, delaySeconds, repeatSeconds);
+    }
 
     private MethodInfo? FindMethod(string name)
     {
