@@ -95,12 +95,7 @@ public abstract class Tween
     {
         var local = time - Delay;
         if (local < 0f) return false;
-        // The start value is read when the delay is over, not when the tween is made.
-        if (!HasStarted)
-        {
-            HasStarted = true;
-            Begin();
-        }
+        EnsureStarted();
         if (Loops > 0 && local >= (double)Duration * Loops - 1e-5)
         {
             Finish();
@@ -116,13 +111,17 @@ public abstract class Tween
         return false;
     }
 
+    // The start value is read when the delay is over (or at a kill that completes), not when the tween is made.
+    private void EnsureStarted()
+    {
+        if (HasStarted) return;
+        HasStarted = true;
+        Begin();
+    }
+
     private void Finish()
     {
-        if (!HasStarted)
-        {
-            HasStarted = true;
-            Begin();
-        }
+        EnsureStarted();
         var endT = LoopType == LoopType.Yoyo && Loops > 0 && (Loops & 1) == 0 ? 0f : 1f;
         Apply(Easing.Evaluate(EaseType, endT));
         // A sequence that loops passes its items' ends again; they complete once.
