@@ -44,12 +44,12 @@ public abstract class Collider2D : Behaviour
         get
         {
             var t = Transform;
-            if (!ReferenceEquals(t, shapeTransform) || t.Version != shapeVersion || ShapeValuesChanged())
+            var version = t.Version;
+            if (!ReferenceEquals(t, shapeTransform) || version != shapeVersion || ShapeValuesChanged())
             {
-                var m = t.LocalToWorldMatrix;
-                Build(shape, m, t);
+                Build(shape, t.LocalToWorldMatrix, t);
                 shapeTransform = t;
-                shapeVersion = t.Version;
+                shapeVersion = version;
                 RememberShapeValues();
             }
             return shape;
