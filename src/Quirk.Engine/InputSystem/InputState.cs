@@ -20,7 +20,10 @@ public sealed class InputState
     }
 
     private readonly List<Finger> fingers = new();
-    private readonly List<InputEvent> deferred = new();
+    private List<InputEvent> deferred = new();
+    private List<InputEvent> waiting = new();
+    private readonly HashSet<int> blockedFingers = new();
+    private readonly HashSet<string> blockedKeys = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<Touch> touches = new();
     private readonly HashSet<string> keysHeld = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> keysDown = new(StringComparer.OrdinalIgnoreCase);
@@ -57,21 +60,12 @@ public sealed class InputState
         keysUp.Clear();
         typed = "";
 
-        var todo = deferred.Count == 0 ? events : [.. deferred, .. events];
-        deferred.Clear();
-        HashSet<int>? blockedFingers = null;
-        HashSet<string>? blockedKeys = null;
-        foreach (var e in todo)
-        {
-            // Once one event of a finger or key waits, the later ones wait behind it.
-            var blocked = e.IsPointer ? blockedFingers?.Contains(e.Finger) == true : e.Key is not null && blockedKeys?.Contains(e.Key) == true;
-            if (blocked || !Apply(e))
-            {
-                deferred.Add(e);
-                if (e.IsPointer) (blockedFingers ??= new()).Add(e.Finger);
-                else if (e.Key is not null) (blockedKeys ??= new(StringComparer.OrdinalIgnoreCase)).Add(e.Key);
-            }
-        }
+        (waiting, deferred) = (deferred, waiting);
+        blockedFingers.Clear();
+        blockedKeys.Clear();
+        foreach (var e in waiting) Take(e);
+        foreach (var e in events) Take(e);
+        waiting.Clear();
 
         touches.Clear();
         foreach (var f in fingers)
@@ -87,6 +81,16 @@ public sealed class InputState
         MouseUp = first is not null && first.Phase == TouchPhase.Ended;
         MouseHeld = first is not null && first.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
         if (first is not null) MousePosition = first.Position;
+    }
+
+    /// <summary>Applies an event, or keeps it for the next frame; once one event of a finger or key waits, the later ones wait behind it.</summary>
+    private void Take(InputEvent e)
+    {
+        var blocked = e.IsPointer ? blockedFingers.Contains(e.Finger) : e.Key is not null && blockedKeys.Contains(e.Key);
+        if (!blocked && Apply(e)) return;
+        deferred.Add(e);
+        if (e.IsPointer) blockedFingers.Add(e.Finger);
+        else if (e.Key is not null) blockedKeys.Add(e.Key);
     }
 
     // A loop, not List.Find: a lambda over the event would allocate for every event.
