@@ -22,11 +22,7 @@ internal sealed class Lifecycle
 
     public void OnComponentAdded(Component c)
     {
-        var o = c.SceneObject;
-        if (!o.ActiveInHierarchy) return;
-        Wake(c);
-        // Awake may already have enabled it (by switching it off and on).
-        if (!c.IsDestroyed && o.ActiveInHierarchy && c.IsEnabledSelf && !c.enabledNotified) Enable(c);
+        if (c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
     }
 
     public void OnObjectActivated(SceneObject o)
@@ -36,8 +32,7 @@ internal sealed class Lifecycle
         {
             if (c.IsDestroyed || c.removed) continue;
             if (!o.ActiveInHierarchy) return;
-            if (!c.awoken) Wake(c);
-            if (!c.IsDestroyed && o.ActiveInHierarchy && c.IsEnabledSelf && !c.enabledNotified) Enable(c);
+            WakeAndEnable(c);
         }
     }
 
@@ -56,15 +51,8 @@ internal sealed class Lifecycle
     public void OnBehaviourEnabledChanged(Behaviour b)
     {
         if (!b.SceneObject.ActiveInHierarchy || b.IsDestroyed) return;
-        if (b.Enabled)
-        {
-            if (!b.awoken) Wake(b);
-            if (b.Enabled && !b.enabledNotified && b.SceneObject.ActiveInHierarchy) Enable(b);
-        }
-        else if (b.enabledNotified)
-        {
-            Disable(b);
-        }
+        if (b.Enabled) WakeAndEnable(b);
+        else if (b.enabledNotified) Disable(b);
     }
 
     private static Component[] Snapshot(SceneObject o)
@@ -73,6 +61,14 @@ internal sealed class Lifecycle
         var arr = new Component[comps.Count];
         for (var i = 0; i < arr.Length; i++) arr[i] = comps[i];
         return arr;
+    }
+
+    /// <summary>Wakes a component of an active object if it has not woken yet, then enables it if it is still due.</summary>
+    private void WakeAndEnable(Component c)
+    {
+        if (!c.awoken) Wake(c);
+        // Awake may have destroyed it, deactivated its object or already enabled it (by switching it off and on).
+        if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy && c.IsEnabledSelf && !c.enabledNotified) Enable(c);
     }
 
     private void Wake(Component c)

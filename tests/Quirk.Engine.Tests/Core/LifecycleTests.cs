@@ -310,6 +310,36 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update"], Calls);
     }
 
+    private sealed class SelfDestroyer : Behaviour
+    {
+        public int Enables;
+        protected internal override void Awake() => Destroy(this);
+        protected internal override void OnEnable() => Enables++;
+    }
+
+    [Theory]
+    [InlineData("added to an active object")]
+    [InlineData("its object activated")]
+    [InlineData("switched on by its parent's awake")]
+    public void A_behaviour_destroyed_in_its_own_awake_gets_no_OnEnable(string how)
+    {
+        var parent = Probe.OnInactive("parent", "parent", out var parentObject);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(parentObject.Transform);
+        if (how == "added to an active object") parentObject.SetActive(true);
+        var d = child.AddComponent<SelfDestroyer>();
+        if (how == "switched on by its parent's awake")
+        {
+            d.Enabled = false;
+            parent.When["Awake"] = () => d.Enabled = true;
+        }
+        parentObject.SetActive(true);
+        tw.Step();
+        Assert.Equal(0, d.Enables);
+        Assert.True(d.IsDestroyed);
+        Assert.Empty(child.Components.OfType<SelfDestroyer>());
+    }
+
     [Fact]
     public void Deactivating_its_own_object_in_OnEnable_disables_it_again_before_any_start()
     {
