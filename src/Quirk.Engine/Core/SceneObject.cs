@@ -52,7 +52,7 @@ public sealed class SceneObject : EngineObject
 
     public bool ActiveInHierarchy => activeInHierarchy;
 
-    public bool IsKeptAcrossLoads => Transform.Root.SceneObject.scene?.IsKeepScene == true;
+    public bool IsKeptAcrossLoads => Scene?.IsKeepScene == true;
 
     /// <summary>The scene of this object's root, or null for assets.</summary>
     public Scene? Scene => Transform.Root.SceneObject.scene;
