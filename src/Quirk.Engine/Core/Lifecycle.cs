@@ -131,16 +131,26 @@ internal sealed class Lifecycle
         while (startQueue.Count > 0)
         {
             (startBatch, startQueue) = (startQueue, startBatch);
-            foreach (var c in startBatch)
+            var i = 0;
+            try
             {
-                c.startQueued = false;
-                if (c.IsDestroyed || c.started || !c.enabledNotified) continue;
-                c.started = true;
-                if (!c.hooks.Start) continue;
-                try { c.Start(); }
-                catch (Exception e) { world.ReportHookException(c, "Start", e); }
+                for (; i < startBatch.Count; i++)
+                {
+                    var c = startBatch[i];
+                    c.startQueued = false;
+                    if (c.IsDestroyed || c.started || !c.enabledNotified) continue;
+                    c.started = true;
+                    if (!c.hooks.Start) continue;
+                    try { c.Start(); }
+                    catch (Exception e) { world.ReportHookException(c, "Start", e); }
+                }
             }
-            startBatch.Clear();
+            finally
+            {
+                // A Start that threw out of the frame: the rest start first thing next frame.
+                if (i + 1 < startBatch.Count) startQueue.InsertRange(0, startBatch.GetRange(i + 1, startBatch.Count - i - 1));
+                startBatch.Clear();
+            }
         }
     }
 

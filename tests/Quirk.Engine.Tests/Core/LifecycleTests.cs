@@ -434,4 +434,20 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(strict.World.Scenes.ActiveScene.RootObjects);
         Assert.Equal(["next.OnDisable", "next.OnDestroy"], Calls.Where(c => c.StartsWith("next.")).Skip(4));
     }
+
+    [Fact]
+    public void Newcomers_behind_a_Start_that_threw_out_of_the_frame_start_on_the_next()
+    {
+        using var strict = new TestWorld(strict: true);
+        Probe.NextTag = "bad";
+        var bad = new SceneObject("bad").AddComponent<Probe>();
+        bad.When["Start"] = () => throw new InvalidOperationException("boom");
+        Probe.NextTag = "next";
+        new SceneObject("next").AddComponent<Probe>();
+
+        Assert.Throws<InvalidOperationException>(() => strict.Step());
+        strict.Step();
+
+        Assert.Equal(["next.Awake", "next.OnEnable", "next.Start", "next.Update"], Calls.Where(c => c.StartsWith("next.")));
+    }
 }
