@@ -23,6 +23,4 @@ public sealed class Sequence : IWaitCondition
     public bool IsDone => !IsRunning;
 
     public void Stop() => IsRunning = false;
-
-    internal void Finish() => IsRunning = false;
 }

@@ -33,7 +33,7 @@ internal sealed class SequenceScheduler
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             Logging.Log.Warning($"sequence not started: {owner.SceneObject.Name} is inactive");
-            s.Finish();
+            s.Stop();
             return s;
         }
         if (!byOwner.TryGetValue(owner, out var list))
@@ -140,7 +140,7 @@ internal sealed class SequenceScheduler
 
     private void End(Sequence s)
     {
-        s.Finish();
+        s.Stop();
         Forget(s);
     }
 
