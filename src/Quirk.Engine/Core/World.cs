@@ -100,8 +100,11 @@ public sealed class World : IDisposable
     /// <summary>Grows whenever objects are added, removed, reordered, activated or deactivated.</summary>
     public int HierarchyVersion { get; internal set; }
 
-    /// <summary>Hook exceptions seen so far, oldest first (they are also logged).</summary>
+    /// <summary>The first hook exceptions seen, oldest first (every one is also logged).</summary>
     public List<Exception> HookExceptions { get; } = new();
+
+    /// <summary>How many hook exceptions <see cref="HookExceptions"/> keeps; later ones are only logged.</summary>
+    public const int MaxKeptHookExceptions = 100;
 
     /// <summary>Runs at the end of every frame, after destruction (hosts hang their per-frame work here).</summary>
     public event Action? FrameEnded;
@@ -320,7 +323,8 @@ public sealed class World : IDisposable
 
     internal void ReportException(string where, Exception e)
     {
-        HookExceptions.Add(e);
+        // The first ones are the ones that explain; a hook throwing every frame must not fill memory.
+        if (HookExceptions.Count < MaxKeptHookExceptions) HookExceptions.Add(e);
         Logger.Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}");
         if (Options.RethrowHookExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
     }

@@ -35,7 +35,14 @@ public sealed class Logger : IDisposable
         var line = Format(level, text ?? "");
         lock (gate)
         {
-            foreach (var s in sinks) s.WriteLine(level, line);
+            foreach (var s in sinks)
+            {
+                // A sink that fails (a full disk, a closed console) must not take the game down; the other sinks still get the line.
+                try { s.WriteLine(level, line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+                {
+                }
+            }
         }
     }
 

@@ -416,6 +416,17 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_hook_that_throws_every_frame_is_logged_every_time_but_kept_only_so_often()
+    {
+        var bad = new SceneObject("bad").AddComponent<Probe>();
+        bad.When["Update"] = () => throw new InvalidOperationException("boom");
+        tw.Step(World.MaxKeptHookExceptions + 20);
+
+        Assert.Equal(World.MaxKeptHookExceptions + 20, tw.Log.Count(l => l == "[error] bad.Probe.Update: InvalidOperationException: boom"));
+        Assert.Equal(World.MaxKeptHookExceptions, tw.World.HookExceptions.Count);
+    }
+
+    [Fact]
     public void Destruction_that_a_hook_threw_out_of_is_finished_and_leaves_no_ghosts()
     {
         using var strict = new TestWorld(strict: true);

@@ -44,4 +44,22 @@ public sealed class LogTests : IDisposable
         Assert.Equal(["[plain] LoginState 状态切换至 HomeState", "[warning] 两行\\n文字", "[error] "], File.ReadAllLines(path, new UTF8Encoding(false, true)));
         Assert.Equal((byte)'[', File.ReadAllBytes(path)[0]);
     }
+
+    private sealed class FullDiskSink : ILogSink
+    {
+        public void WriteLine(LogLevel level, string line) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public void A_failing_sink_neither_throws_nor_keeps_the_line_from_the_others()
+    {
+        tw.World.Logger.AddSink(new FullDiskSink());
+        var after = new MemoryLogSink();
+        tw.World.Logger.AddSink(after);
+
+        Log.Warning("still here");
+
+        Assert.Equal(["[warning] still here"], tw.Log);
+        Assert.Equal(["[warning] still here"], after.Lines);
+    }
 }
