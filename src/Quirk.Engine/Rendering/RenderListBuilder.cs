@@ -121,10 +121,7 @@ public sealed class RenderListBuilder
         var lo = Vector2.Min(Vector2.Min(bl, br), Vector2.Min(tr, tl));
         var hi = Vector2.Max(Vector2.Max(bl, br), Vector2.Max(tr, tl));
         if (hi.X < 0 || hi.Y < 0 || lo.X > list.Width || lo.Y > list.Height) return;
-        var tex = sprite.Texture;
-        var r = sprite.Rect;
-        var uv = new Rect(r.X / tex.Width, r.Y / tex.Height, r.Width / tex.Width, r.Height / tex.Height);
-        list.AddQuad(tex, bl, br, tr, tl, uv, color);
+        list.AddQuad(sprite.Texture, bl, br, tr, tl, sprite.UvRect, color);
     }
 
     private static Vector2 Project(in ScreenProjection projection, in Matrix4x4 m, float x, float y)

@@ -14,6 +14,7 @@ public sealed class Sprite : Asset
         Rect = rect;
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
+        UvRect = new Rect(rect.X / texture.Width, rect.Y / texture.Height, rect.Width / texture.Width, rect.Height / texture.Height);
         var size = new Vector2(rect.Width, rect.Height) / pixelsPerUnit;
         Bounds = new Bounds(new Vector3((new Vector2(0.5f) - pivot) * size, 0f), new Vector3(size, 0f));
     }
@@ -42,6 +43,9 @@ public sealed class Sprite : Asset
 
     /// <summary>Normalised within <see cref="Rect"/>.</summary>
     public Vector2 Pivot { get; }
+
+    /// <summary><see cref="Rect"/> in the texture's 0..1 coordinates.</summary>
+    internal Rect UvRect { get; }
 
     public Vector2 PivotPixels => Pivot * Rect.Size;
 

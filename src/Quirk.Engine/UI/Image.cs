@@ -56,10 +56,8 @@ public sealed class Image : Graphic, ILayoutElement
         var uv = new Rect(0, 0, 1, 1);
         if (sprite is not null)
         {
-            var tex = sprite.Texture;
-            var r = sprite.Rect;
-            uv = new Rect(r.X / tex.Width, r.Y / tex.Height, r.Width / tex.Width, r.Height / tex.Height);
-            if (preserveAspect) rect = FitAspect(rect, r.Width / r.Height, rt.Pivot);
+            uv = sprite.UvRect;
+            if (preserveAspect) rect = FitAspect(rect, sprite.Rect.Width / sprite.Rect.Height, rt.Pivot);
         }
         if (rect.Width <= 0 || rect.Height <= 0) return;
         if (type == ImageType.Simple)
