@@ -33,8 +33,10 @@ internal static class LayoutSizes
     public static void Children(RectTransform parent, List<RectTransform> into)
     {
         into.Clear();
-        foreach (var child in parent.Children)
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child is not RectTransform rt || child.IsDestroyed || !child.SceneObject.ActiveSelf) continue;
             if (child.SceneObject.GetComponent<LayoutElement>() is { Enabled: true, ignoreLayout: true }) continue;
             into.Add(rt);

@@ -59,8 +59,11 @@ internal sealed class UiSystem
     {
         var w = world.Screen.Width;
         var h = world.Screen.Height;
-        foreach (var canvas in RootCanvasesInDrawOrder())
+        // Root canvases hold separate trees, so their order does not matter here.
+        for (var i = 0; i < Canvases.Count; i++)
         {
+            var canvas = Canvases[i];
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             if (canvas.IsScreenSpace) canvas.FitScreen(w, h);
             FitSizes(canvas.Transform);
             Arrange(canvas.Transform);
@@ -71,7 +74,8 @@ internal sealed class UiSystem
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        foreach (var child in t.Children) FitSizes(child);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) FitSizes(children[i]);
         if (o.GetComponent<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter) fitter.Fit();
     }
 
@@ -80,7 +84,8 @@ internal sealed class UiSystem
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
         if (o.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.Arrange();
-        foreach (var child in t.Children) Arrange(child);
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Arrange(children[i]);
     }
 
     /// <summary>The graphics of a root canvas in drawing order.</summary>
