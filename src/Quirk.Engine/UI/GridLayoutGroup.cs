@@ -33,16 +33,16 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
     }
 
-    private protected override void Arrange(Vector2 size, RectTransform[] children)
+    private protected override void Arrange(Vector2 size, List<RectTransform> children)
     {
-        var (columns, rows) = Shape(children.Length, size.X);
+        var (columns, rows) = Shape(children.Count, size.X);
         var blockW = columns * cellSize.X + (columns - 1) * spacing.X;
         var blockH = rows * cellSize.Y + (rows - 1) * spacing.Y;
         var startX = padding.left + (size.X - padding.Horizontal - blockW) * AlignX;
         var startY = padding.top + (size.Y - padding.Vertical - blockH) * AlignY;
         var right = startCorner is GridCorner.UpperRight or GridCorner.LowerRight;
         var bottom = startCorner is GridCorner.LowerLeft or GridCorner.LowerRight;
-        for (var i = 0; i < children.Length; i++)
+        for (var i = 0; i < children.Count; i++)
         {
             int col, row;
             if (startAxis == GridAxis.Horizontal)

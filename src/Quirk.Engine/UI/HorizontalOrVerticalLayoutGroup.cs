@@ -22,7 +22,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     private protected abstract bool IsVertical { get; }
 
-    private protected override void Arrange(Vector2 size, RectTransform[] children)
+    private protected override void Arrange(Vector2 size, List<RectTransform> children)
     {
         var main = IsVertical ? 1 : 0;
         var cross = 1 - main;
@@ -31,8 +31,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var controlCross = cross == 0 ? childControlWidth : childControlHeight;
         var expandMain = main == 0 ? childForceExpandWidth : childForceExpandHeight;
         var expandCross = cross == 0 ? childForceExpandWidth : childForceExpandHeight;
-        var n = children.Length;
-        if (reverseArrangement) Array.Reverse(children);
+        var n = children.Count;
+        if (reverseArrangement) children.Reverse();
 
         Span<float> sizes = n <= 64 ? stackalloc float[n] : new float[n];
         var total = spacing * (n - 1);

@@ -7,7 +7,8 @@ namespace Quirk.Engine.UI;
 [RequireRectTransform]
 public abstract class LayoutGroup : Behaviour, ILayoutElement
 {
-    [ThreadStatic] private static List<RectTransform>? scratch;
+    // One list a group: a group is asked for its preferred size while the group above arranges.
+    private readonly List<RectTransform> children = new();
 
     public RectOffset padding = new();
 
@@ -24,21 +25,19 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement
 
     internal void Arrange()
     {
-        var children = scratch ??= new List<RectTransform>();
         LayoutSizes.Children(RectTransform, children);
         if (children.Count == 0) return;
-        Arrange(RectTransform.Rect.Size, children.ToArray());
+        Arrange(RectTransform.Rect.Size, children);
     }
 
     private float Preferred(int axis)
     {
-        var children = new List<RectTransform>();
         LayoutSizes.Children(RectTransform, children);
         return Preferred(axis, children);
     }
 
     /// <summary>Lays out the children in a rectangle of this size.</summary>
-    private protected abstract void Arrange(Vector2 size, RectTransform[] children);
+    private protected abstract void Arrange(Vector2 size, List<RectTransform> children);
 
     private protected abstract float Preferred(int axis, List<RectTransform> children);
 
