@@ -156,8 +156,10 @@ public sealed class RenderListBuilder
     private void DrawCanvases(RenderList list, Camera? camera)
     {
         Rect? clip = null;
-        foreach (var canvas in world.Ui.RootCanvasesInDrawOrder().ToArray())
+        var canvases = world.Ui.RootCanvasesInDrawOrder();
+        for (var c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             var canvasCamera = canvas.IsScreenSpace ? null : canvas.EventCamera;
             if (!canvas.IsScreenSpace && canvasCamera is null) continue;
             var projection = canvasCamera is null ? ScreenProjection.Identity : ScreenProjection.For(canvasCamera);

@@ -179,23 +179,24 @@ internal sealed class UiSystem
     public void Raycast(PointerEventData data, List<RaycastResult> results)
     {
         var point = data.Position;
+        var first = results.Count;
         var canvases = RootCanvasesInDrawOrder();
-        var found = new List<RaycastResult>();
-        foreach (var canvas in canvases.ToArray())
+        for (var c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
+            var camera = canvas.EventCamera;
             hits.Clear();
             Walk(canvas, hits);
-            var camera = canvas.EventCamera;
             foreach (var item in hits)
             {
                 var g = item.Graphic;
                 if (!g.raycastTarget || !item.BlocksRaycasts) continue;
                 if (item.Clip is { } clip && !RectTransformUtility.Inside(clip, point)) continue;
                 var rt = g.RectTransform;
-                if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, point, camera, out var worldPoint)) continue;
-                var local = rt.InverseTransformPoint(worldPoint);
-                if (!RectTransformUtility.Inside(rt.Rect, new Vector2(local.X, local.Y))) continue;
-                found.Add(new RaycastResult
+                if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, point, camera, out var local)) continue;
+                if (!RectTransformUtility.Inside(rt.Rect, local)) continue;
+                var worldPoint = rt.TransformPoint(new Vector3(local, 0));
+                results.Add(new RaycastResult
                 {
                     SceneObject = g.SceneObject,
                     Graphic = g,
@@ -208,11 +209,12 @@ internal sealed class UiSystem
                 });
             }
         }
-        for (var i = found.Count - 1; i >= 0; i--)
+        results.Reverse(first, results.Count - first);
+        for (var i = first; i < results.Count; i++)
         {
-            var r = found[i];
-            r.Index = results.Count;
-            results.Add(r);
+            var r = results[i];
+            r.Index = i;
+            results[i] = r;
         }
     }
 
