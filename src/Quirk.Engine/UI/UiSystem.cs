@@ -185,6 +185,8 @@ internal sealed class UiSystem
         {
             var canvas = canvases[c];
             var camera = canvas.EventCamera;
+            // Not drawn without a camera, so not hit either.
+            if (!canvas.IsScreenSpace && camera is null) continue;
             hits.Clear();
             Walk(canvas, hits);
             foreach (var item in hits)

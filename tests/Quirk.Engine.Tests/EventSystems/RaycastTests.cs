@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quirk.Engine.Core;
 using Quirk.Engine.EventSystems;
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Tests.Content;
@@ -57,6 +58,20 @@ public sealed class RaycastTests : IDisposable
     [InlineData(10, 10, "")]
     public void Ray_casts_list_targets_topmost_first_and_skip_hidden_masked_and_see_through_ones(float x, float y, string expected)
         => Assert.Equal(expected, string.Join(",", Hits(new Vector2(x, y))));
+
+    [Fact]
+    public void A_world_space_canvas_without_a_camera_is_not_hit()
+    {
+        var o = new SceneObject("Board");
+        o.SetActive(false);
+        var canvas = o.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.RectTransform.SizeDelta = new Vector2(4, 4);
+        o.SetActive(true);
+        Ui.Add<Image>(canvas, "Tile", Vector2.Zero, new Vector2(4, 4));
+        tw.Step();
+        Assert.Empty(Hits(new Vector2(1, 1)));
+    }
 
     [Fact]
     public void Over_ui_follows_the_finger_that_is_down()
