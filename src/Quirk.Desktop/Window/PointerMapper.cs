@@ -25,6 +25,8 @@ public sealed class PointerMapper
     // Real touch id -> finger number; ids that started in a bar are kept with finger -1.
     private readonly Dictionary<int, int> touchFingers = new();
     private readonly Dictionary<int, Vector2> touchPoints = new();
+    private readonly HashSet<int> seen = new();
+    private readonly List<int> vanished = new();
 
     public bool AnyDown => mouseDown || touchFingers.Values.Any(f => f >= 0);
 
@@ -106,7 +108,7 @@ public sealed class PointerMapper
 
     private void Touches(Letterbox view, IReadOnlyList<TouchSample> touches, ICollection<InputEvent> output)
     {
-        var seen = new HashSet<int>();
+        seen.Clear();
         foreach (var t in touches)
         {
             seen.Add(t.Id);
@@ -133,9 +135,15 @@ public sealed class PointerMapper
             }
         }
         // A touch that vanished without a release (the system dropped it) is cancelled.
-        foreach (var id in touchFingers.Keys.Where(id => !seen.Contains(id)).ToList())
+        vanished.Clear();
+        foreach (var (id, finger) in touchFingers)
         {
-            if (touchFingers[id] >= 0) output.Add(InputEvent.Cancel(touchFingers[id]));
+            if (seen.Contains(id)) continue;
+            if (finger >= 0) output.Add(InputEvent.Cancel(finger));
+            vanished.Add(id);
+        }
+        foreach (var id in vanished)
+        {
             touchFingers.Remove(id);
             touchPoints.Remove(id);
         }
