@@ -60,26 +60,29 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
         var bounds = new Rectangle(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight);
         var viewRect = Rectangle.Intersect(new Rectangle(view.X, view.Y, view.Width, view.Height), bounds);
         var visible = viewRect.Width > 0 && viewRect.Height > 0 && list.Width > 0 && list.Height > 0;
+        // A clear costs a software GPU far less than a quad over the whole view, but it always covers the bars too.
+        var background = ToXna(list.Background.ToColor32());
+        var cleared = visible && viewRect == bounds && background.A == 255;
 
         // Vertices first: textures upload while the GPU has nothing of this frame queued, so an upload never waits for drawing.
         segments.Clear();
         count = 0;
-        if (visible) Prepare(list, view, viewRect);
+        if (visible) Prepare(list, view, viewRect, cleared ? null : background);
 
         device.Viewport = new Viewport(bounds);
-        device.Clear(Color.Black);
+        device.Clear(cleared ? background : Color.Black);
         DrawCalls = 0;
         if (visible) Flush(device, view, list);
     }
 
-    private void Prepare(RenderList list, Letterbox view, Rectangle viewRect)
+    private void Prepare(RenderList list, Letterbox view, Rectangle viewRect, Color? background)
     {
         listHeight = list.Height;
         var sx = (float)view.Width / list.Width;
         var sy = (float)view.Height / list.Height;
         scissor = viewRect;
         var plain = Textures.Get(white);
-        Quad(plain, 0, 0, list.Width, list.Height, ToXna(list.Background.ToColor32()));
+        if (background is { } b) Quad(plain, 0, 0, list.Width, list.Height, b);
 
         var source = list.VertexArray;
         foreach (var c in list.Commands)
