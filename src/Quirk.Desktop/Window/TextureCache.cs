@@ -24,12 +24,10 @@ public sealed class TextureCache<THandle> : IDisposable
     private sealed class Entry
     {
         public required WeakReference<Texture2D> Source;
-        public required THandle Handle;
         public AtlasPage<THandle>? Page;
 
         /// <summary>Where pixel (0, 0) of the engine texture sits on the GPU texture.</summary>
         public int X, Y;
-        public int Width, Height;
         public TextureSlot<THandle> Slot;
         public int Version;
         public long LastUsed;
@@ -88,7 +86,7 @@ public sealed class TextureCache<THandle> : IDisposable
             float size = page.Size;
             return new Entry
             {
-                Source = new(texture), Handle = page.Handle, Page = page, X = block.X + 1, Y = block.Y + 1, Width = w, Height = h,
+                Source = new(texture), Page = page, X = block.X + 1, Y = block.Y + 1,
                 Slot = new TextureSlot<THandle>(page.Handle, (block.X + 1) / size, (block.Y + 1) / size, w / size, h / size),
                 Version = texture.Version,
             };
@@ -96,7 +94,7 @@ public sealed class TextureCache<THandle> : IDisposable
         var handle = device.Create(w, h);
         return new Entry
         {
-            Source = new(texture), Handle = handle, Width = w, Height = h,
+            Source = new(texture),
             Slot = new TextureSlot<THandle>(handle, 0, 0, 1, 1),
             Version = texture.Version,
         };
@@ -127,7 +125,7 @@ public sealed class TextureCache<THandle> : IDisposable
             if (alive && frame - e.LastUsed <= IdleFrames) continue;
             if (alive) byTexture.Remove(texture!);
             entries.RemoveAt(i);
-            if (e.Page is null) device.Release(e.Handle);
+            if (e.Page is null) device.Release(e.Slot.Texture);
             else if (--e.Page.Live == 0)
             {
                 // A page goes once nothing on it is drawn; its holes are never refilled.
@@ -165,14 +163,14 @@ public sealed class TextureCache<THandle> : IDisposable
             }
             for (var i = 0; i < region.Width; i++) line[i] = pixels[y * w + Math.Clamp(region.X + i, 0, w - 1)];
         }
-        device.Upload(entry.Handle, region with { X = entry.X + region.X, Y = entry.Y + region.Y }, buffer);
+        device.Upload(entry.Slot.Texture, region with { X = entry.X + region.X, Y = entry.Y + region.Y }, buffer);
         UploadedPixels += count;
     }
 
     public void Dispose()
     {
         foreach (var e in entries)
-            if (e.Page is null) device.Release(e.Handle);
+            if (e.Page is null) device.Release(e.Slot.Texture);
         foreach (var p in pages) device.Release(p.Handle);
         entries.Clear();
         pages.Clear();
