@@ -47,7 +47,10 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private int frames;
 
     // The bench's figures.
-    private Samples? frameTimes, stepTimes, drawTimes, presentTimes;
+    private Samples? frameTimes, wholeRunFrameTimes, stepTimes, drawTimes, presentTimes;
+
+    /// <summary>Frames the bench leaves out of its figures while the runtime is still compiling the frame code.</summary>
+    private const int BenchWarmUpFrames = 300;
     private double drawEnded = double.NaN;
     private readonly Dictionary<int, Samples> uploadTimes = new();
 
@@ -109,10 +112,11 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             BenchScene.Register(world);
             world.Boot(BenchScene.Name);
             BenchScene.Build(world);
-            frameTimes = new Samples("frame");
-            stepTimes = new Samples("world step");
-            drawTimes = new Samples("render list and drawing");
-            presentTimes = new Samples("presenting (the GPU's work and the swap)");
+            frameTimes = new Samples("frame", BenchWarmUpFrames);
+            wholeRunFrameTimes = new Samples("frame, warm-up included");
+            stepTimes = new Samples("world step", BenchWarmUpFrames);
+            drawTimes = new Samples("render list and drawing", BenchWarmUpFrames);
+            presentTimes = new Samples("presenting (the GPU's work and the swap)", BenchWarmUpFrames);
         }
         else
         {
@@ -130,6 +134,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         if (frameTimes is not null && !double.IsNaN(lastFrameStart))
         {
             frameTimes.Add(dt * 1000);
+            wholeRunFrameTimes!.Add(dt * 1000);
             if (!double.IsNaN(drawEnded)) presentTimes!.Add((now - drawEnded) * 1000);
         }
         lastFrameStart = now;
@@ -333,7 +338,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private void Report()
     {
         Log.Plain($"bench: {view.Width} x {view.Height} view, {frames} frames, {BenchScene.SpriteCount} sprites, {BenchScene.UiElementCount} UI elements, {painter!.DrawCalls} draw calls a frame");
-        foreach (var s in new[] { frameTimes!, stepTimes!, drawTimes!, presentTimes! }) Log.Plain("bench: " + s);
+        foreach (var s in new[] { frameTimes!, wholeRunFrameTimes!, stepTimes!, drawTimes!, presentTimes! }) Log.Plain("bench: " + s);
         foreach (var (_, s) in uploadTimes.OrderBy(p => p.Key)) Log.Plain("bench: " + s);
     }
 
