@@ -97,22 +97,12 @@ public sealed class DesktopRunTests : IDisposable
     [Fact]
     public void The_sandbox_played_from_a_script_logs_each_report()
     {
-        var script = Path.Combine(Fixtures.RepoRoot, "tests", "Quirk.Game.Tests", "Scenes", "Sandbox.input");
+        var script = Fixtures.SandboxScript;
 
         var r = DesktopProcess.Run(dir.Path, "--headless", "--scene", "Sandbox", "--seconds", "8", "--input", script, "--data-dir", dir["data"]);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var reports = r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("[plain] Sandbox: ")).ToList();
-        Assert.Equal(
-            [
-                "[plain] Sandbox: click Button",
-                "[plain] Sandbox: start drag Ball",
-                "[plain] Sandbox: end drag Ball on Slot",
-                "[plain] Sandbox: end drag Ball on Slot",
-                "[plain] Sandbox: rotate Dial right at 100",
-                "[plain] Sandbox: panel begin drag",
-                "[plain] Sandbox: panel end drag",
-            ],
-            reports);
+        Assert.Equal(Fixtures.SandboxReports, reports);
     }
 }

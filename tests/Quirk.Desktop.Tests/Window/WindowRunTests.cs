@@ -54,7 +54,7 @@ public sealed class WindowRunTests : IDisposable
     [WindowFact]
     public void The_sandbox_played_from_a_script_in_the_window_logs_each_report_and_saves_a_picture()
     {
-        var script = Path.Combine(Fixtures.RepoRoot, "tests", "Quirk.Game.Tests", "Scenes", "Sandbox.input");
+        var script = Fixtures.SandboxScript;
 
         // The dial turns by pixels moved, so the view is the reference size, as headless.
         var r = DesktopProcess.Run(dir.Path, "--scene", "Sandbox", "--window-size", "1080x1920", "--seconds", "8", "--input", script,
@@ -62,17 +62,7 @@ public sealed class WindowRunTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var reports = File.ReadAllLines(dir["run.log"]).Where(l => l.StartsWith("[plain] Sandbox: ")).ToList();
-        Assert.Equal(
-            [
-                "[plain] Sandbox: click Button",
-                "[plain] Sandbox: start drag Ball",
-                "[plain] Sandbox: end drag Ball on Slot",
-                "[plain] Sandbox: end drag Ball on Slot",
-                "[plain] Sandbox: rotate Dial right at 100",
-                "[plain] Sandbox: panel begin drag",
-                "[plain] Sandbox: panel end drag",
-            ],
-            reports);
+        Assert.Equal(Fixtures.SandboxReports, reports);
         var picture = Png(dir["sandbox.png"]);
         Assert.Equal((1080, 1920), (picture.Width, picture.Height));
         var colours = new HashSet<Color32>();

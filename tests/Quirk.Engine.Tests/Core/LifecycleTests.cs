@@ -102,8 +102,8 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(SceneObject.FindByName("late"));
     }
 
-    [Fact]
-    public void A_child_moved_out_from_under_its_destroyed_parent_is_still_destroyed()
+    /// <summary>A parent and a child with a probe that has woken and started; the recorded calls are cleared.</summary>
+    private (SceneObject Parent, SceneObject Child) ParentWithStartedChildProbe()
     {
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
@@ -111,6 +111,13 @@ public sealed class LifecycleTests : IDisposable
         child.AddComponent<Probe>();
         tw.Step();
         Calls.Clear();
+        return (parent, child);
+    }
+
+    [Fact]
+    public void A_child_moved_out_from_under_its_destroyed_parent_is_still_destroyed()
+    {
+        var (parent, child) = ParentWithStartedChildProbe();
 
         EngineObject.Destroy(parent);
         child.Transform.SetParent(null);
@@ -262,12 +269,7 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void Deactivating_a_parent_disables_the_children()
     {
-        var parent = new SceneObject("parent");
-        var child = new SceneObject("child");
-        child.Transform.SetParent(parent.Transform);
-        child.AddComponent<Probe>();
-        tw.Step();
-        Calls.Clear();
+        var (parent, child) = ParentWithStartedChildProbe();
         parent.SetActive(false);
         Assert.False(child.ActiveInHierarchy);
         Assert.True(child.ActiveSelf);
