@@ -37,8 +37,12 @@ public sealed class DebugLines
     internal void Expire()
     {
         if (lines.Count == 0) return;
-        var now = clock.Now;
-        lines.RemoveAll(l => l.Until < now - 1e-9);
+        // A loop rather than RemoveAll: its lambda would allocate a closure every frame.
+        var now = clock.Now - 1e-9;
+        var kept = 0;
+        for (var i = 0; i < lines.Count; i++)
+            if (lines[i].Until >= now) lines[kept++] = lines[i];
+        lines.RemoveRange(kept, lines.Count - kept);
     }
 
     public void Clear() => lines.Clear();

@@ -41,12 +41,21 @@ public sealed class RenderListBuilder
         world.RunGui(list);
     }
 
+    private void CollectRoots(Scenes.Scene scene, in ScreenProjection projection)
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed) Collect(roots[i].Transform, projection);
+    }
+
     private void DrawWorld(RenderList list, Camera camera)
     {
         drawables.Clear();
         order = 0;
         var projection = ScreenProjection.For(camera);
-        foreach (var root in world.AllRoots()) Collect(root.Transform, projection);
+        // The roots are walked in place: drawing changes no hierarchy, so no copy is needed.
+        CollectRoots(world.Scenes.ActiveScene, projection);
+        CollectRoots(world.Scenes.KeepScene, projection);
         drawables.Sort(static (a, b) =>
         {
             var c = a.SortingOrder.CompareTo(b.SortingOrder);
