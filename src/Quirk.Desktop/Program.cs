@@ -51,7 +51,7 @@ public static class Program
             }
 
             session = GameSession.Create(settings, headless: options.Headless, programDir);
-            if (options.Autoplay) session.StartAutoplay(new AutoplayOptions { Levels = options.Levels, LogActions = options.AutoplayLog });
+            if (options.Autoplay) session.StartAutoplay(new AutoplayOptions { Levels = options.Levels, LogActions = options.AutoplayLog, Mistakes = options.AutoplayMistakes });
             var code = host.Run(session, options.Scene);
             return code == ExitCodes.Ok && session.Autoplayer?.CouldNotPlay == true ? ExitCodes.AutoplayStuck : code;
         }

@@ -15,6 +15,8 @@ public sealed record CommandLineOptions
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
     public bool AutoplayLog { get; init; }
+    public bool AutoplayMistakes { get; init; }
+    public int? Seed { get; init; }
     public (int Width, int Height)? WindowSize { get; init; }
     public string? Screenshot { get; init; }
     public string? WindowScreenshot { get; init; }

@@ -15,6 +15,8 @@ public static class CommandLineParser
           --autoplay          let the built-in player play the levels and press through the results
           --levels N          with --autoplay: end the run once the N-th victory screen has appeared
           --autoplay-log      with --autoplay: log every tap the player makes
+          --autoplay-mistakes with --autoplay: make one wrong move in every chapter that can fail, then solve it
+          --seed N            seed of the game's random source (default: from the clock; logged at start)
           --window-size WxH   open the window at this size (default 540x960)
           --screenshot FILE   write a PNG of the game view at the end of the run (with --seconds or --frames)
           --screenshot-window FILE  the same, of the whole window with its bars
@@ -65,6 +67,8 @@ public static class CommandLineParser
                 "--autoplay" => o with { Autoplay = true },
                 "--levels" => o with { Levels = Levels(Value()) },
                 "--autoplay-log" => o with { AutoplayLog = true },
+                "--autoplay-mistakes" => o with { AutoplayMistakes = true },
+                "--seed" => o with { Seed = Seed(Value()) },
                 "--window-size" => o with { WindowSize = WindowSize(Value()) },
                 "--screenshot" => o with { Screenshot = Value() },
                 "--screenshot-window" => o with { WindowScreenshot = Value() },
@@ -79,6 +83,8 @@ public static class CommandLineParser
             throw new UsageException("--levels needs --autoplay");
         if (o.AutoplayLog && !o.Autoplay)
             throw new UsageException("--autoplay-log needs --autoplay");
+        if (o.AutoplayMistakes && !o.Autoplay)
+            throw new UsageException("--autoplay-mistakes needs --autoplay");
         if (o.Autoplay && o.InputFile is not null)
             throw new UsageException("--autoplay and --input cannot be used together");
         if (o.Headless)
@@ -98,6 +104,7 @@ public static class CommandLineParser
 
     private static bool IsKnown(string name) => name is "--help" or "--headless" or "--data-dir" or "--content-dir"
         or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log"
+        or "--autoplay-mistakes" or "--seed"
         or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw";
 
     private static (int, int) WindowSize(string text)
@@ -122,6 +129,13 @@ public static class CommandLineParser
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
             throw new UsageException($"--levels: '{text}' is not a number of levels (1 or more)");
+        return n;
+    }
+
+    private static int Seed(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw new UsageException($"--seed: '{text}' is not a whole number");
         return n;
     }
 

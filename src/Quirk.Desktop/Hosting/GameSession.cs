@@ -58,8 +58,10 @@ public sealed class GameSession : IDisposable
             }
         }
 
+        var seed = settings.Seed ?? Environment.TickCount;
         var world = new World(new WorldOptions
         {
+            RandomSeed = seed,
             DataPath = settings.DataDir,
             ContentRoot = contentRoot,
             Headless = headless,
@@ -67,6 +69,7 @@ public sealed class GameSession : IDisposable
         });
         world.Logger.AddSink(console ?? new ConsoleLogSink());
         if (fileSink is not null) world.Logger.AddSink(fileSink);
+        world.Logger.Write(LogLevel.Plain, "seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         QuirkGame.ResetStatics();
         QuirkGame.Register();
         // The game's vibration goes to whatever device the host lends the world (the window shakes).

@@ -24,4 +24,7 @@ public sealed record GameSettings
 
     /// <summary>Draw the debug lines of development scenes.</summary>
     public bool DebugDraw { get; init; }
+
+    /// <summary>Seed of the game's random source; null: taken from the clock (and logged).</summary>
+    public int? Seed { get; init; }
 }

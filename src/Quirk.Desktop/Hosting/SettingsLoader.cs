@@ -7,7 +7,7 @@ namespace Quirk.Desktop.Hosting;
 /// <summary>
 /// Reads appsettings.json beside the program, then QUIRK_ environment variables, then the command
 /// line; a later source wins. Keys: DataDir, ContentDir, LogFile, Window:Width, Window:Height,
-/// Font:Path, DebugDraw (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, ...).
+/// Font:Path, DebugDraw, Seed (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, ...).
 /// </summary>
 public static class SettingsLoader
 {
@@ -26,6 +26,7 @@ public static class SettingsLoader
             fromCli["Window:Height"] = size.Height.ToString(CultureInfo.InvariantCulture);
         }
         if (cli.DebugDraw) fromCli["DebugDraw"] = "true";
+        if (cli.Seed is { } seed) fromCli["Seed"] = seed.ToString(CultureInfo.InvariantCulture);
 
         var file = Path.Combine(programDir, FileName);
         IConfigurationRoot config;
@@ -51,6 +52,7 @@ public static class SettingsLoader
             WindowHeight = Pixels(config, "Window:Height", GameSettings.DefaultWindowHeight),
             FontPath = FullPath(Value(config, "Font:Path")),
             DebugDraw = Flag(config, "DebugDraw"),
+            Seed = Seed(config, "Seed"),
         };
     }
 
@@ -60,6 +62,15 @@ public static class SettingsLoader
         if (text is null) return fallback;
         if (!int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > GameSettings.MaxWindowSide)
             throw new UsageException($"{key}: '{text}' is not a size in pixels (1 to {GameSettings.MaxWindowSide})");
+        return n;
+    }
+
+    private static int? Seed(IConfiguration config, string key)
+    {
+        var text = Value(config, key);
+        if (text is null) return null;
+        if (!int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw new UsageException($"{key}: '{text}' is not a whole number");
         return n;
     }
 

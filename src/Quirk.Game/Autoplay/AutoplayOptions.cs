@@ -8,6 +8,9 @@ public sealed class AutoplayOptions
     /// <summary>One log line for every tap.</summary>
     public bool LogActions { get; init; }
 
+    /// <summary>Every solver that can fail its chapter first makes one wrong move there, then solves it.</summary>
+    public bool Mistakes { get; init; }
+
     /// <summary>Game seconds a chapter may stay open before the player gives up, so a broken chapter ends a run instead of hanging it.</summary>
     public float ChapterLimitSeconds { get; init; } = 300f;
 }

@@ -22,6 +22,7 @@ public sealed class Autoplayer
         new PressSolver<FinalUI>(GameConst.ChapterFinalUI, s => s.nextButton),
         new PressSolver<ChapterFinalUI>(GameConst.FAILURE, s => s.nextButton),
     ];
+    private readonly HashSet<(LevelBase Level, string Chapter)> mistakesMade = new();
     private object? watched;
     private double watchedSince;
     private double lastTap = double.NegativeInfinity;
@@ -93,6 +94,19 @@ public sealed class Autoplayer
     private void Note(string action, Vector2 at, string what)
     {
         if (Options.LogActions) Log.Plain(string.Create(CultureInfo.InvariantCulture, $"autoplay: {action} {at.X:0},{at.Y:0} {what}"));
+    }
+
+    /// <summary>
+    /// With mistakes on: true the first time a solver asks for this chapter of the live level copy,
+    /// and the mistake is logged; a solver that hears true makes its one wrong move, then solves.
+    /// </summary>
+    public bool TakeMistake(IRule rule, string what)
+    {
+        if (!Options.Mistakes) return false;
+        var level = LevelManager.instance?.levelBase;
+        if (!EngineObject.Alive(level) || !mistakesMade.Add((level, rule.ChapterId))) return false;
+        if (Options.LogActions) Log.Plain("autoplay: mistake in " + rule.ChapterId + ": " + what);
+        return true;
     }
 
     /// <summary>Taps the middle of a control.</summary>

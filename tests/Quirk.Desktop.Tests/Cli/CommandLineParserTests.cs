@@ -20,6 +20,7 @@ public class CommandLineParserTests
             ["--window-size", "800x900", "--seconds", "1", "--screenshot", "a.png", "--screenshot-window", "b.png", "--scene", "Showcase"],
             new CommandLineOptions { WindowSize = (800, 900), Seconds = 1, Screenshot = "a.png", WindowScreenshot = "b.png", Scene = "Showcase" }
         },
+        { ["--autoplay", "--autoplay-mistakes", "--seed", "-42"], new CommandLineOptions { Autoplay = true, AutoplayMistakes = true, Seed = -42 } },
         { ["--bench", "--seconds", "5"], new CommandLineOptions { Bench = true, Seconds = 5 } },
         { ["--headless", "--debug-draw", "--scene", "Probe"], new CommandLineOptions { Headless = true, DebugDraw = true, Scene = "Probe" } },
     };
@@ -49,6 +50,9 @@ public class CommandLineParserTests
     [InlineData("--autoplay --levels two", "--levels: 'two' is not a number of levels (1 or more)")]
     [InlineData("--levels 3", "--levels needs --autoplay")]
     [InlineData("--autoplay-log", "--autoplay-log needs --autoplay")]
+    [InlineData("--autoplay-mistakes", "--autoplay-mistakes needs --autoplay")]
+    [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]
+    [InlineData("--seed 99999999999", "--seed: '99999999999' is not a whole number")]
     [InlineData("--autoplay --input in.txt", "--autoplay and --input cannot be used together")]
     [InlineData("--autoplay --autoplay", "--autoplay is given more than once")]
     [InlineData("--window-size 800", "--window-size: '800' is not a size like 540x960")]

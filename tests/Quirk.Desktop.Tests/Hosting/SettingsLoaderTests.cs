@@ -118,4 +118,17 @@ public class SettingsLoaderTests
         var e = Assert.Throws<UsageException>(() => Load(dir, new() { ["WINDOW__WIDTH"] = width }, new CommandLineOptions()));
         Assert.Equal($"Window:Width: '{width}' is not a size in pixels (1 to 16384)", e.Message);
     }
+
+    [Theory]
+    [InlineData("{}", null, null, null)]
+    [InlineData("""{ "Seed": "" }""", null, null, null)]
+    [InlineData("""{ "Seed": 7 }""", "-3", null, -3)]
+    [InlineData("""{ "Seed": 7 }""", "-3", 11, 11)]
+    public void The_seed_is_a_setting_that_can_be_left_unset(string file, string? env, int? cli, int? expected)
+    {
+        using var dir = new TempDir();
+        dir.Write("appsettings.json", file);
+        var vars = env is null ? new Dictionary<string, string>() : new() { ["SEED"] = env };
+        Assert.Equal(expected, Load(dir, vars, new CommandLineOptions { Seed = cli }).Seed);
+    }
 }
