@@ -31,10 +31,18 @@ public sealed class Autoplayer
     {
         this.world = world;
         Options = options;
-        foreach (var s in new RuleSolver[] { new TransitionSolver(), new EraseSolver() }) rules[s.RuleType] = s;
+        foreach (var s in BuiltInSolvers()) rules[s.RuleType] = s;
     }
 
     public AutoplayOptions Options { get; }
+
+    /// <summary>One of every solver class of the game that can be made without arguments.</summary>
+    private static IEnumerable<RuleSolver> BuiltInSolvers()
+    {
+        foreach (var t in typeof(RuleSolver).Assembly.GetTypes())
+            if (t.IsSubclassOf(typeof(RuleSolver)) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
+                yield return (RuleSolver)Activator.CreateInstance(t)!;
+    }
 
     /// <summary>Plays rules of the solver's kind from now on (in place of any solver for that kind).</summary>
     public void AddSolver(RuleSolver solver) => rules[solver.RuleType] = solver;
