@@ -47,10 +47,13 @@ public static class Program
                     WindowScreenshot = options.WindowScreenshot,
                     Bench = options.Bench,
                     FontPath = settings.FontPath,
+                    Unpaced = options.Unpaced,
                 });
             }
 
             session = GameSession.Create(settings, headless: options.Headless, programDir);
+            if (options.PerfFile is { } perf) session.RecordFrames(perf);
+            if (options.LogTime) session.StampLogLines();
             if (options.Autoplay) session.StartAutoplay(new AutoplayOptions { Levels = options.Levels, LogActions = options.AutoplayLog, Mistakes = options.AutoplayMistakes });
             var code = host.Run(session, options.Scene);
             return code == ExitCodes.Ok && session.Autoplayer?.CouldNotPlay == true ? ExitCodes.AutoplayStuck : code;

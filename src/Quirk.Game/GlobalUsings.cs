@@ -8,3 +8,4 @@ global using Quirk.Engine.Scenes;
 global using Quirk.Engine.Sequences;
 global using Quirk.Engine.Tweening;
 global using Quirk.Engine.UI;
+global using Quirk.Engine.Diagnostics;

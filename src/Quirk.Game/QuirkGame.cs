@@ -16,6 +16,16 @@ public static class QuirkGame
     /// <summary>Makes the game's component classes and start-up hooks known to the engine.</summary>
     public static void Register() => ComponentRegistry.Register(Assembly);
 
+    /// <summary>The level on show and its open chapter, for a frame recorder; nulls when there is none.</summary>
+    public static (string? Level, string? Chapter) DescribePlay()
+    {
+        var level = LevelManager.instance?.levelBase;
+        if (!EngineObject.Alive(level) || level.levelData is not { } data) return (null, null);
+        foreach (var chapter in data.chapters)
+            if (EngineObject.Alive(chapter) && chapter.SceneObject.ActiveInHierarchy) return (data.levelid, chapter.chapter_id);
+        return (data.levelid, null);
+    }
+
     /// <summary>Clears the game's static hooks, event tables and singletons (a new world in the same process).</summary>
     public static void ResetStatics()
     {

@@ -22,4 +22,7 @@ public sealed record CommandLineOptions
     public string? WindowScreenshot { get; init; }
     public bool Bench { get; init; }
     public bool DebugDraw { get; init; }
+    public string? PerfFile { get; init; }
+    public bool LogTime { get; init; }
+    public bool Unpaced { get; init; }
 }

@@ -22,6 +22,9 @@ public static class CommandLineParser
           --screenshot-window FILE  the same, of the whole window with its bars
           --bench             time frames of a busy built-in scene, then print the figures
           --debug-draw        draw the debug lines of development scenes (such as Probe)
+          --perf FILE         write a line of figures per frame and a summary at the end to this file
+          --log-time          start every log line with the frame number and game time
+          --unpaced           window: draw frames as fast as they come, without waiting for the next 1/60 s
           --data-dir DIR      data folder (default: $XDG_DATA_HOME/quirk or ~/.local/share/quirk)
           --content-dir DIR   content folder (default: found beside the program or in the repository)
           --log-file FILE     also write the log to this file
@@ -74,6 +77,9 @@ public static class CommandLineParser
                 "--screenshot-window" => o with { WindowScreenshot = Value() },
                 "--bench" => o with { Bench = true },
                 "--debug-draw" => o with { DebugDraw = true },
+                "--perf" => o with { PerfFile = Value() },
+                "--log-time" => o with { LogTime = true },
+                "--unpaced" => o with { Unpaced = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -90,7 +96,7 @@ public static class CommandLineParser
         if (o.Headless)
         {
             var windowOnly = o.WindowSize is not null ? "--window-size" : o.Screenshot is not null ? "--screenshot"
-                : o.WindowScreenshot is not null ? "--screenshot-window" : o.Bench ? "--bench" : null;
+                : o.WindowScreenshot is not null ? "--screenshot-window" : o.Bench ? "--bench" : o.Unpaced ? "--unpaced" : null;
             if (windowOnly is not null) throw new UsageException($"{windowOnly} needs the window; it cannot be used with --headless");
         }
         if ((o.Screenshot ?? o.WindowScreenshot) is not null && o.Frames is null && o.Seconds is null)
@@ -105,7 +111,8 @@ public static class CommandLineParser
     private static bool IsKnown(string name) => name is "--help" or "--headless" or "--data-dir" or "--content-dir"
         or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log"
         or "--autoplay-mistakes" or "--seed"
-        or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw";
+        or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw"
+        or "--perf" or "--log-time" or "--unpaced";
 
     private static (int, int) WindowSize(string text)
     {

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using Quirk.Desktop.Hosting;
 using Quirk.Desktop.Scripting;
 using Quirk.Engine.Core;
+using Quirk.Engine.Diagnostics;
 
 namespace Quirk.Desktop.Headless;
 
@@ -21,14 +23,27 @@ public sealed class HeadlessHost(int? frameLimit, ScriptPlayer? player) : IGameH
     public int Run(GameSession session, string? startScene)
     {
         var world = session.World;
+        var perf = world.Perf;
         world.Screen.SetSize(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
         session.Boot(startScene);
+        perf?.Phase("first_scene");
+        var times = new FrameTimes();
+        var last = Stopwatch.GetTimestamp();
         for (long frame = 1; FrameLimit is null || frame <= FrameLimit; frame++)
         {
             if (world.QuitRequested) break;
+            perf?.BeginFrame();
+            var started = Stopwatch.GetTimestamp();
             // Frame n ends at n/60 s of game time; its input is everything due by then.
             player?.DeliverDue((double)frame / FramesPerSecond, world);
             world.Step(Step);
+            if (perf is null) continue;
+            var now = Stopwatch.GetTimestamp();
+            times.Step = times.Busy = Stopwatch.GetElapsedTime(started, now).TotalMilliseconds;
+            times.Interval = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            last = now;
+            perf.EndFrame(world.Clock.FrameCount, world.Clock.SinceStart, world.Scenes.ActiveScene.Name, times);
+            if (frame == 1) perf.Phase("first_frame");
         }
         return ExitCodes.Ok;
     }

@@ -1,5 +1,6 @@
 using Quirk.Engine.Core;
 using Quirk.Engine.Devices;
+using Quirk.Engine.Diagnostics;
 using Quirk.Engine.Logging;
 using Quirk.Engine.Scenes;
 using Quirk.Game;
@@ -88,8 +89,30 @@ public sealed class GameSession : IDisposable
         World.Boot(scene);
     }
 
+    /// <summary>Writes the run's frame figures to <paramref name="path"/> (a line a frame, a summary at the end).</summary>
+    /// <exception cref="UsageException">The file cannot be written.</exception>
+    public void RecordFrames(string path)
+    {
+        try
+        {
+            World.Perf = PerfRecorder.ToFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--perf: {path} cannot be written: {e.Message}");
+        }
+        World.Perf.Describe = QuirkGame.DescribePlay;
+    }
+
+    /// <summary>Starts every log line with the frame number and game time.</summary>
+    public void StampLogLines() => World.Logger.Stamp = () => (World.Clock.FrameCount, World.Clock.SinceStart);
+
     /// <summary>Lets the built-in player play from the next frame on (before or after booting).</summary>
     public Autoplayer StartAutoplay(AutoplayOptions options) => Autoplayer ??= Autoplayer.Start(World, options);
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Perf?.Dispose();
+        World.Dispose();
+    }
 }

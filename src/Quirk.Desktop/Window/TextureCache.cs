@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Quirk.Engine.Diagnostics;
 using Quirk.Engine.Rendering;
 
 namespace Quirk.Desktop.Window;
@@ -66,6 +67,7 @@ public sealed class TextureCache<THandle> : IDisposable
             entries.Add(entry);
             texture.TakeDirtyRegion();
             Upload(entry, texture, new RectInt(0, 0, texture.Width, texture.Height));
+            if (Perf.On) Perf.Mark($"uploaded {texture.Name} {texture.Width}x{texture.Height}");
         }
         else if (entry.Version != texture.Version)
         {

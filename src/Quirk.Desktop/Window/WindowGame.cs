@@ -6,6 +6,7 @@ using Microsoft.Xna.Framework.Input.Touch;
 using Quirk.Desktop.Bench;
 using Quirk.Desktop.Hosting;
 using Quirk.Engine.Core;
+using Quirk.Engine.Diagnostics;
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Logging;
 using Quirk.Engine.Rendering;
@@ -45,13 +46,16 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private bool screenshotAsked;
     private double lastFrameStart = double.NaN;
     private int frames;
+    private readonly FramePacer pacer = new();
+    private FrameTimes times;
+    private long frameStarted;
+    private bool frameOpen, drawnOnce;
 
     // The bench's figures.
     private Samples? frameTimes, wholeRunFrameTimes, stepTimes, drawTimes, presentTimes;
 
     /// <summary>Frames the bench leaves out of its figures while the runtime is still compiling the frame code.</summary>
     private const int BenchWarmUpFrames = 300;
-    private double drawEnded = double.NaN;
     private readonly Dictionary<int, Samples> uploadTimes = new();
 
     public WindowGame(GameSession session, WindowRunOptions options, string? startScene)
@@ -64,7 +68,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         {
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
-            SynchronizeWithVerticalRetrace = !options.Bench,
+            SynchronizeWithVerticalRetrace = !options.Bench && !options.Unpaced,
             HardwareModeSwitch = false,
         };
         IsFixedTimeStep = false;
@@ -121,6 +125,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         else
         {
             session.Boot(startScene);
+            world.Perf?.Phase("first_scene");
         }
         booted = true;
     }
@@ -128,14 +133,18 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (!booted || finishing) return;
+        // MonoGame may update twice before drawing (its first frame); that frame is recorded undrawn.
+        if (frameOpen) CloseFrame(Stopwatch.GetTimestamp());
+        if (!options.Bench && !options.Unpaced && !double.IsNaN(lastFrameStart)) pacer.Wait(world.TargetFrameRate);
+        world.Perf?.BeginFrame();
+        frameStarted = Stopwatch.GetTimestamp();
         var now = clock.Elapsed.TotalSeconds;
-        Pace(ref now);
         var dt = double.IsNaN(lastFrameStart) ? 1.0 / 60 : now - lastFrameStart;
+        times = new FrameTimes { Interval = dt * 1000 };
         if (frameTimes is not null && !double.IsNaN(lastFrameStart))
         {
             frameTimes.Add(dt * 1000);
             wholeRunFrameTimes!.Add(dt * 1000);
-            if (!double.IsNaN(drawEnded)) presentTimes!.Add((now - drawEnded) * 1000);
         }
         lastFrameStart = now;
 
@@ -162,8 +171,11 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         options.Player?.DeliverDue(world.Clock.SinceStart + step, world);
         var started = Stopwatch.GetTimestamp();
         world.Step(step);
-        stepTimes?.Add(Stopwatch.GetElapsedTime(started));
+        var stepped = Stopwatch.GetElapsedTime(started);
+        stepTimes?.Add(stepped);
+        times.Step = stepped.TotalMilliseconds;
         frames++;
+        frameOpen = true;
 
         if (world.QuitRequested) finishing = true;
         if (options.FrameLimit is { } limit && frames >= limit) finishing = true;
@@ -178,10 +190,13 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         {
             var started = Stopwatch.GetTimestamp();
             builder!.Build(list);
+            var built = Stopwatch.GetTimestamp();
             painter!.Paint(list, ShakenView());
             textures!.EndFrame();
-            drawTimes?.Add(Stopwatch.GetElapsedTime(started));
-            drawEnded = clock.Elapsed.TotalSeconds;
+            var painted = Stopwatch.GetTimestamp();
+            drawTimes?.Add(Stopwatch.GetElapsedTime(started, painted));
+            times.RenderList = Stopwatch.GetElapsedTime(started, built).TotalMilliseconds;
+            times.Drawing = Stopwatch.GetElapsedTime(built, painted).TotalMilliseconds;
 
             if (screenshotAsked)
             {
@@ -204,6 +219,29 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    protected override void EndDraw()
+    {
+        var started = Stopwatch.GetTimestamp();
+        base.EndDraw();
+        if (!frameOpen) return;
+        var presented = Stopwatch.GetTimestamp();
+        times.Presenting = Stopwatch.GetElapsedTime(started, presented).TotalMilliseconds;
+        presentTimes?.Add(times.Presenting);
+        CloseFrame(presented);
+        if (!drawnOnce)
+        {
+            drawnOnce = true;
+            world.Perf?.Phase("first_frame");
+        }
+    }
+
+    private void CloseFrame(long now)
+    {
+        frameOpen = false;
+        times.Busy = Stopwatch.GetElapsedTime(frameStarted, now).TotalMilliseconds;
+        world.Perf?.EndFrame(world.Clock.FrameCount, world.Clock.SinceStart, world.Scenes.ActiveScene.Name, times);
+    }
+
     private void SaveScreenshot(string path, bool whole)
     {
         var area = whole
@@ -220,17 +258,6 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             Log.Error($"screenshot {path} cannot be written: {e.Message}");
             ExitCode = ExitCodes.Crash;
         }
-    }
-
-    // Sleeps out the rest of the frame at the world's target rate (vertical sync does not always wait, under Xvfb for one).
-    private void Pace(ref double now)
-    {
-        var rate = world.TargetFrameRate;
-        if (options.Bench || rate <= 0 || double.IsNaN(lastFrameStart)) return;
-        var due = lastFrameStart + 1.0 / rate;
-        var wait = due - now;
-        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-        while ((now = clock.Elapsed.TotalSeconds) < due) Thread.SpinWait(50);
     }
 
     private void FitView()

@@ -18,5 +18,8 @@ public sealed record WindowRunOptions
     public string? WindowScreenshot { get; init; }
 
     public bool Bench { get; init; }
+
+    /// <summary>Frames follow each other as fast as they come: no wait for the next 1/60 s, no vertical sync.</summary>
+    public bool Unpaced { get; init; }
     public string? FontPath { get; init; }
 }

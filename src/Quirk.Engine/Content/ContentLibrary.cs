@@ -30,9 +30,13 @@ public sealed class ContentLibrary
         var key = (Normalize(path), type);
         if (cache.TryGetValue(key, out var hit)) return hit;
         depth++;
+        var started = world.Perf is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             var value = ContentReader.Read(world, this, key.Item1, type);
+            if (world.Perf is { } perf && depth == 1)
+                perf.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"loaded {key.Item1} ({type.Name}, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms)"));
             Remember(key, value);
             return value;
         }

@@ -85,6 +85,9 @@ public sealed class World : IDisposable
     internal GuiState Gui { get; }
     internal AnimationSystem Animations { get; }
 
+    /// <summary>Records frame figures when the run was asked to (--perf).</summary>
+    public Diagnostics.PerfRecorder? Perf { get; set; }
+
     /// <summary>Sizes text for layout; the host sets one that knows its font.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = AverageGlyphTextMeasurer.Instance;
 

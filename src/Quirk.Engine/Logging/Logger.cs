@@ -30,9 +30,17 @@ public sealed class Logger : IDisposable
         return tag + text;
     }
 
+    /// <summary>When set, every line starts with the frame number and game time it gives ("[frame 12, 0.200 s] ").</summary>
+    public Func<(int Frame, double Seconds)>? Stamp { get; set; }
+
     public void Write(LogLevel level, string? text)
     {
         var line = Format(level, text ?? "");
+        if (Stamp is { } stamp)
+        {
+            var (frame, seconds) = stamp();
+            line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[frame {frame}, {seconds:0.000} s] {line}");
+        }
         lock (gate)
         {
             foreach (var s in sinks)

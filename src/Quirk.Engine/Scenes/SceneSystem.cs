@@ -114,6 +114,7 @@ public sealed class SceneSystem
     private void Load(SceneLoadOperation op, SceneAsset asset)
     {
         ActiveAsset = asset;
+        world.Perf?.Mark("scene " + asset.Name);
         var old = ActiveScene;
         var scene = new Scene(asset.Name, op.BuildIndex);
         // Objects made while the old scene is torn down belong to the new one.

@@ -28,6 +28,7 @@ public sealed class LevelBase : Behaviour
     public void OpenChapter(string chapterid)
     {
         if (levelData is null) return;
+        if (Perf.On) Perf.Mark("chapter " + chapterid);
         foreach (var chapter in levelData.chapters)
             if (Alive(chapter)) chapter.SceneObject.SetActive(chapter.chapter_id == chapterid);
     }

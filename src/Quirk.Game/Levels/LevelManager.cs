@@ -94,6 +94,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     {
         levelBase = Instantiate(item);
         var data = levelBase.levelData!;
+        if (Perf.On) Perf.Mark("level created " + data.levelid);
         var chapterid = GetNextChapter(data.levelid);
         if (string.IsNullOrWhiteSpace(chapterid))
         {

@@ -33,6 +33,7 @@ public sealed class UIManager : MonoSingleton<UIManager>
             Log.Error("uibase为空" + name);
             return false;
         }
+        if (Perf.On) Perf.Mark("screen " + name);
         if (!uiBases.TryGetValue(name, out var screen))
         {
             // A new copy keeps its template's active flag; Init is not called for it.

@@ -21,6 +21,7 @@ public class CommandLineParserTests
             new CommandLineOptions { WindowSize = (800, 900), Seconds = 1, Screenshot = "a.png", WindowScreenshot = "b.png", Scene = "Showcase" }
         },
         { ["--autoplay", "--autoplay-mistakes", "--seed", "-42"], new CommandLineOptions { Autoplay = true, AutoplayMistakes = true, Seed = -42 } },
+        { ["--perf", "p.tsv", "--log-time", "--unpaced"], new CommandLineOptions { PerfFile = "p.tsv", LogTime = true, Unpaced = true } },
         { ["--bench", "--seconds", "5"], new CommandLineOptions { Bench = true, Seconds = 5 } },
         { ["--headless", "--debug-draw", "--scene", "Probe"], new CommandLineOptions { Headless = true, DebugDraw = true, Scene = "Probe" } },
     };
@@ -60,6 +61,8 @@ public class CommandLineParserTests
     [InlineData("--window-size 800x-9", "--window-size: '800x-9' is not a size like 540x960")]
     [InlineData("--headless --window-size 800x900", "--window-size needs the window; it cannot be used with --headless")]
     [InlineData("--headless --bench", "--bench needs the window; it cannot be used with --headless")]
+    [InlineData("--headless --unpaced", "--unpaced needs the window; it cannot be used with --headless")]
+    [InlineData("--perf", "--perf needs a value")]
     [InlineData("--screenshot a.png", "--screenshot needs --seconds or --frames to know when to take it")]
     [InlineData("--screenshot-window a.png", "--screenshot-window needs --seconds or --frames to know when to take it")]
     [InlineData("--bench --scene Showcase", "--bench plays its own scene; --scene cannot be used with it")]

@@ -1,0 +1,244 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quirk.Engine.Diagnostics;
+
+/// <summary>
+/// The figures of a run: one tab-separated line per frame (its times, the bytes the main thread
+/// allocated in it, the collections it saw and what happened in it), and at the end a summary per
+/// scene, level and chapter with the slow frames and the start-up phases. Lines of the summary
+/// start with "summary".
+/// </summary>
+public sealed class PerfRecorder : IDisposable
+{
+    /// <summary>A frame whose own work takes longer than this is listed with what happened in it.</summary>
+    public const double SlowFrameMs = 25;
+
+    public const string Header = "frame\ttime\tinterval_ms\tbusy_ms\tstep_ms\trender_list_ms\tdrawing_ms\tpresenting_ms\talloc_bytes\tgc0\tgc1\tgc2\tscene\tlevel\tchapter\tmarks";
+
+    private readonly TextWriter output;
+    private readonly bool ownsOutput;
+    private readonly char[] line = new char[512];
+    private readonly List<string> marks = new();
+    private readonly List<(string Name, double Ms)> phases = new();
+    private readonly Dictionary<string, Group> groups = new(StringComparer.Ordinal);
+    private readonly List<string> groupOrder = new();
+    private readonly Group all = new();
+    private readonly List<string> slow = new();
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+    private readonly double startOffsetMs;
+    private long allocatedAtStart;
+    private int gc0, gc1, gc2;
+    private string? lastScene, lastLevel, lastChapter;
+    private string contextKey = "";
+    private double gameSeconds;
+    private bool finished;
+
+    private sealed class Group
+    {
+        public readonly List<float> Busy = new();
+        public readonly List<float> Interval = new();
+        public readonly List<int> Allocated = new();
+        public int Slow;
+    }
+
+    /// <param name="output">Where the lines go; disposed with the recorder when <paramref name="ownsOutput"/>.</param>
+    public PerfRecorder(TextWriter output, bool ownsOutput = true)
+    {
+        this.output = output;
+        this.ownsOutput = ownsOutput;
+        startOffsetMs = SinceProcessStart();
+        output.WriteLine(Header);
+        Snapshot();
+    }
+
+    /// <summary>A recorder writing to a new file (its folder made if missing).</summary>
+    public static PerfRecorder ToFile(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16), new System.Text.UTF8Encoding(false), 1 << 16);
+        return new PerfRecorder(writer);
+    }
+
+    /// <summary>Reports the level and chapter on show; the host sets it from the game.</summary>
+    public Func<(string? Level, string? Chapter)>? Describe { get; set; }
+
+    /// <summary>Milliseconds from the process's start to now.</summary>
+    public double Now => startOffsetMs + wall.Elapsed.TotalMilliseconds;
+
+    /// <summary>Notes something that happened in the current frame (a level created, a texture uploaded).</summary>
+    public void Mark(string what)
+    {
+        if (!finished) marks.Add(what);
+    }
+
+    /// <summary>Notes a start-up phase as done now.</summary>
+    public void Phase(string name)
+    {
+        if (!finished) phases.Add((name, Now));
+    }
+
+    /// <summary>Starts a frame's allocation and collection counts here (the host calls it as a frame begins).</summary>
+    public void BeginFrame() => Snapshot();
+
+    /// <summary>Writes the frame's line; <paramref name="times"/> as measured by the host.</summary>
+    public void EndFrame(int frame, double gameTime, string scene, in FrameTimes times)
+    {
+        if (finished) return;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+        int d0 = GC.CollectionCount(0) - gc0, d1 = GC.CollectionCount(1) - gc1, d2 = GC.CollectionCount(2) - gc2;
+        var (level, chapter) = Describe?.Invoke() ?? (null, null);
+        gameSeconds = gameTime;
+
+        if (!ReferenceEquals(scene, lastScene) || !ReferenceEquals(level, lastLevel) || !ReferenceEquals(chapter, lastChapter))
+        {
+            lastScene = scene;
+            lastLevel = level;
+            lastChapter = chapter;
+            contextKey = string.Concat(scene, "\t", Blank(level), "\t", Blank(chapter));
+            if (!groups.ContainsKey(contextKey))
+            {
+                groups[contextKey] = new Group();
+                groupOrder.Add(contextKey);
+            }
+        }
+        var group = groups[contextKey];
+        Add(group, times, allocated);
+        Add(all, times, allocated);
+        var isSlow = times.Busy > SlowFrameMs;
+        if (isSlow)
+        {
+            group.Slow++;
+            all.Slow++;
+        }
+
+        var w = new LineWriter(line);
+        w.Int(frame); w.Tab(); w.Fixed(gameTime, 3); w.Tab();
+        w.Fixed(times.Interval, 3); w.Tab(); w.Fixed(times.Busy, 3); w.Tab(); w.Fixed(times.Step, 3); w.Tab();
+        w.Fixed(times.RenderList, 3); w.Tab(); w.Fixed(times.Drawing, 3); w.Tab(); w.Fixed(times.Presenting, 3); w.Tab();
+        w.Long(allocated); w.Tab(); w.Int(d0); w.Tab(); w.Int(d1); w.Tab(); w.Int(d2); w.Tab();
+        output.Write(line, 0, w.Length);
+        output.Write(contextKey);
+        output.Write('\t');
+        for (var i = 0; i < marks.Count; i++)
+        {
+            if (i > 0) output.Write("; ");
+            output.Write(marks[i]);
+        }
+        output.WriteLine();
+        if (isSlow)
+            slow.Add(string.Create(CultureInfo.InvariantCulture, $"summary\tslow\t{frame}\t{times.Busy:0.0}\t{times.Interval:0.0}\t{contextKey}\t{string.Join("; ", marks)}"));
+        marks.Clear();
+        Snapshot();
+    }
+
+    private static string Blank(string? s) => string.IsNullOrEmpty(s) ? "-" : s;
+
+    private static void Add(Group g, in FrameTimes t, long allocated)
+    {
+        g.Busy.Add((float)t.Busy);
+        g.Interval.Add((float)t.Interval);
+        g.Allocated.Add((int)Math.Min(allocated, int.MaxValue));
+    }
+
+    private void Snapshot()
+    {
+        allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        gc0 = GC.CollectionCount(0);
+        gc1 = GC.CollectionCount(1);
+        gc2 = GC.CollectionCount(2);
+    }
+
+    /// <summary>Writes the summary; later frames are not recorded.</summary>
+    public void Finish()
+    {
+        if (finished) return;
+        finished = true;
+        var ic = CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder();
+        sb.Append("summary\tstartup");
+        foreach (var (name, ms) in phases) sb.Append('\t').Append(name).Append('\t').Append(ms.ToString("0.0", ic));
+        output.WriteLine(sb.ToString());
+        var wallSeconds = wall.Elapsed.TotalSeconds;
+        output.WriteLine(string.Create(ic, $"summary\trun\tframes\t{all.Busy.Count}\tgame_seconds\t{gameSeconds:0.000}\twall_seconds\t{wallSeconds:0.000}\tspeed\t{(wallSeconds > 0 ? gameSeconds / wallSeconds : 0):0.00}"));
+        using var me = Process.GetCurrentProcess();
+        output.WriteLine(string.Create(ic, $"summary\tmemory\tpeak_working_set_mb\t{me.PeakWorkingSet64 / 1048576.0:0.0}\tmanaged_heap_mb\t{GC.GetTotalMemory(false) / 1048576.0:0.0}\tcollections\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}"));
+        output.WriteLine("summary\tcolumns\tscene\tlevel\tchapter\tframes\tbusy_median_ms\tbusy_p99_ms\tbusy_worst_ms\tinterval_median_ms\tinterval_p99_ms\tinterval_worst_ms\tslow_frames\talloc_median_bytes\talloc_mean_bytes");
+        output.WriteLine(GroupLine("all\t-\t-", all));
+        foreach (var key in groupOrder) output.WriteLine(GroupLine(key, groups[key]));
+        foreach (var s in slow) output.WriteLine(s);
+        output.Flush();
+    }
+
+    private static string GroupLine(string key, Group g)
+    {
+        var busy = Sorted(g.Busy);
+        var interval = Sorted(g.Interval);
+        var alloc = g.Allocated.Order().ToArray();
+        var mean = alloc.Length == 0 ? 0 : alloc.Average(a => (double)a);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"summary\tgroup\t{key}\t{busy.Length}\t{Percentile(busy, 0.5):0.000}\t{Percentile(busy, 0.99):0.000}\t{Percentile(busy, 1):0.000}\t{Percentile(interval, 0.5):0.000}\t{Percentile(interval, 0.99):0.000}\t{Percentile(interval, 1):0.000}\t{g.Slow}\t{(alloc.Length == 0 ? 0 : alloc[alloc.Length / 2])}\t{mean:0}");
+    }
+
+    private static float[] Sorted(List<float> values)
+    {
+        var a = values.ToArray();
+        Array.Sort(a);
+        return a;
+    }
+
+    /// <summary>The value that <paramref name="fraction"/> of the sorted values are at or below (nearest rank).</summary>
+    public static double Percentile(float[] sorted, double fraction)
+    {
+        if (sorted.Length == 0) return 0;
+        var rank = (int)Math.Ceiling(fraction * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var me = Process.GetCurrentProcess();
+            return (DateTime.Now - me.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0;
+        }
+    }
+
+    public void Dispose()
+    {
+        Finish();
+        if (ownsOutput) output.Dispose();
+    }
+
+    /// <summary>Formats numbers into a line without allocating.</summary>
+    private ref struct LineWriter(char[] buffer)
+    {
+        private readonly Span<char> buffer = buffer;
+        public int Length { get; private set; }
+
+        public void Tab() => buffer[Length++] = '\t';
+
+        public void Int(int v)
+        {
+            v.TryFormat(buffer[Length..], out var n, default, CultureInfo.InvariantCulture);
+            Length += n;
+        }
+
+        public void Long(long v)
+        {
+            v.TryFormat(buffer[Length..], out var n, default, CultureInfo.InvariantCulture);
+            Length += n;
+        }
+
+        public void Fixed(double v, int decimals)
+        {
+            v.TryFormat(buffer[Length..], out var n, decimals == 3 ? "0.000" : "0.0", CultureInfo.InvariantCulture);
+            Length += n;
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using Quirk.Engine.Diagnostics;
+using Quirk.Engine.Logging;
+using Quirk.Engine.Tests.Support;
+
+namespace Quirk.Engine.Tests.Diagnostics;
+
+[Collection(WorldCollection.Name)]
+public sealed class PerfRecorderTests
+{
+    private static string[] Record(Action<PerfRecorder> frames)
+    {
+        var text = new StringWriter();
+        using (var recorder = new PerfRecorder(text)) frames(recorder);
+        return text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+    }
+
+    [Fact]
+    public void Frames_are_summed_up_per_scene_level_and_chapter_and_slow_ones_listed_with_their_marks()
+    {
+        var where = ("Level2", "Level2_Tears");
+        var lines = Record(r =>
+        {
+            r.Describe = () => where;
+            for (var i = 1; i <= 99; i++) r.EndFrame(i, i / 60.0, "Game", new FrameTimes { Busy = 2, Interval = 16.7 });
+            r.Mark("level created Level3");
+            where = ("Level3", "Level3_Jigsaw");
+            r.EndFrame(100, 100 / 60.0, "Game", new FrameTimes { Busy = 40, Interval = 41 });
+            r.EndFrame(101, 101 / 60.0, "Game", new FrameTimes { Busy = 3, Interval = 16.7 });
+        });
+
+        Assert.Equal(PerfRecorder.Header, lines[0]);
+        Assert.Equal(101, lines.Count(l => !l.StartsWith("summary", StringComparison.Ordinal)) - 1);
+        var created = lines.Single(l => l.StartsWith("100\t", StringComparison.Ordinal)).Split('\t');
+        Assert.Equal(["Game", "Level3", "Level3_Jigsaw", "level created Level3"], created[^4..]);
+
+        string[] Group(string level) => lines.Single(l => l.StartsWith("summary\tgroup\t", StringComparison.Ordinal) && l.Split('\t')[3] == level).Split('\t');
+        var tears = Group("Level2");
+        Assert.Equal(["99", "2.000", "2.000", "2.000"], tears[5..9]);
+        var jigsaw = Group("Level3");
+        // Two frames: the median is the lower one by nearest rank, the 99th percentile and the worst the slow one.
+        Assert.Equal(["2", "3.000", "40.000", "40.000"], jigsaw[5..9]);
+        Assert.Equal("1", jigsaw[12]);
+        var all = lines.Single(l => l.StartsWith("summary\tgroup\tall", StringComparison.Ordinal)).Split('\t');
+        Assert.Equal(["101", "2.000", "3.000", "40.000"], all[5..9]);
+        Assert.Equal("summary\tslow\t100\t40.0\t41.0\tGame\tLevel3\tLevel3_Jigsaw\tlevel created Level3", lines.Single(l => l.StartsWith("summary\tslow", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Allocation_is_counted_per_frame_and_startup_phases_in_the_order_they_came()
+    {
+        var keep = new List<byte[]>();
+        var lines = Record(r =>
+        {
+            r.Phase("first_scene");
+            r.BeginFrame();
+            keep.Add(new byte[100_000]);
+            r.EndFrame(1, 0.016, "Logo", default);
+            r.BeginFrame();
+            r.EndFrame(2, 0.033, "Logo", default);
+            r.Phase("first_frame");
+        });
+        long Alloc(string frame) => long.Parse(lines.Single(l => l.StartsWith(frame + "\t", StringComparison.Ordinal)).Split('\t')[8]);
+        Assert.InRange(Alloc("1"), 100_000, 101_000);
+        Assert.Equal(0, Alloc("2"));
+        var startup = lines.Single(l => l.StartsWith("summary\tstartup", StringComparison.Ordinal)).Split('\t');
+        Assert.Equal(["first_scene", "first_frame"], [startup[2], startup[4]]);
+        Assert.True(double.Parse(startup[3]) <= double.Parse(startup[5]));
+        GC.KeepAlive(keep);
+    }
+
+    [Fact]
+    public void Marks_reach_the_recorder_only_while_a_world_records()
+    {
+        using var tw = new TestWorld();
+        Assert.False(Perf.On);
+        Perf.Mark("not recorded");
+        var text = new StringWriter();
+        tw.World.Perf = new PerfRecorder(text, ownsOutput: false);
+        Assert.True(Perf.On);
+        Perf.Mark("screen VictoryGame");
+        tw.World.Perf.EndFrame(1, 0, "Game", default);
+        Assert.EndsWith("\tscreen VictoryGame", text.ToString().Split('\n')[1].TrimEnd('\r'));
+    }
+
+    [Fact]
+    public void A_stamped_log_starts_every_line_with_the_frame_and_game_time()
+    {
+        using var tw = new TestWorld();
+        tw.World.Logger.Stamp = () => (tw.World.Clock.FrameCount, tw.World.Clock.SinceStart);
+        tw.Step(30);
+        Log.Plain("创建关卡");
+        Assert.Equal(["[frame 30, 0.500 s] [plain] 创建关卡"], tw.Log);
+    }
+}
