@@ -1,3 +1,4 @@
+using Quirk.Engine.Content;
 using Quirk.Engine.Core;
 using Quirk.Engine.Devices;
 using Quirk.Engine.Diagnostics;
@@ -60,6 +61,7 @@ public sealed class GameSession : IDisposable
         }
 
         var seed = settings.Seed ?? Environment.TickCount;
+        UsePictureCache(Path.Combine(settings.DataDir, "cache", "pictures"));
         var world = new World(new WorldOptions
         {
             RandomSeed = seed,
@@ -78,6 +80,22 @@ public sealed class GameSession : IDisposable
         // Read the preferences now, so a damaged file is set aside (and logged) before the game starts.
         _ = world.Prefs.Keys.Count;
         return new GameSession(world, settings, contentRoot);
+    }
+
+    /// <summary>Pictures drawn in one run are kept here for the next; the folder is trimmed to 256 MB in the background.</summary>
+    private static void UsePictureCache(string folder)
+    {
+        try
+        {
+            PictureStore.Folder = folder;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Pictures are then drawn every run; the game goes on.
+            PictureStore.Folder = null;
+            return;
+        }
+        Task.Run(() => PictureStore.Trim(256L << 20));
     }
 
     /// <summary>Loads the named scene, or build index 0, and runs the start-up hooks.</summary>

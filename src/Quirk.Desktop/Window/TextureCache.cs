@@ -6,7 +6,9 @@ namespace Quirk.Desktop.Window;
 
 /// <summary>
 /// The GPU copies of engine textures, made on first use with all their pixels; after that only the
-/// region written since the last upload goes up, once the texture has been applied. Small textures
+/// region written since the last upload goes up, once the texture has been applied. A picture that
+/// nothing has written into goes up at the size it is shown (<see cref="DisplayScale"/> of its
+/// own), read from the picture itself, and again at a new size when the view grows. Small textures
 /// share atlas pages (with a one-pixel border copied from their edges, so filtering never reads a
 /// neighbour), which keeps a frame to a few draws; large ones get a GPU texture each. Copies whose
 /// engine texture is gone, or that have not been drawn for a while, are released.
@@ -32,6 +34,9 @@ public sealed class TextureCache<THandle> : IDisposable
         public TextureSlot<THandle> Slot;
         public int Version;
         public long LastUsed;
+
+        /// <summary>Drawn from the picture at this scale of the texture's size; 0 for the texture's own pixels.</summary>
+        public float Scale;
     }
 
     private readonly ITextureDevice<THandle> device;
@@ -49,6 +54,15 @@ public sealed class TextureCache<THandle> : IDisposable
 
     public int IdleFrames { get; }
 
+    /// <summary>The scale of their own size at which pictures go up: the view's size against the 1080 x 1920 screen, at most 1.</summary>
+    public float DisplayScale
+    {
+        get => displayScale;
+        set => displayScale = Math.Clamp(value, 1f / 64, 1f);
+    }
+
+    private float displayScale = 1f;
+
     /// <summary>Engine textures with a GPU copy.</summary>
     public int Count => entries.Count;
 
@@ -60,27 +74,78 @@ public sealed class TextureCache<THandle> : IDisposable
     /// <summary>The GPU copy of <paramref name="texture"/>, with its latest applied pixels.</summary>
     public TextureSlot<THandle> Get(Texture2D texture)
     {
-        if (!byTexture.TryGetValue(texture, out var entry))
+        if (byTexture.TryGetValue(texture, out var entry))
         {
-            entry = Create(texture);
-            byTexture.Add(texture, entry);
-            entries.Add(entry);
-            texture.TakeDirtyRegion();
-            Upload(entry, texture, new RectInt(0, 0, texture.Width, texture.Height));
-            if (Perf.On) Perf.Mark($"uploaded {texture.Name} {texture.Width}x{texture.Height}");
+            if (entry.Scale > 0)
+            {
+                // A picture that has been written into since, or is now shown larger, goes up anew.
+                if (!texture.IsPristine || entry.Scale < DisplayScale - 0.01f) entry = Replace(entry, texture);
+            }
+            else if (entry.Version != texture.Version)
+            {
+                entry.Version = texture.Version;
+                if (texture.TakeDirtyRegion() is { IsEmpty: false } region) Upload(entry, texture.Pixels, texture.Width, texture.Height, region);
+            }
         }
-        else if (entry.Version != texture.Version)
+        else
         {
-            entry.Version = texture.Version;
-            if (texture.TakeDirtyRegion() is { IsEmpty: false } region) Upload(entry, texture, region);
+            entry = Add(texture);
         }
         entry.LastUsed = frame;
         return entry.Slot;
     }
 
-    private Entry Create(Texture2D texture)
+    /// <summary>Starts drawing the picture of <paramref name="texture"/> in the background at the size it will go up.</summary>
+    public void Prepare(Texture2D texture)
     {
-        var (w, h) = (texture.Width, texture.Height);
+        if (texture.IsPristine && !byTexture.TryGetValue(texture, out _)) texture.Source!.Prepare(DisplayScale);
+    }
+
+    private Entry Add(Texture2D texture)
+    {
+        Entry entry;
+        if (texture.IsPristine)
+        {
+            var scale = DisplayScale;
+            var source = texture.Source!;
+            var (w, h) = source.SizeAt(scale);
+            var pixels = source.Read(scale);
+            entry = Create(texture, w, h);
+            entry.Scale = scale;
+            if (entry.Page is null)
+            {
+                // The picture's own pixels go up as they are, without a copy.
+                device.Upload(entry.Slot.Texture, new RectInt(0, 0, w, h), pixels);
+                UploadedPixels += pixels.Length;
+            }
+            else
+            {
+                Upload(entry, pixels, w, h, new RectInt(0, 0, w, h));
+            }
+            if (Perf.On) Perf.Mark($"uploaded {texture.Name} {w}x{h}");
+        }
+        else
+        {
+            entry = Create(texture, texture.Width, texture.Height);
+            texture.TakeDirtyRegion();
+            Upload(entry, texture.Pixels, texture.Width, texture.Height, new RectInt(0, 0, texture.Width, texture.Height));
+            if (Perf.On) Perf.Mark($"uploaded {texture.Name} {texture.Width}x{texture.Height}");
+        }
+        byTexture.Add(texture, entry);
+        entries.Add(entry);
+        return entry;
+    }
+
+    private Entry Replace(Entry old, Texture2D texture)
+    {
+        byTexture.Remove(texture);
+        entries.Remove(old);
+        Release(old);
+        return Add(texture);
+    }
+
+    private Entry Create(Texture2D texture, int w, int h)
+    {
         if (w <= AtlasItemLimit && h <= AtlasItemLimit)
         {
             var (page, block) = PlaceInAtlas(w + 2, h + 2);
@@ -127,35 +192,38 @@ public sealed class TextureCache<THandle> : IDisposable
             if (alive && frame - e.LastUsed <= IdleFrames) continue;
             if (alive) byTexture.Remove(texture!);
             entries.RemoveAt(i);
-            if (e.Page is null) device.Release(e.Slot.Texture);
-            else if (--e.Page.Live == 0)
-            {
-                // A page goes once nothing on it is drawn; its holes are never refilled.
-                device.Release(e.Page.Handle);
-                pages.Remove(e.Page);
-            }
+            Release(e);
+        }
+    }
+
+    private void Release(Entry e)
+    {
+        if (e.Page is null) device.Release(e.Slot.Texture);
+        else if (--e.Page.Live == 0)
+        {
+            // A page goes once nothing on it is drawn; its holes are never refilled.
+            device.Release(e.Page.Handle);
+            pages.Remove(e.Page);
         }
     }
 
     // An atlas item also rewrites the border ring next to the region, from the nearest edge pixels.
-    private void Upload(Entry entry, Texture2D texture, RectInt region)
+    private void Upload(Entry entry, ReadOnlySpan<Color32> pixels, int w, int h, RectInt region)
     {
         if (entry.Page is not null)
         {
             var x0 = Math.Max(region.X - 1, -1);
             var y0 = Math.Max(region.Y - 1, -1);
-            var x1 = Math.Min(region.XMax + 1, texture.Width + 1);
-            var y1 = Math.Min(region.YMax + 1, texture.Height + 1);
+            var x1 = Math.Min(region.XMax + 1, w + 1);
+            var y1 = Math.Min(region.YMax + 1, h + 1);
             region = new RectInt(x0, y0, x1 - x0, y1 - y0);
         }
         var count = region.Width * region.Height;
         // Whole large textures go up once; their buffer is not kept.
         var buffer = count > KeptBufferPixels ? new Color32[count] : scratch.Length >= count ? scratch : scratch = new Color32[count];
-        var pixels = texture.Pixels;
-        var w = texture.Width;
         for (var row = 0; row < region.Height; row++)
         {
-            var y = Math.Clamp(region.Y + row, 0, texture.Height - 1);
+            var y = Math.Clamp(region.Y + row, 0, h - 1);
             var line = buffer.AsSpan(row * region.Width, region.Width);
             var inside = region.X >= 0 && region.XMax <= w;
             if (inside)

@@ -105,6 +105,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         var device = new GpuTextures(GraphicsDevice);
         if (options.Bench) device.Uploaded += OnUpload;
         textures = new TextureCache<XnaTexture>(device);
+        // Pictures are drawn in the background as soon as they are loaded, at the size they will go up.
+        world.Resources.TextureLoaded += textures.Prepare;
         painter = new RenderListPainter(GraphicsDevice, textures, fonts);
         builder = new RenderListBuilder(world);
         if (Sdl.DisplayDpi() is { } dpi) world.Screen.SetDpi(dpi);
@@ -264,8 +266,13 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        if (textures is not null) textures.DisplayScale = DisplayScaleFor(view.Height);
         if (world.Screen.Width != view.Width || world.Screen.Height != view.Height) world.Screen.SetSize(view.Width, view.Height);
     }
+
+    /// <summary>The view's size against the reference screen, rounded up to an eighth so a slightly larger window needs no new pictures.</summary>
+    internal static float DisplayScaleFor(int viewHeight)
+        => Math.Min(1f, MathF.Ceiling(viewHeight / (float)ScreenInfo.ReferenceHeight * 8 - 0.001f) / 8);
 
     private void OnResize()
     {

@@ -72,7 +72,8 @@ public static class ContentCheck
         var path = file[..^ext.Length];
         if (PictureReader.Extensions.Contains(ext, StringComparer.OrdinalIgnoreCase))
         {
-            library.Load<Sprite>(path);
+            // Loading reads only the size; drawing it shows whether the rest of the file is readable.
+            _ = library.Load<Sprite>(path)?.Texture.Pixels.Length;
             return;
         }
         if (TextExtensions.Contains(ext))

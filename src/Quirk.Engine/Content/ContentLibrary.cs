@@ -21,6 +21,9 @@ public sealed class ContentLibrary
 
     public string Root { get; }
 
+    /// <summary>A picture's texture was loaded (its pixels are read when first needed).</summary>
+    public event Action<Rendering.Texture2D>? TextureLoaded;
+
     /// <summary>The asset at this path as a <typeparamref name="T"/>, or null when there is none.</summary>
     /// <exception cref="ContentException">The file exists but cannot be loaded as a <typeparamref name="T"/>.</exception>
     public T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
@@ -34,6 +37,7 @@ public sealed class ContentLibrary
         try
         {
             var value = ContentReader.Read(world, this, key.Item1, type);
+            if (value is Rendering.Texture2D texture) TextureLoaded?.Invoke(texture);
             if (world.Perf is { } perf && depth == 1)
                 perf.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"loaded {key.Item1} ({type.Name}, {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms)"));

@@ -1,15 +1,12 @@
 using System.Numerics;
 using Quirk.Engine.Rendering;
-using SkiaSharp;
-using StbImageSharp;
-using Svg.Skia;
 using YamlDotNet.RepresentationModel;
 
 namespace Quirk.Engine.Content;
 
 /// <summary>
-/// Pictures: SVG rasterised once with Svg.Skia, PNG and JPEG decoded with StbImageSharp. Both are
-/// stored top row first; textures keep the bottom row first, so rows are flipped here.
+/// Pictures as textures and sprites: a texture knows its size at once and reads its pixels from
+/// the picture when they are first needed (see <see cref="PictureFile"/>).
 /// </summary>
 internal static class PictureReader
 {
@@ -33,13 +30,8 @@ internal static class PictureReader
         var file = FindFile(library, path);
         if (file is null) return null;
         var settings = ReadSettings(library, path);
-        var full = Path.Combine(library.Root, file);
-        var texture = PictureCache.GetOrRead(full, settings.rasterScale, () => file.EndsWith(".svg", StringComparison.Ordinal)
-            ? Rasterise(file, File.ReadAllText(full), settings.rasterScale)
-            : Decode(file, File.ReadAllBytes(full)));
-        texture.Name = Path.GetFileName(path);
-        texture.ResourcePath = path;
-        return texture;
+        var picture = PictureFile.Open(file, Path.Combine(library.Root, file), settings.rasterScale);
+        return new Texture2D(picture.Width, picture.Height, picture) { Name = Path.GetFileName(path), ResourcePath = path };
     }
 
     public static Sprite? ReadSprite(ContentLibrary library, string path)
@@ -47,9 +39,8 @@ internal static class PictureReader
         var texture = library.Load<Texture2D>(path);
         if (texture is null) return null;
         var settings = ReadSettings(library, path);
-        var isSvg = FindFile(library, path)?.EndsWith(".svg", StringComparison.Ordinal) == true;
         // An SVG drawn sharper keeps its size in the world unless the sidecar says otherwise.
-        var ppu = settings.pixelsPerUnit ?? Sprite.DefaultPixelsPerUnit * (isSvg ? settings.rasterScale : 1f);
+        var ppu = settings.pixelsPerUnit ?? Sprite.DefaultPixelsPerUnit * (texture.Source is PictureFile picture ? picture.RasterScale : 1f);
         var sprite = Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), settings.pivot, ppu);
         sprite.ResourcePath = path;
         return sprite;
@@ -68,87 +59,7 @@ internal static class PictureReader
         return settings;
     }
 
-    private static Texture2D Rasterise(string file, string text, float scale)
-    {
-        using var svg = new SKSvg();
-        SKPicture? picture;
-        try
-        {
-            picture = svg.FromSvg(text);
-        }
-        catch (Exception e)
-        {
-            throw new ContentException(file, "", null, $"not a readable SVG: {e.Message}");
-        }
-        if (picture is null) throw new ContentException(file, "", null, "not a readable SVG");
-        var cull = picture.CullRect;
-        var width = (int)MathF.Ceiling(cull.Width * scale - 0.001f);
-        var height = (int)MathF.Ceiling(cull.Height * scale - 0.001f);
-        CheckSize(file, width, height);
-
-        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(scale);
-            canvas.Translate(-cull.Left, -cull.Top);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
-        }
-
-        var src = bitmap.GetPixelSpan();
-        var rowBytes = bitmap.RowBytes;
-        var pixels = new Color32[width * height];
-        for (var y = 0; y < height; y++)
-        {
-            var row = (height - 1 - y) * rowBytes;
-            for (var x = 0; x < width; x++)
-            {
-                var i = row + x * 4;
-                pixels[y * width + x] = Unpremultiply(src[i], src[i + 1], src[i + 2], src[i + 3]);
-            }
-        }
-        return new Texture2D(width, height, pixels);
-    }
-
-    private static Color32 Unpremultiply(byte r, byte g, byte b, byte a)
-    {
-        if (a == 255) return new Color32(r, g, b, a);
-        if (a == 0) return Color32.Clear;
-        return new Color32(Un(r, a), Un(g, a), Un(b, a), a);
-
-        static byte Un(byte c, byte a) => (byte)Math.Min(255, (c * 255 + a / 2) / a);
-    }
-
-    private static Texture2D Decode(string file, byte[] bytes)
-    {
-        ImageResult image;
-        try
-        {
-            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        }
-        catch (Exception e)
-        {
-            throw new ContentException(file, "", null, $"not a readable picture: {e.Message}");
-        }
-        CheckSize(file, image.Width, image.Height);
-        var width = image.Width;
-        var height = image.Height;
-        var data = image.Data;
-        var pixels = new Color32[width * height];
-        for (var y = 0; y < height; y++)
-        {
-            var row = (height - 1 - y) * width * 4;
-            for (var x = 0; x < width; x++)
-            {
-                var i = row + x * 4;
-                pixels[y * width + x] = new Color32(data[i], data[i + 1], data[i + 2], data[i + 3]);
-            }
-        }
-        return new Texture2D(width, height, pixels);
-    }
-
-    private static void CheckSize(string file, int width, int height)
+    internal static void CheckSize(string file, int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ContentException(file, "", null, "the picture has no size (give the SVG a width and height or a viewBox)");
         if (width > MaxSide || height > MaxSide)

@@ -278,7 +278,10 @@ internal sealed class ValueReader
         if (!typeof(Asset).IsAssignableFrom(type)) throw Fail(objectPath, field, node, $"a {type.Name} cannot be set from content");
         var path = ContentLibrary.Normalize(Scalar(node, objectPath, field, "a resource path"));
         var what = type == typeof(Sprite) || type == typeof(Texture2D) ? "picture" : type == typeof(TextAsset) ? "text" : "data asset";
-        return library.Load(path, type) ?? throw Fail(objectPath, field, node, $"{what} {path} not found");
+        var asset = library.Load(path, type) ?? throw Fail(objectPath, field, node, $"{what} {path} not found");
+        // A texture named by a field (not a sprite to show) is one whose pixels a rule will read: have them ready.
+        if (asset is Texture2D { IsPristine: true, HasPixels: false } texture) texture.Source!.Prepare(1f);
+        return asset;
     }
 
     private object ReadList(YamlNode node, Type type, string objectPath, string field)

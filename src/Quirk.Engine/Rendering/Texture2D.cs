@@ -9,18 +9,21 @@ namespace Quirk.Engine.Rendering;
 /// <remarks>
 /// Writes collect into a changed region; <see cref="Apply"/> raises <see cref="Version"/>, and the
 /// host, seeing a new version, uploads <see cref="TakeDirtyRegion"/>. A new texture starts at
-/// version 1 with everything changed.
+/// version 1 with everything changed. A texture made from a picture reads its pixels from the
+/// picture the first time they are needed; until something is written into it, the host may draw
+/// it from the picture at the size it is shown instead.
 /// </remarks>
 public sealed class Texture2D : Asset
 {
-    private Color32[] pixels;
+    private Color32[]? pixels;
 
     // Pixels shared with other textures (a picture loaded in several worlds) are copied on the first write.
     private bool sharedPixels;
+    private bool written;
     private int dirtyMinX, dirtyMinY, dirtyMaxX, dirtyMaxY;
 
     public Texture2D(int width, int height)
-        : this(width, height, null)
+        : this(width, height, (Color32[]?)null)
     {
     }
 
@@ -37,12 +40,36 @@ public sealed class Texture2D : Asset
         MarkAll();
     }
 
-    /// <summary>A texture over pixels that others may hold too; they are copied before the first write.</summary>
-    internal static Texture2D OverShared(int width, int height, Color32[] pixels)
+    /// <summary>A texture whose pixels come from <paramref name="source"/> when first needed.</summary>
+    public Texture2D(int width, int height, IPixelSource source)
     {
-        var t = new Texture2D(width, height, pixels);
-        t.sharedPixels = true;
-        return t;
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width} x {height} must be positive");
+        Width = width;
+        Height = height;
+        Source = source;
+        Version = 1;
+        MarkAll();
+    }
+
+    /// <summary>The picture the pixels come from, or null for a texture made at run time.</summary>
+    public IPixelSource? Source { get; }
+
+    /// <summary>Made from a picture and never written: what is shown is the picture itself, at any size.</summary>
+    public bool IsPristine => Source is not null && !written;
+
+    /// <summary>The pixels are in memory (a picture's are read on first use).</summary>
+    public bool HasPixels => pixels is not null;
+
+    private Color32[] Px
+    {
+        get
+        {
+            if (pixels is not null) return pixels;
+            var read = Source!.Read(1f);
+            if (read.Length != Width * Height) throw new InvalidOperationException($"{Name}: the picture gave {read.Length} pixels for {Width} x {Height}");
+            sharedPixels = true;
+            return pixels = read;
+        }
     }
 
     public string Name { get; set; } = "";
@@ -55,7 +82,7 @@ public sealed class Texture2D : Asset
     public int Version { get; private set; }
 
     /// <summary>All pixels, row by row from the bottom; for the host to upload.</summary>
-    public ReadOnlySpan<Color32> Pixels => pixels;
+    public ReadOnlySpan<Color32> Pixels => Px;
 
     /// <summary>The union of the writes not yet taken by the host, or null.</summary>
     public RectInt? DirtyRegion => dirtyMaxX > dirtyMinX ? new RectInt(dirtyMinX, dirtyMinY, dirtyMaxX - dirtyMinX, dirtyMaxY - dirtyMinY) : null;
@@ -71,21 +98,24 @@ public sealed class Texture2D : Asset
     /// <summary>Marks the writes so far as ready for upload.</summary>
     public void Apply() => Version++;
 
-    public Color32 GetPixel32(int x, int y) => pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+    public Color32 GetPixel32(int x, int y) => Px[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
 
     public Color GetPixel(int x, int y) => GetPixel32(x, y).ToColor();
 
     public void SetPixel32(int x, int y, Color32 color)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
-        if (sharedPixels) Own();
-        pixels[y * Width + x] = color;
+        var px = Writable();
+        px[y * Width + x] = color;
         MarkDirty(x, y, x + 1, y + 1);
     }
 
     public void SetPixel(int x, int y, Color color) => SetPixel32(x, y, color.ToColor32());
 
-    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Px.Clone();
+
+    /// <summary>Copies every pixel into <paramref name="target"/>, which holds at least Width x Height.</summary>
+    public void CopyPixelsTo(Span<Color32> target) => Px.AsSpan().CopyTo(target);
 
     /// <summary>A block, row by row from its bottom row.</summary>
     public Color32[] GetPixels32(int x, int y, int blockWidth, int blockHeight)
@@ -117,11 +147,11 @@ public sealed class Texture2D : Asset
     {
         CheckBlock(blockWidth, blockHeight, colors.Length);
         if (!Clip(ref x, ref y, blockWidth, blockHeight, out var x1, out var y1, out var offX, out var offY)) return;
-        if (sharedPixels) Own();
+        var px = Writable(whole: x == 0 && y == 0 && x1 == Width && y1 == Height);
         for (var yy = y; yy < y1; yy++)
         {
             var src = (yy - y + offY) * blockWidth + offX;
-            Array.Copy(colors, src, pixels, yy * Width + x, x1 - x);
+            Array.Copy(colors, src, px, yy * Width + x, x1 - x);
         }
         MarkDirty(x, y, x1, y1);
     }
@@ -132,12 +162,12 @@ public sealed class Texture2D : Asset
     {
         CheckBlock(blockWidth, blockHeight, colors.Length);
         if (!Clip(ref x, ref y, blockWidth, blockHeight, out var x1, out var y1, out var offX, out var offY)) return;
-        if (sharedPixels) Own();
+        var px = Writable(whole: x == 0 && y == 0 && x1 == Width && y1 == Height);
         for (var yy = y; yy < y1; yy++)
         {
             var src = (yy - y + offY) * blockWidth + offX;
             var dst = yy * Width + x;
-            for (var i = 0; i < x1 - x; i++) pixels[dst + i] = colors[src + i].ToColor32();
+            for (var i = 0; i < x1 - x; i++) px[dst + i] = colors[src + i].ToColor32();
         }
         MarkDirty(x, y, x1, y1);
     }
@@ -145,12 +175,7 @@ public sealed class Texture2D : Asset
     /// <summary>Sets every pixel to one colour.</summary>
     public void Fill(Color32 color)
     {
-        if (sharedPixels)
-        {
-            pixels = new Color32[pixels.Length];
-            sharedPixels = false;
-        }
-        Array.Fill(pixels, color);
+        Array.Fill(Writable(whole: true), color);
         MarkAll();
     }
 
@@ -172,12 +197,21 @@ public sealed class Texture2D : Asset
     }
 
     /// <summary>A texture of its own with the same pixels, made at run time (no resource path).</summary>
-    public Texture2D Duplicate() => new(Width, Height, (Color32[])pixels.Clone()) { Name = Name };
+    public Texture2D Duplicate() => new(Width, Height, (Color32[])Px.Clone()) { Name = Name };
 
-    private void Own()
+    /// <summary>The pixels, owned by this texture from now on; <paramref name="whole"/>: all of them are about to be overwritten.</summary>
+    private Color32[] Writable(bool whole = false)
     {
-        pixels = (Color32[])pixels.Clone();
+        written = true;
+        if (whole && (pixels is null || sharedPixels))
+        {
+            sharedPixels = false;
+            return pixels = new Color32[Width * Height];
+        }
+        var px = Px;
+        if (!sharedPixels) return px;
         sharedPixels = false;
+        return pixels = (Color32[])px.Clone();
     }
 
     private bool Clip(ref int x, ref int y, int w, int h, out int x1, out int y1, out int offX, out int offY)

@@ -149,6 +149,61 @@ public class TextureCacheTests
         Assert.Equal(0, cache.AtlasPages);
     }
 
+    /// <summary>A picture of one colour that can be drawn at any scale, counting its reads.</summary>
+    private sealed class FlatPicture(int width, int height, Color32 colour) : IPixelSource
+    {
+        public readonly List<float> Reads = new();
+        public readonly List<float> Prepared = new();
+
+        public (int Width, int Height) SizeAt(float scale) => ((int)MathF.Ceiling(width * scale), (int)MathF.Ceiling(height * scale));
+
+        public Color32[] Read(float scale)
+        {
+            Reads.Add(scale);
+            var (w, h) = SizeAt(scale);
+            return Block(w, h, colour);
+        }
+
+        public void Prepare(float scale) => Prepared.Add(scale);
+    }
+
+    [Fact]
+    public void A_picture_goes_up_at_the_size_it_is_shown_and_again_when_written_or_shown_larger()
+    {
+        var cache = new TextureCache<FakeGpu.Texture>(gpu) { DisplayScale = 0.5f };
+        var picture = new FlatPicture(1080, 1920, Blue);
+        var texture = new Texture2D(1080, 1920, picture);
+
+        cache.Prepare(texture);
+        var slot = cache.Get(texture);
+        cache.Get(texture);
+        Assert.Equal([0.5f], picture.Prepared);
+        Assert.Equal([0.5f], picture.Reads);
+        Assert.False(texture.HasPixels);
+        var small = Assert.Single(gpu.Created);
+        Assert.Equal((540, Blue), (small.Width, small.At(539, 959)));
+        Assert.True(slot.IsWhole);
+
+        cache.DisplayScale = 0.75f;
+        cache.Get(texture);
+        Assert.True(small.Released);
+        Assert.Equal(810, gpu.Created[^1].Width);
+
+        cache.DisplayScale = 0.5f;                 // a smaller view keeps the sharper copy
+        cache.Get(texture);
+        Assert.Equal(2, gpu.Created.Count);
+
+        texture.SetPixel32(0, 0, Red);
+        texture.Apply();
+        cache.Get(texture);
+        var full = gpu.Created[^1];
+        Assert.Equal((1080, Red, Blue), (full.Width, full.At(0, 0), full.At(1, 0)));
+        Assert.Equal(new RectInt(0, 0, 1080, 1920), gpu.Uploads[^1].Region);
+        Assert.Equal([0.5f, 0.75f, 1f], picture.Reads);
+        cache.Prepare(texture);
+        Assert.Single(picture.Prepared);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void UseAndDrop(TextureCache<FakeGpu.Texture> cache) => cache.Get(new Texture2D(300, 300));
 }

@@ -1,0 +1,153 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using Quirk.Engine.Rendering;
+
+namespace Quirk.Engine.Content;
+
+/// <summary>
+/// Pixels on disk, run-length coded: "QPX1", width, height, then blocks until the pixels are all
+/// there, each a count (7 bits a byte, low first) whose lowest bit says whether one colour repeats
+/// (then the colour follows) or that many colours follow as they are. Flat pictures shrink to a
+/// small part of their size and read back at memory speed. A file that is short, long or
+/// otherwise wrong reads as missing.
+/// </summary>
+internal static class PixelRunFile
+{
+    private static ReadOnlySpan<byte> Magic => "QPX1"u8;
+
+    /// <summary>The pixels, or null when the file is missing or not exactly a picture of this size.</summary>
+    public static Color32[]? TryRead(string path, int width, int height)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        var pixels = Decode(bytes, width, height);
+        if (pixels is null) TryDelete(path);
+        return pixels;
+    }
+
+    public static Color32[]? Decode(ReadOnlySpan<byte> bytes, int width, int height)
+    {
+        if (bytes.Length < 12 || !bytes[..4].SequenceEqual(Magic)) return null;
+        if (BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]) != height) return null;
+        var total = (long)width * height;
+        if (total <= 0 || total > int.MaxValue) return null;
+        var pixels = new Color32[total];
+        var target = pixels.AsSpan();
+        var at = 12;
+        var filled = 0;
+        while (filled < pixels.Length)
+        {
+            if (!ReadCount(bytes, ref at, out var tagged)) return null;
+            var run = (tagged & 1) != 0;
+            var n = tagged >> 1;
+            if (n <= 0 || n > pixels.Length - filled) return null;
+            if (run)
+            {
+                if (bytes.Length - at < 4) return null;
+                target.Slice(filled, (int)n).Fill(MemoryMarshal.Read<Color32>(bytes[at..]));
+                at += 4;
+            }
+            else
+            {
+                var length = (int)n * 4;
+                if (bytes.Length - at < length) return null;
+                MemoryMarshal.Cast<byte, Color32>(bytes.Slice(at, length)).CopyTo(target.Slice(filled, (int)n));
+                at += length;
+            }
+            filled += (int)n;
+        }
+        return at == bytes.Length ? pixels : null;
+    }
+
+    public static byte[] Encode(ReadOnlySpan<Color32> pixels, int width, int height)
+    {
+        using var output = new MemoryStream(pixels.Length / 4 + 64);
+        Span<byte> head = stackalloc byte[12];
+        Magic.CopyTo(head);
+        BinaryPrimitives.WriteInt32LittleEndian(head[4..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(head[8..], height);
+        output.Write(head);
+        var words = MemoryMarshal.Cast<Color32, uint>(pixels);
+        var i = 0;
+        var literalStart = 0;
+        while (i < words.Length)
+        {
+            var j = i + 1;
+            while (j < words.Length && words[j] == words[i]) j++;
+            // Runs shorter than this cost more as runs than as part of a literal block.
+            if (j - i >= 3)
+            {
+                WriteLiteral(output, words[literalStart..i]);
+                WriteCount(output, ((long)(j - i) << 1) | 1);
+                output.Write(MemoryMarshal.AsBytes(words.Slice(i, 1)));
+                literalStart = j;
+            }
+            i = j;
+        }
+        WriteLiteral(output, words[literalStart..]);
+        return output.ToArray();
+    }
+
+    /// <summary>Writes the file through a temporary one, so a reader never sees half of it; failures leave no file.</summary>
+    public static void TryWrite(string path, int width, int height, Color32[] pixels)
+    {
+        var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temp, Encode(pixels, width, height));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+        }
+    }
+
+    private static void WriteLiteral(Stream output, ReadOnlySpan<uint> words)
+    {
+        if (words.IsEmpty) return;
+        WriteCount(output, (long)words.Length << 1);
+        output.Write(MemoryMarshal.AsBytes(words));
+    }
+
+    private static void WriteCount(Stream output, long value)
+    {
+        while (value >= 0x80)
+        {
+            output.WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+        output.WriteByte((byte)value);
+    }
+
+    private static bool ReadCount(ReadOnlySpan<byte> bytes, ref int at, out long value)
+    {
+        value = 0;
+        for (var shift = 0; shift < 42; shift += 7)
+        {
+            if (at >= bytes.Length) return false;
+            var b = bytes[at++];
+            value |= (long)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return true;
+        }
+        return false;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace Quirk.Engine.Rendering;
+
+/// <summary>
+/// Where a texture's pixels come from when they are first needed: a picture file, drawn at any
+/// size. The arrays it gives may be shared; they are never written into.
+/// </summary>
+public interface IPixelSource
+{
+    /// <summary>The size in pixels at <paramref name="scale"/> times the texture's own size.</summary>
+    (int Width, int Height) SizeAt(float scale);
+
+    /// <summary>The pixels at <paramref name="scale"/>, row by row from the bottom.</summary>
+    Color32[] Read(float scale);
+
+    /// <summary>Starts making the pixels at <paramref name="scale"/> in the background, so a later read finds them.</summary>
+    void Prepare(float scale);
+}
