@@ -52,7 +52,11 @@ public static class Program
             }
 
             session = GameSession.Create(settings, headless: options.Headless, programDir);
-            if (options.PerfFile is { } perf) session.RecordFrames(perf);
+            if (options.PerfFile is { } perf)
+            {
+                session.RecordFrames(perf);
+                session.World.Perf!.Phase("session");
+            }
             if (options.LogTime) session.StampLogLines();
             if (options.Autoplay) session.StartAutoplay(new AutoplayOptions { Levels = options.Levels, LogActions = options.AutoplayLog, Mistakes = options.AutoplayMistakes });
             var code = host.Run(session, options.Scene);

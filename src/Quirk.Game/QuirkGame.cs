@@ -16,6 +16,14 @@ public static class QuirkGame
     /// <summary>Makes the game's component classes and start-up hooks known to the engine.</summary>
     public static void Register() => ComponentRegistry.Register(Assembly);
 
+    /// <summary>Runs the catalogue's JSON writing and reading once (off the main thread, while the game starts), so the first save is quick.</summary>
+    public static void WarmUp()
+    {
+        var sample = new ScriptableData { levelJsonData = new LevelJsonData { levelInfos = [new LevelInfo { chapterInfos = [new ChapterInfo()] }] } };
+        var text = System.Text.Json.JsonSerializer.Serialize(sample, JSONTool.Options);
+        _ = System.Text.Json.JsonSerializer.Deserialize<ScriptableData>(text, JSONTool.Options);
+    }
+
     /// <summary>The level on show and its open chapter, for a frame recorder; nulls when there is none.</summary>
     public static (string? Level, string? Chapter) DescribePlay()
     {

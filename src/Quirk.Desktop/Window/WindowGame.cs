@@ -95,6 +95,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         Opened = true;
+        world.Perf?.Phase("window");
         var files = FontLocator.Find(options.FontPath, Log.Warning);
         if (files.Count == 0) Log.Warning("no font found; text is not drawn");
         else
@@ -102,6 +103,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             fonts = new FontLibrary(files);
             world.TextMeasurer = new FontTextMeasurer(fonts);
         }
+        world.Perf?.Phase("fonts");
         var device = new GpuTextures(GraphicsDevice);
         if (options.Bench) device.Uploaded += OnUpload;
         textures = new TextureCache<XnaTexture>(device);
@@ -135,7 +137,15 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         if (!booted || finishing) return;
-        // MonoGame may update twice before drawing (its first frame); that frame is recorded undrawn.
+        if (!drawnOnce)
+        {
+            // The first scene is drawn as it was loaded, before its first frame runs: the window shows
+            // the logo at once, and the first frame's work happens behind it.
+            FitView();
+            world.LayOut();
+            return;
+        }
+        // MonoGame may update twice before drawing; such a frame is recorded undrawn.
         if (frameOpen) CloseFrame(Stopwatch.GetTimestamp());
         if (!options.Bench && !options.Unpaced && !double.IsNaN(lastFrameStart)) pacer.Wait(world.TargetFrameRate);
         world.Perf?.BeginFrame();
@@ -187,7 +197,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (!booted || minimized || frames == 0) return;
+        if (!booted || minimized || (frames == 0 && drawnOnce)) return;
         try
         {
             var started = Stopwatch.GetTimestamp();
@@ -225,16 +235,17 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     {
         var started = Stopwatch.GetTimestamp();
         base.EndDraw();
+        if (!drawnOnce)
+        {
+            drawnOnce = true;
+            world.Perf?.Phase("first_frame");
+            return;
+        }
         if (!frameOpen) return;
         var presented = Stopwatch.GetTimestamp();
         times.Presenting = Stopwatch.GetElapsedTime(started, presented).TotalMilliseconds;
         presentTimes?.Add(times.Presenting);
         CloseFrame(presented);
-        if (!drawnOnce)
-        {
-            drawnOnce = true;
-            world.Perf?.Phase("first_frame");
-        }
     }
 
     private void CloseFrame(long now)

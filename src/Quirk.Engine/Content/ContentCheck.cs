@@ -20,7 +20,27 @@ public static class ContentCheck
     private static readonly HashSet<string> TextExtensions = new(StringComparer.OrdinalIgnoreCase) { ".txt", ".json" };
 
     /// <summary>The problems found, each naming its file; empty when everything loads.</summary>
-    public static List<string> Run(World world)
+    public static List<string> Run(World world) => LoadAll(world, drawPictures: true);
+
+    /// <summary>
+    /// Loads the content of a folder in a world of its own on a worker thread, the way the game will
+    /// (scenes first, levels last) but without drawing pictures: the files are then parsed and the
+    /// code that reads them compiled before the game asks for them. Problems are left for the game's
+    /// own loads to report.
+    /// </summary>
+    public static Task WarmUp(string contentRoot) => Task.Run(() =>
+    {
+        using var world = new World(new WorldOptions
+        {
+            DataPath = Path.Combine(Path.GetTempPath(), "quirk-warm-up"),
+            ContentRoot = contentRoot,
+            Detached = true,
+        });
+        world.MakeCurrentForThread();
+        LoadAll(world, drawPictures: false);
+    });
+
+    private static List<string> LoadAll(World world, bool drawPictures)
     {
         var library = world.Resources;
         var problems = new List<string>();
@@ -28,13 +48,15 @@ public static class ContentCheck
 
         var files = Directory.EnumerateFiles(library.Root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(library.Root, f).Replace('\\', '/'))
-            .Order(StringComparer.Ordinal)
+            .Where(f => drawPictures || f.EndsWith(".yaml", StringComparison.Ordinal))
+            .OrderBy(f => drawPictures ? 0 : YamlText.Rank(f))
+            .ThenBy(f => f, StringComparer.Ordinal)
             .ToList();
         foreach (var file in files)
         {
             try
             {
-                CheckFile(world, library, file);
+                CheckFile(world, library, file, drawPictures);
             }
             catch (ContentException e)
             {
@@ -59,7 +81,7 @@ public static class ContentCheck
         return problems.Distinct().ToList();
     }
 
-    private static void CheckFile(World world, ContentLibrary library, string file)
+    private static void CheckFile(World world, ContentLibrary library, string file, bool drawPictures)
     {
         var ext = Path.GetExtension(file);
         if (file.EndsWith(PictureReader.SidecarSuffix, StringComparison.Ordinal))
@@ -73,7 +95,8 @@ public static class ContentCheck
         if (PictureReader.Extensions.Contains(ext, StringComparer.OrdinalIgnoreCase))
         {
             // Loading reads only the size; drawing it shows whether the rest of the file is readable.
-            _ = library.Load<Sprite>(path)?.Texture.Pixels.Length;
+            var sprite = library.Load<Sprite>(path);
+            if (drawPictures) _ = sprite?.Texture.Pixels.Length;
             return;
         }
         if (TextExtensions.Contains(ext))

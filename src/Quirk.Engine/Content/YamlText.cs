@@ -1,14 +1,44 @@
+using System.Collections.Concurrent;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Quirk.Engine.Content;
 
-/// <summary>Reading content files into YAML nodes.</summary>
+/// <summary>
+/// Reading content files into YAML nodes. Parsed files are kept for the process (they are only
+/// read, never changed) and checked against the file's last change and length on every use, so a
+/// worker thread can read them ahead while the program starts.
+/// </summary>
 internal static class YamlText
 {
+    private sealed record Parsed(DateTime Changed, long Length, YamlNode Node);
+
+    private static readonly ConcurrentDictionary<string, Parsed> Cache = new(StringComparer.Ordinal);
+
     /// <summary>The file's one document; an empty file reads as an empty mapping.</summary>
     /// <param name="file">The path below the content folder, for messages.</param>
     public static YamlNode Load(string file, string fullPath)
+    {
+        var info = new FileInfo(fullPath);
+        var (changed, length) = (info.LastWriteTimeUtc, info.Length);
+        if (Cache.TryGetValue(fullPath, out var hit) && hit.Changed == changed && hit.Length == length) return hit.Node;
+        var node = Parse(file, fullPath);
+        Cache[fullPath] = new Parsed(changed, length, node);
+        return node;
+    }
+
+    /// <summary>Scenes and settings first, levels last: the order the game asks for them.</summary>
+    public static int Rank(string file) => file switch
+    {
+        _ when file.StartsWith("Scenes/", StringComparison.Ordinal) => 0,
+        _ when file.StartsWith("Settings/", StringComparison.Ordinal) => 1,
+        _ when file.StartsWith("ScriptableObject/", StringComparison.Ordinal) => 2,
+        _ when file.StartsWith("Prefabs/", StringComparison.Ordinal) => 3,
+        _ when file.StartsWith("Levels/", StringComparison.Ordinal) => 5,
+        _ => 4,
+    };
+
+    private static YamlNode Parse(string file, string fullPath)
     {
         var stream = new YamlStream();
         try

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 
 namespace Quirk.Engine.Core;
 
@@ -210,6 +209,7 @@ internal sealed class Cloner
     {
         if (type.GetConstructor(Type.EmptyTypes) is null)
             throw new InvalidOperationException($"{type.Name} needs a constructor without arguments to be copied");
-        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
+        // The runtime keeps a fast constructor call per type; compiling one of our own costs more on first use than it saves.
+        return () => Activator.CreateInstance(type)!;
     }
 }

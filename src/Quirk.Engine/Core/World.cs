@@ -46,7 +46,7 @@ public sealed class World : IDisposable
         Gui = new GuiState(this);
         Animations = new AnimationSystem();
         DebugLines = new DebugLines(Clock, options.DebugDraw);
-        MakeCurrent();
+        if (!options.Detached) MakeCurrent();
     }
 
     /// <summary>The world the facades point at.</summary>
@@ -131,6 +131,9 @@ public sealed class World : IDisposable
             catch (Exception e) { ReportException("start-up hook", e); }
         }
     }
+
+    /// <summary>Lays the UI out for the current screen without running a frame, so a host can draw the first scene before its first frame.</summary>
+    public void LayOut() => Ui.UpdateLayout();
 
     /// <summary>One frame of <paramref name="deltaSeconds"/> game seconds.</summary>
     public void Step(float deltaSeconds)

@@ -21,6 +21,9 @@ public sealed class WorldOptions
     /// <summary>Draw the debug lines of <see cref="Rendering.Debug"/> (development views).</summary>
     public bool DebugDraw { get; init; }
 
+    /// <summary>The world does not become the current one when made (a world used on a worker thread of its own).</summary>
+    public bool Detached { get; init; }
+
     /// <summary>Throw hook exceptions out of the frame instead of logging them (tests that want to see them).</summary>
     public bool RethrowHookExceptions { get; init; }
 }

@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Quirk.Engine.IO;
 
 namespace Quirk.Game.Data;
@@ -12,6 +13,8 @@ public static partial class JSONTool
         IncludeFields = true,
         WriteIndented = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        // The catalogue's shapes come ready-made; any other record is worked out when first written.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(CatalogueJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Runs between the flush and the rename of a save; tests stage a crash with it.</summary>
