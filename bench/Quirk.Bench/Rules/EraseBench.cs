@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Quirk.Engine.Core;
 using Quirk.Engine.InputSystem;
@@ -115,11 +114,7 @@ public class EraseBench
 
     private void Unrub()
     {
-        for (var x = centre - Brush; x <= centre + Brush; x++)
-        {
-            var column = CollectionsMarshal.AsSpan(rule.allcolorOut[x]);
-            for (var y = centre - Brush; y <= centre + Brush; y++) column[y].isFilling = false;
-        }
+        rule.allcolorOut.ClearFilling(centre - Brush, centre - Brush, 2 * Brush + 1, 2 * Brush + 1);
         rule.currentFilling = 0;
     }
 }

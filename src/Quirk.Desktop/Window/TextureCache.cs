@@ -101,7 +101,31 @@ public sealed class TextureCache<THandle> : IDisposable
         if (texture.IsPristine && !byTexture.TryGetValue(texture, out _)) texture.Source!.Prepare(DisplayScale);
     }
 
-    private Entry Add(Texture2D texture)
+    /// <summary>True when <paramref name="texture"/> has a GPU copy.</summary>
+    public bool Has(Texture2D texture) => byTexture.TryGetValue(texture, out _);
+
+    /// <summary>
+    /// Uploads <paramref name="texture"/> before it is drawn, if that takes no waiting: a picture
+    /// whose pixels are not drawn yet is asked for in the background instead, and false returned.
+    /// </summary>
+    public bool UploadAhead(Texture2D texture)
+    {
+        if (byTexture.TryGetValue(texture, out var entry))
+        {
+            entry.LastUsed = frame;
+            return true;
+        }
+        Color32[]? pixels = null;
+        if (texture.IsPristine && !texture.Source!.TryRead(DisplayScale, out pixels))
+        {
+            texture.Source.Prepare(DisplayScale);
+            return false;
+        }
+        Add(texture, pixels).LastUsed = frame;
+        return true;
+    }
+
+    private Entry Add(Texture2D texture, Color32[]? ready = null)
     {
         Entry entry;
         if (texture.IsPristine)
@@ -109,7 +133,7 @@ public sealed class TextureCache<THandle> : IDisposable
             var scale = DisplayScale;
             var source = texture.Source!;
             var (w, h) = source.SizeAt(scale);
-            var pixels = source.Read(scale);
+            var pixels = ready ?? source.Read(scale);
             entry = Create(texture, w, h);
             entry.Scale = scale;
             if (entry.Page is null)

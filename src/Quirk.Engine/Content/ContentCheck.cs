@@ -24,9 +24,9 @@ public static class ContentCheck
 
     /// <summary>
     /// Loads the content of a folder in a world of its own on a worker thread, the way the game will
-    /// (scenes first, levels last) but without drawing pictures: the files are then parsed and the
-    /// code that reads them compiled before the game asks for them. Problems are left for the game's
-    /// own loads to report.
+    /// (scenes first, levels last): the files are then parsed and the code that reads them compiled
+    /// before the game asks for them. Only the pictures that rules read are drawn (in the background,
+    /// kept in memory and on disk). Problems are left for the game's own loads to report.
     /// </summary>
     public static Task WarmUp(string contentRoot) => Task.Run(() =>
     {
@@ -37,6 +37,7 @@ public static class ContentCheck
             Detached = true,
         });
         world.MakeCurrentForThread();
+        world.Resources.ReadingAhead = true;
         LoadAll(world, drawPictures: false);
     });
 

@@ -21,6 +21,9 @@ public sealed class ContentLibrary
 
     public string Root { get; }
 
+    /// <summary>A library read ahead on a worker: the pictures whose pixels rules will read are drawn too.</summary>
+    internal bool ReadingAhead { get; set; }
+
     /// <summary>A picture's texture was loaded (its pixels are read when first needed).</summary>
     public event Action<Rendering.Texture2D>? TextureLoaded;
 

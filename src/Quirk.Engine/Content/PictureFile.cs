@@ -102,6 +102,8 @@ internal sealed class PictureFile : IPixelSource
 
     public Color32[] Read(float scale) => PictureStore.Get(this, scale);
 
+    public bool TryRead(float scale, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Color32[]? pixels) => PictureStore.TryGet(this, scale, out pixels);
+
     public void Prepare(float scale) => PictureStore.Prepare(this, scale);
 
     /// <summary>Draws or decodes the picture at <paramref name="scale"/>; the slow path behind the caches.</summary>

@@ -101,6 +101,17 @@ public static class PictureStore
         }
     }
 
+    internal static bool TryGet(PictureFile file, float scale, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Color32[]? pixels)
+    {
+        var (w, h) = file.SizeAt(scale);
+        lock (Gate)
+        {
+            if (Memory.TryGetValue(new Key(file.Identity, w, h), out var weak) && weak.TryGetTarget(out pixels)) return true;
+        }
+        pixels = null;
+        return false;
+    }
+
     /// <summary>Makes the picture at <paramref name="scale"/> in the background unless it is in memory or on its way.</summary>
     internal static void Prepare(PictureFile file, float scale)
     {

@@ -279,8 +279,8 @@ internal sealed class ValueReader
         var path = ContentLibrary.Normalize(Scalar(node, objectPath, field, "a resource path"));
         var what = type == typeof(Sprite) || type == typeof(Texture2D) ? "picture" : type == typeof(TextAsset) ? "text" : "data asset";
         var asset = library.Load(path, type) ?? throw Fail(objectPath, field, node, $"{what} {path} not found");
-        // A texture named by a field (not a sprite to show) is one whose pixels a rule will read: have them ready.
-        if (asset is Texture2D { IsPristine: true, HasPixels: false } texture) texture.Source!.Prepare(1f);
+        // A texture named by a field (not a sprite to show) is one a rule will read: drawn ahead, it is found ready.
+        if (library.ReadingAhead && asset is Texture2D { IsPristine: true } texture) texture.Source!.Prepare(1f);
         return asset;
     }
 

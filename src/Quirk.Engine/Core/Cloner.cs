@@ -157,7 +157,10 @@ internal sealed class Cloner
         switch (kind)
         {
             case FieldKind.Value:
+                return value;
             case FieldKind.Shared:
+                // A live copy's texture fields are textures its rules will read: have their pixels ready.
+                if (!makeAssets && value is Rendering.Texture2D texture) texture.Preload();
                 return value;
             case FieldKind.Reference:
                 return value is EngineObject eo && map.TryGetValue(eo, out var mapped) ? mapped : value;

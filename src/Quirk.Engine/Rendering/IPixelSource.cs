@@ -12,6 +12,9 @@ public interface IPixelSource
     /// <summary>The pixels at <paramref name="scale"/>, row by row from the bottom.</summary>
     Color32[] Read(float scale);
 
+    /// <summary>The pixels at <paramref name="scale"/> when they are ready in memory; never waits or draws.</summary>
+    bool TryRead(float scale, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Color32[]? pixels);
+
     /// <summary>Starts making the pixels at <paramref name="scale"/> in the background, so a later read finds them.</summary>
     void Prepare(float scale);
 }

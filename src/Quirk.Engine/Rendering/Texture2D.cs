@@ -60,12 +60,26 @@ public sealed class Texture2D : Asset
     /// <summary>The pixels are in memory (a picture's are read on first use).</summary>
     public bool HasPixels => pixels is not null;
 
+    /// <summary>
+    /// Starts reading a picture's pixels on a worker, held by this texture until it is used: for a
+    /// texture that a rule will read once its chapter opens. Nothing is done for one already read.
+    /// </summary>
+    public void Preload()
+    {
+        if (pixels is not null || preloading is not null || Source is null) return;
+        var source = Source;
+        preloading = Task.Run(() => source.Read(1f));
+    }
+
+    private Task<Color32[]>? preloading;
+
     private Color32[] Px
     {
         get
         {
             if (pixels is not null) return pixels;
-            var read = Source!.Read(1f);
+            var read = preloading is { } pending ? pending.GetAwaiter().GetResult() : Source!.Read(1f);
+            preloading = null;
             if (read.Length != Width * Height) throw new InvalidOperationException($"{Name}: the picture gave {read.Length} pixels for {Width} x {Height}");
             sharedPixels = true;
             return pixels = read;
@@ -153,6 +167,17 @@ public sealed class Texture2D : Asset
             var src = (yy - y + offY) * blockWidth + offX;
             Array.Copy(colors, src, px, yy * Width + x, x1 - x);
         }
+        MarkDirty(x, y, x1, y1);
+    }
+
+    /// <summary>Writes the texels of <paramref name="block"/> from <paramref name="source"/>, which is laid out like this texture (Width x Height, bottom row first).</summary>
+    public void SetPixels32(RectInt block, ReadOnlySpan<Color32> source)
+    {
+        if (source.Length != Width * Height) throw new ArgumentException($"{source.Length} colours given for a {Width} x {Height} texture");
+        int x = block.X, y = block.Y;
+        if (!Clip(ref x, ref y, block.Width, block.Height, out var x1, out var y1, out _, out _)) return;
+        var px = Writable(whole: x == 0 && y == 0 && x1 == Width && y1 == Height);
+        for (var row = y; row < y1; row++) source.Slice(row * Width + x, x1 - x).CopyTo(px.AsSpan(row * Width + x, x1 - x));
         MarkDirty(x, y, x1, y1);
     }
 

@@ -164,6 +164,12 @@ public class TextureCacheTests
             return Block(w, h, colour);
         }
 
+        public bool TryRead(float scale, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Color32[]? pixels)
+        {
+            pixels = Prepared.Contains(scale) ? Read(scale) : null;
+            return pixels is not null;
+        }
+
         public void Prepare(float scale) => Prepared.Add(scale);
     }
 

@@ -304,6 +304,25 @@ public sealed class EraseTests : IDisposable
     }
 
     [Fact]
+    public void The_write_back_at_completion_is_uploaded_also_for_texels_rubbed_in_earlier_frames()
+    {
+        var picture = Picture();
+        var initial = picture.GetPixels32();
+        Start(picture, Brush(full: false), schedule: 0.25f);
+        Tap();
+        Down(Middle(0, 0));
+        Assert.Equal(0, picture.GetPixel32(0, 0).A);
+        picture.TakeDirtyRegion();                 // the host has drawn that frame
+        MoveTo(Middle(2, 0));
+        Assert.True(rule.isComplete);
+
+        Assert.Equal(initial, picture.GetPixels32());
+        var uploaded = picture.TakeDirtyRegion();
+        Assert.NotNull(uploaded);
+        Assert.True(uploaded.Value.X <= 0 && uploaded.Value.XMax >= 3 && uploaded.Value.Y <= 0 && uploaded.Value.YMax >= 1, $"{uploaded}");
+    }
+
+    [Fact]
     public void Restore_mode_paints_from_nothing_then_fades_with_the_cut_and_completes_when_the_fade_ends()
     {
         var picture = Picture();

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.InteropServices;
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Physics;
 using Quirk.Game.Levels;
@@ -36,8 +35,8 @@ public sealed class Erase : IRule
     /// <summary>The brush as pixel offsets around the touched pixel.</summary>
     [NotAuthored] public List<Vector2> modelPos = new();
 
-    /// <summary>One record per texel, [x][y].</summary>
-    [NotAuthored] public List<List<PixelColor>> allcolorOut = new();
+    /// <summary>One record per texel, [x, y]: the starting colours and the brush's marks as flat arrays.</summary>
+    [NotAuthored] public PixelTable allcolorOut = new();
 
     /// <summary>Exponent on the brush-sampling coordinates; 1 samples the pattern as it is.</summary>
     public float warpFactor = 1f;
@@ -98,20 +97,8 @@ public sealed class Erase : IRule
             }
         }
 
-        AllFilling = 0;
-        var pixels = tex.GetPixels32();
-        allcolorOut = new List<List<PixelColor>>(tex.Width);
-        for (var x = 0; x < tex.Width; x++)
-        {
-            var column = new List<PixelColor>(tex.Height);
-            for (var y = 0; y < tex.Height; y++)
-            {
-                var c = pixels[y * tex.Width + x];
-                column.Add(new PixelColor { _color = c.ToColor(), PixelPos = new Vector2(x, y), isColor = c.A > 0 });
-                if (c.A > 0) AllFilling++;
-            }
-            allcolorOut.Add(column);
-        }
+        allcolorOut = PixelTable.Of(tex);
+        AllFilling = allcolorOut.CountColoured();
         if (!IsErase) tex.Fill(new Color32(255, 255, 255, 0));
         tex.Apply();
 
@@ -204,20 +191,18 @@ public sealed class Erase : IRule
     {
         if (!TouchedTexel(screen, out var texel)) return;
         var tex = main_tex!;
+        var table = allcolorOut;
         var tx = (int)texel.X;
         var ty = (int)texel.Y;
         foreach (var offset in modelPos)
         {
             var x = tx + (int)offset.X;
             var y = ty + (int)offset.Y;
-            if (x < 0 || x >= allcolorOut.Count) continue;
-            var column = allcolorOut[x];
-            if (y < 0 || y >= column.Count) continue;
-            ref var record = ref CollectionsMarshal.AsSpan(column)[y];
-            if (record.isFilling || record.PixelPos != new Vector2(x, y)) continue;
-            tex.SetPixel32(x, y, (IsErase ? record._color with { A = 0 } : record._color).ToColor32());
-            record.isFilling = true;
-            if (!record.isColor) continue;
+            if (!table.Contains(x, y) || table.IsFilling(x, y)) continue;
+            var start = table.StartColor(x, y);
+            tex.SetPixel32(x, y, IsErase ? start with { A = 0 } : start);
+            table.MarkFilling(x, y);
+            if (start.A == 0) continue;
             currentFilling++;
             CheckComplete();
         }
@@ -267,22 +252,12 @@ public sealed class Erase : IRule
         base.Complete(timeCount, nextid);
     }
 
-    /// <summary>Writes every texel's starting colour back, for the next use of the shared texture.</summary>
+    /// <summary>Writes every texel's starting colour back, for the next use of the shared texture; in erase mode only what the brush passed over can differ.</summary>
     private void RestoreTexture()
     {
         var tex = main_tex;
         if (tex is null || allcolorOut.Count == 0) return;
-        var pixels = tex.GetPixels32();
-        foreach (var column in allcolorOut)
-        {
-            foreach (var record in column)
-            {
-                var x = (int)record.PixelPos.X;
-                var y = (int)record.PixelPos.Y;
-                if ((uint)x < (uint)tex.Width && (uint)y < (uint)tex.Height) pixels[y * tex.Width + x] = record._color.ToColor32();
-            }
-        }
-        tex.SetPixels32(pixels);
+        allcolorOut.WriteBack(tex, everything: !IsErase);
         tex.Apply();
     }
 }

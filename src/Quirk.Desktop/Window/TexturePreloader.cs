@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Quirk.Engine.Core;
+using Quirk.Engine.Rendering;
+using Quirk.Engine.UI;
+
+namespace Quirk.Desktop.Window;
+
+/// <summary>
+/// Puts on the GPU, a little each frame, the textures that the loaded scenes can show but do not
+/// show yet (a level's later chapters, hidden panels), so that opening them costs no upload. The
+/// scenes are looked through again whenever their objects change.
+/// </summary>
+internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
+{
+    private readonly List<Texture2D> pending = new();
+    private readonly HashSet<Texture2D> queued = new(ReferenceEqualityComparer.Instance);
+    private int scannedVersion = -1;
+
+    /// <summary>Textures waiting to go up.</summary>
+    public int Pending => pending.Count;
+
+    /// <summary>Looks for new textures when the scenes changed, then uploads while the frame's budget lasts.</summary>
+    public void Update(World world, double budgetMilliseconds)
+    {
+        if (world.HierarchyVersion != scannedVersion)
+        {
+            scannedVersion = world.HierarchyVersion;
+            Scan(world.Scenes.ActiveScene.RootObjects);
+            Scan(world.Scenes.KeepScene.RootObjects);
+        }
+        if (pending.Count == 0) return;
+        var started = Stopwatch.GetTimestamp();
+        for (var i = 0; i < pending.Count;)
+        {
+            if (Stopwatch.GetElapsedTime(started).TotalMilliseconds >= budgetMilliseconds) return;
+            var texture = pending[i];
+            if (!cache.UploadAhead(texture))
+            {
+                i++;
+                continue;
+            }
+            pending.RemoveAt(i);
+            queued.Remove(texture);
+        }
+    }
+
+    private void Scan(IReadOnlyList<SceneObject> roots)
+    {
+        for (var i = 0; i < roots.Count; i++) Scan(roots[i]);
+    }
+
+    private void Scan(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var texture = components[i] switch
+            {
+                SpriteRenderer r => r.sprite?.Texture,
+                Graphic g => g.MainTexture,
+                _ => null,
+            };
+            if (texture is not null && !cache.Has(texture) && queued.Add(texture)) pending.Add(texture);
+        }
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Scan(children[i].SceneObject);
+    }
+}
