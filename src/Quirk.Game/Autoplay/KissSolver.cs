@@ -5,15 +5,16 @@ using Quirk.Game.Rules.Manipulation;
 namespace Quirk.Game.Autoplay;
 
 /// <summary>
-/// Drags the kiss object once, to just left of its first goal at the goal's middle height, so the
+/// Drags the kiss object once, to just left of its first goal at the goal's middle height (overlapping a little), so the
 /// line to its right meets the goal, and lets go; the camera does the rest. Its mistake: a drop
-/// below the goal, where that line meets nothing.
+/// a goal's height below the goal, where that line meets nothing.
 /// </summary>
 public sealed class KissSolver : RuleSolver<KissRule>
 {
     public const string OffGoalMistake = "a drop off the goal";
 
     private Dragging? dragging;
+    private bool wrong;
 
     protected override void Begin(KissRule rule) => dragging = null;
 
@@ -22,6 +23,8 @@ public sealed class KissSolver : RuleSolver<KissRule>
         if (dragging is not null)
         {
             dragging.Step(player);
+            // The finger is up: now the camera judges the drop, and the wrong one fails.
+            if (dragging.Done && wrong) AwaitFailure(player);
             return;
         }
         if (player.RuleSeconds < 0.5f) return;
@@ -31,12 +34,11 @@ public sealed class KissSolver : RuleSolver<KissRule>
         var own = trigger.GetComponent<Collider2D>() is { } c ? c.Bounds.Extents : Vector3.Zero;
         var b = goal.Bounds;
         var z = trigger.Transform.Position.Z;
-        var wrong = player.TakeMistake(rule, OffGoalMistake);
+        wrong = player.TakeMistake(rule, OffGoalMistake);
         var to = wrong
-            ? new Vector3(b.Min.X - own.X, b.Min.Y - own.Y - 0.3f, z)
-            : new Vector3(b.Min.X - 0.8f * own.X, b.Center.Y, z);
+            ? new Vector3(b.Min.X - own.X, b.Min.Y - b.Size.Y, z)
+            : new Vector3(b.Min.X - 0.4f * own.X, b.Center.Y, z);
         dragging = new Dragging(handle, to, "Kiss " + rule.ChapterId + (wrong ? " off the goal" : ""));
         dragging.Step(player);
-        if (wrong) AwaitFailure(player);
     }
 }
