@@ -119,6 +119,19 @@ public sealed class KissRuleTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_of_its_own_is_the_one_that_comes_in_and_without_goals_nothing_wins()
+    {
+        var own = new SceneObject("Look").AddComponent<Camera>();
+        rule.lookcamera = own;
+        boy.target = [];
+        Open(1, 1);
+
+        Assert.Equal(KissRule.ResetSize, own.orthographicSize);
+        Assert.Equal(9.6f, camera.orthographicSize);
+        Assert.False(rule.JudgeRight());
+    }
+
+    [Fact]
     public void Two_drags_before_the_camera_is_close_make_two_zooms_and_two_judgements()
     {
         Open(-4, 1);

@@ -43,6 +43,7 @@ public sealed class MakeACallTests : IDisposable
     [Fact]
     public void The_right_choice_opens_the_keypad_a_second_later_with_the_number_grouped_as_the_hint()
     {
+        inputText.text = "12";
         rule.ClickTrueBtn();
         tw.StepSeconds(0.9f);
         Assert.True(select.ActiveSelf);
@@ -91,6 +92,24 @@ public sealed class MakeACallTests : IDisposable
         Assert.Equal(shown, rule.Number);
         Assert.Equal(shown, inputText.text);
         Assert.Equal(result is null ? [] : [result], events.All);
+    }
+
+    [Fact]
+    public void Labels_set_with_the_scene_are_used_instead_of_the_ones_at_the_paths()
+    {
+        var hint = new SceneObject("Hint").AddComponent<Text>();
+        var shown = new SceneObject("Shown").AddComponent<Text>();
+        rule.TipsText = hint;
+        rule.InputBoxText = shown;
+        rule.InputNumer = "1234567";
+
+        rule.Init();
+        rule.ClickNumberBtn(1);
+
+        Assert.Equal("12-34-567", hint.text);
+        Assert.Equal("1", shown.text);
+        Assert.Equal("", tipsText.text);
+        Assert.Equal("", inputText.text);
     }
 
     [Theory]
