@@ -5,6 +5,7 @@ using Quirk.Game.Data;
 using Quirk.Game.Input;
 using Quirk.Game.Levels;
 using Quirk.Game.Platform;
+using Quirk.Game.SDKFramework;
 
 namespace Quirk.Game;
 
@@ -51,5 +52,6 @@ public static class QuirkGame
         ClickTriggerListener.ResetHooks();
         DragTriggerListener.ResetHooks();
         DoubleFingersListener.ResetHooks();
+        SDKBinding.ResetHooks();
     }
 }

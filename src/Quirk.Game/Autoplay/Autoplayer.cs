@@ -3,6 +3,7 @@ using Quirk.Engine.InputSystem;
 using Quirk.Game.App;
 using Quirk.Game.Data;
 using Quirk.Game.Levels;
+using Quirk.Game.SDKFramework;
 using Quirk.Game.UI;
 
 namespace Quirk.Game.Autoplay;
@@ -19,10 +20,10 @@ public sealed class Autoplayer
     private readonly List<ScreenSolver> screens =
     [
         new VictorySolver(),
-        new PressSolver<FinalUI>(GameConst.ChapterFinalUI, s => s.nextButton),
-        new PressSolver<ChapterFinalUI>(GameConst.FAILURE, s => s.nextButton),
+        new PressSolver<FinalUI>(GameConst.ChapterFinalUI, s => s.nextButton, failure: true),
+        new PressSolver<ChapterFinalUI>(GameConst.FAILURE, s => s.nextButton, failure: true),
     ];
-    private readonly HashSet<(LevelBase Level, string Chapter)> mistakesMade = new();
+    private readonly HashSet<(string Chapter, string What)> mistakesMade = new();
     private object? watched;
     private double watchedSince;
     private double lastTap = double.NegativeInfinity;
@@ -47,6 +48,9 @@ public sealed class Autoplayer
     /// <summary>Plays rules of the solver's kind from now on (in place of any solver for that kind).</summary>
     public void AddSolver(RuleSolver solver) => rules[solver.RuleType] = solver;
 
+    /// <summary>Failure screens seen so far (each showing once).</summary>
+    public int Failures { get; private set; }
+
     /// <summary>Victory screens seen so far.</summary>
     public int Victories { get; private set; }
 
@@ -70,6 +74,8 @@ public sealed class Autoplayer
     {
         var player = new Autoplayer(world, options);
         world.FrameEnded += player.Look;
+        SDKBinding.Action_OnEventCount += player.OnEventCount;
+        LevelAction.A_ChapterFail += player.OnChapterFail;
         return player;
     }
 
@@ -105,14 +111,15 @@ public sealed class Autoplayer
     }
 
     /// <summary>
-    /// With mistakes on: true the first time a solver asks for this chapter of the live level copy,
-    /// and the mistake is logged; a solver that hears true makes its one wrong move, then solves.
+    /// With mistakes on: true the first time a solver asks for this mistake in this chapter since
+    /// the last victory, and the mistake is logged; a solver that hears true makes its one wrong
+    /// move, then solves. The failure screen's try-again makes the level again, so the chapter
+    /// comes back in a new copy of its level: the mistakes made are kept until the level is won.
+    /// Give the same <paramref name="what"/> for the same mistake.
     /// </summary>
     public bool TakeMistake(IRule rule, string what)
     {
-        if (!Options.Mistakes) return false;
-        var level = LevelManager.instance?.levelBase;
-        if (!EngineObject.Alive(level) || !mistakesMade.Add((level, rule.ChapterId))) return false;
+        if (!Options.Mistakes || !mistakesMade.Add((rule.ChapterId, what))) return false;
         if (Options.LogActions) Log.Plain("autoplay: mistake in " + rule.ChapterId + ": " + what);
         return true;
     }
@@ -123,6 +130,7 @@ public sealed class Autoplayer
     public void CountVictory()
     {
         Victories++;
+        mistakesMade.Clear();
         Log.Plain("autoplay: victory " + Victories.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -138,6 +146,8 @@ public sealed class Autoplayer
     {
         StoppedBecause ??= because;
         world.FrameEnded -= Look;
+        SDKBinding.Action_OnEventCount -= OnEventCount;
+        LevelAction.A_ChapterFail -= OnChapterFail;
     }
 
     private void Look()
@@ -149,6 +159,11 @@ public sealed class Autoplayer
             {
                 if (solver.Showing(ui) is not { } screen) continue;
                 var first = Watch(screen);
+                if (first && solver.IsFailure)
+                {
+                    Failures++;
+                    Log.Plain("autoplay: " + OpenChapterId() + ": " + solver.Name + " opened");
+                }
                 solver.Play(screen, first, this);
                 return;
             }
@@ -187,6 +202,18 @@ public sealed class Autoplayer
         lastTap = double.NegativeInfinity;
         return true;
     }
+
+    // The failure road as the player sees it, logged so that a run shows each failure before its win.
+    private void OnEventCount(string eventID, IReadOnlyDictionary<string, object> values)
+    {
+        if (eventID != "LevelFail") return;
+        var level = values.TryGetValue("level", out var v) ? " (" + v + ")" : "";
+        Log.Plain("autoplay: " + OpenChapterId() + ": LevelFail reported" + level);
+    }
+
+    private void OnChapterFail(string chapterid) => Log.Plain("autoplay: " + chapterid + ": the chapter is reset");
+
+    private static string OpenChapterId() => OpenRule()?.ChapterId ?? "no chapter";
 
     private static IRule? OpenRule()
     {

@@ -5,6 +5,12 @@ namespace Quirk.Game.Autoplay;
 /// <summary>Knows how to get past one kind of result screen, from the screen's own controls.</summary>
 public abstract class ScreenSolver
 {
+    /// <summary>The screen's name.</summary>
+    public abstract string Name { get; }
+
+    /// <summary>Whether the screen follows a failure.</summary>
+    public virtual bool IsFailure => false;
+
     /// <summary>The screen, when it is on show.</summary>
     public abstract UIBase? Showing(UIManager ui);
 

@@ -14,6 +14,8 @@ public sealed class VictorySolver : ScreenSolver
 
     private string totalWhenShown = "";
 
+    public override string Name => GameConst.VICTORY;
+
     public override UIBase? Showing(UIManager ui) => Shown<VictoryUI>(ui, GameConst.VICTORY);
 
     public override void Play(UIBase screen, bool firstFrame, Autoplayer player)

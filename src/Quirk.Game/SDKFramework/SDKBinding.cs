@@ -8,12 +8,25 @@ namespace Quirk.Game.SDKFramework;
 /// </summary>
 public sealed class SDKBinding : Singleton<SDKBinding>
 {
-    public bool Analystic_EventCount(string eventID) => false;
+    /// <summary>Every analytics event the game counts, with its values, whether or not a manager takes it (for observers such as the built-in player).</summary>
+    public static Action<string, IReadOnlyDictionary<string, object>>? Action_OnEventCount;
 
-    public bool Analystic_EventCount(string eventID, string label) => false;
+    private static readonly Dictionary<string, object> NoValues = new();
 
-    public bool Analystic_EventCount(string eventID, Dictionary<string, object> eventValues) => false;
+    public bool Analystic_EventCount(string eventID) => Counted(eventID, NoValues);
+
+    public bool Analystic_EventCount(string eventID, string label) => Counted(eventID, new Dictionary<string, object> { ["label"] = label });
+
+    public bool Analystic_EventCount(string eventID, Dictionary<string, object> eventValues) => Counted(eventID, eventValues);
 
     /// <summary>Plays a rewarded video; the callback says whether it was watched. False (and no callback) without a video service.</summary>
     public bool PlayVideo(Action<bool>? callback) => false;
+
+    private static bool Counted(string eventID, IReadOnlyDictionary<string, object> values)
+    {
+        Action_OnEventCount?.Invoke(eventID, values);
+        return false;
+    }
+
+    internal static void ResetHooks() => Action_OnEventCount = null;
 }

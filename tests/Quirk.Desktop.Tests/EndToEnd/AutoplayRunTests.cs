@@ -17,20 +17,22 @@ public sealed class AutoplayRunTests : IDisposable
     }
 
     [Fact]
-    public void The_opening_and_the_fall_are_won_and_paid_and_a_second_run_starts_over_from_the_saved_progress()
+    public void Every_level_is_won_and_paid_and_a_second_run_starts_over_from_the_saved_progress()
     {
-        var r = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--levels", "2", "--autoplay-log", "--data-dir", dir["data"], "--log-file", dir["run.log"]);
+        var ids = ContentLevels.Ids;
+        var n = ids.Count;
+        var r = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--levels", n.ToString(), "--autoplay-log", "--data-dir", dir["data"], "--log-file", dir["run.log"]);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         var log = File.ReadAllLines(dir["run.log"]);
         string[] lap = ["[warning] HomeState 状态切换至 GameState", "[warning] GameState 状态切换至 ConclusionState", "[warning] ConclusionState 状态切换至 HomeState"];
-        Assert.Equal(["[warning] LoginState 状态切换至 HomeState", .. lap, .. lap[..2]], log.Where(l => l.Contains(" 状态切换至 ")));
+        Assert.Equal(["[warning] LoginState 状态切换至 HomeState", .. Enumerable.Repeat(lap, n - 1).SelectMany(l => l), .. lap[..2]], log.Where(l => l.Contains(" 状态切换至 ")));
         Assert.Equal(
             [
                 "[plain] autoplay: victory 1",
                 "[plain] Erase: Level2_Tears started", "[plain] Erase: Level2_Tears completed",
                 "[plain] Erase: Level2_Plaster started", "[plain] Erase: Level2_Plaster completed",
-                "[plain] autoplay: victory 2", "[plain] autoplay: 2 victories, the run ends",
+                .. Enumerable.Range(2, n - 1).Select(i => $"[plain] autoplay: victory {i}"), $"[plain] autoplay: {n} victories, the run ends",
             ],
             log.Where(l => l.StartsWith("[plain] Erase: ") || l.StartsWith("[plain] autoplay: ") && !l.StartsWith("[plain] autoplay: tap ")
                 && !l.StartsWith("[plain] autoplay: press ") && !l.StartsWith("[plain] autoplay: release ")));
@@ -38,25 +40,57 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Contains(log, l => l.StartsWith("[plain] autoplay: tap ") && l.EndsWith(" VictoryGame next"));
         Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
         var coins = SavedInts()["Coins"];
-        Assert.True(coins >= 100, $"coins {coins}");
-        Assert.Equal(3, SavedInts()["GameNumber"]);
+        Assert.True(coins >= 50 * n, $"coins {coins}");
+        Assert.Equal(n + 1, SavedInts()["GameNumber"]);
         var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir["data"], "Level1.0#1.json"))).RootElement;
         Assert.Equal("1.0", catalogue.GetProperty("Version").GetString());
         var levels = catalogue.GetProperty("levelJsonData").GetProperty("levelInfos").EnumerateArray().ToList();
-        Assert.Equal(["Level1", "Level2"], levels.Select(l => l.GetProperty("level_id").GetString()));
+        Assert.Equal(ids, levels.Select(l => l.GetProperty("level_id").GetString()));
         var fall = levels[1].GetProperty("chapterInfos").EnumerateArray().ToList();
         Assert.Equal(["Level2_Fall", "Level2_Tears", "Level2_Plaster", "Level2_Better"], fall.Select(c => c.GetProperty("chapter_id").GetString()));
-        Assert.All(fall, c => Assert.True(c.GetProperty("chapter_finish").GetBoolean()));
-        Assert.True(levels[1].GetProperty("level_finish").GetBoolean());
+        Assert.All(levels, l => Assert.True(l.GetProperty("level_finish").GetBoolean(), l.GetProperty("level_id").GetString()));
+        Assert.All(levels.SelectMany(l => l.GetProperty("chapterInfos").EnumerateArray()), c => Assert.True(c.GetProperty("chapter_finish").GetBoolean()));
 
         // Everything is finished: the second run starts over at the opening.
         var again = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--levels", "1", "--data-dir", dir["data"], "--log-file", dir["again.log"]);
 
         Assert.True(again.ExitCode == 0, again.Stdout + again.Stderr);
         Assert.Equal(coins + 50, SavedInts()["Coins"]);
-        Assert.Equal(4, SavedInts()["GameNumber"]);
+        Assert.Equal(n + 2, SavedInts()["GameNumber"]);
         var againLog = File.ReadAllLines(dir["again.log"]);
         Assert.DoesNotContain(againLog, l => l.Contains(" autoplay: tap "));
         Assert.DoesNotContain(againLog, l => l.StartsWith("[plain] Erase: "));
+    }
+
+    [Fact]
+    public void With_mistakes_each_chapter_that_can_fail_fails_once_for_each_mistake_and_every_level_is_still_won()
+    {
+        var n = ContentLevels.Ids.Count;
+        var r = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--autoplay-mistakes", "--autoplay-log", "--levels", n.ToString(), "--seed", "7",
+            "--data-dir", dir["data"], "--log-file", dir["run.log"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllLines(dir["run.log"]);
+        Assert.Contains($"[plain] autoplay: {n} victories, the run ends", log);
+        // The failure road as the player saw it: the mistake, the report, the reset, the failure screen.
+        var road = log.Where(l => l.StartsWith("[plain] autoplay: ") && (l.Contains(" mistake in ") || l.Contains(": LevelFail reported")
+            || l.EndsWith(": the chapter is reset") || l.EndsWith(": ChapterFinalUI opened") || l.Contains(" victory "))).ToList();
+        var mistakes = road.Select((l, i) => (l, i)).Where(x => x.l.Contains(" mistake in ")).ToList();
+        foreach (var (line, i) in mistakes)
+        {
+            var chapter = line["[plain] autoplay: mistake in ".Length..line.IndexOf(": ", "[plain] autoplay: mistake in ".Length, StringComparison.Ordinal)];
+            Assert.StartsWith($"[plain] autoplay: {chapter}: LevelFail reported (level", road[i + 1]);
+            Assert.Equal([$"[plain] autoplay: {chapter}: the chapter is reset", $"[plain] autoplay: {chapter}: ChapterFinalUI opened"], road.Skip(i + 2).Take(2));
+        }
+        Assert.Equal(mistakes.Count, road.Count(l => l.Contains(": LevelFail reported")));
+        Assert.Equal(mistakes.Count, log.Count(l => l.StartsWith("[plain] autoplay: tap ") && l.EndsWith(" ChapterFinalUI next")));
+        Assert.Equal(
+            [
+                "Level6_Pack: a wrong tap while the gate is up", "Level7_Kiss: a drop off the goal",
+                "Level9_Call: a wrong person", "Level9_Call: a wrong number",
+            ],
+            mistakes.Select(m => m.l["[plain] autoplay: mistake in ".Length..]).Where(m => m.StartsWith("Level6_") || m.StartsWith("Level7_") || m.StartsWith("Level8_") || m.StartsWith("Level9_")));
+        // Try again on the failure screen asks for home from the game state, which is refused, and makes the level again.
+        Assert.All(log.Where(l => l.StartsWith("[error]")), l => Assert.Matches("^\\[error\\] game\t 未找到需要切换的状态 : (home|game)$", l));
     }
 }

@@ -4,6 +4,7 @@ using Quirk.Game.Autoplay;
 using Quirk.Game.Data;
 using Quirk.Game.Levels;
 using Quirk.Game.Tests.Levels;
+using Quirk.Game.Tests.Rules;
 using Quirk.Game.Tests.Support;
 
 namespace Quirk.Game.Tests.Autoplay;
@@ -29,31 +30,58 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
-    public void Three_levels_in_a_row_pay_each_reward_and_a_second_run_goes_on_from_the_saved_progress()
+    public void Every_level_in_a_row_pays_its_reward_then_the_first_comes_again_and_a_second_run_goes_on_from_the_saved_progress()
     {
-        var (player, log, saved) = Run(dataDir, 3);
+        var count = ContentLevels.Ids.Count;
+        var (player, log, saved) = Run(dataDir, count + 1);
 
-        Assert.Equal(3, player.Victories);
+        Assert.Equal(count + 1, player.Victories);
         Assert.Equal("done", player.StoppedBecause);
-        Assert.True(saved["Coins"] >= 150, $"coins {saved["Coins"]}");
-        Assert.Equal(4, saved["GameNumber"]);
+        Assert.True(saved["Coins"] >= 50 * (count + 1), $"coins {saved["Coins"]}");
+        Assert.Equal(count + 2, saved["GameNumber"]);
         Assert.True(File.Exists(Path.Combine(dataDir, "Level1.0#1.json")));
         var switches = log.Where(l => l.Contains(" 状态切换至 ")).ToList();
         string[] lap = ["[warning] HomeState 状态切换至 GameState", "[warning] GameState 状态切换至 ConclusionState", "[warning] ConclusionState 状态切换至 HomeState"];
-        Assert.Equal(["[warning] LoginState 状态切换至 HomeState", .. lap, .. lap, .. lap[..2]], switches);
-        // The opening, the fall, and the opening again once everything is finished.
+        Assert.Equal(["[warning] LoginState 状态切换至 HomeState", .. Enumerable.Repeat(lap, count).SelectMany(l => l), .. lap[..2]], switches);
+        // The opening, every other level, and the opening again once everything is finished.
         Assert.Equal(8, log.Count(l => l.StartsWith("[plain] autoplay: tap 540,960 Transition Level1_Card")));
         Assert.Equal(["Transition Level2_Fall", "Erase Level2_Tears", "Erase Level2_Plaster", "Transition Level2_Better"],
             log.Where(l => l.StartsWith("[plain] autoplay: tap ") && l.Contains("Level2_")).Select(l => l.Split(' ', 5)[4]).Distinct());
-        Assert.Equal(2, log.Count(l => l.StartsWith("[plain] autoplay: tap ") && l.EndsWith("VictoryGame next")));
+        Assert.Equal(count, log.Count(l => l.StartsWith("[plain] autoplay: tap ") && l.EndsWith("VictoryGame next")));
         Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
 
-        // The third victory's next was never pressed; the second run starts over from the finished catalogue.
+        // The last victory's next was never pressed; the second run goes on from there, at the second level.
         var (again, log2, saved2) = Run(dataDir, 1);
         Assert.Equal(1, again.Victories);
         Assert.Equal(saved["Coins"] + 50, saved2["Coins"]);
-        Assert.Equal(5, saved2["GameNumber"]);
+        Assert.Equal(count + 3, saved2["GameNumber"]);
+        Assert.Contains(log2, l => l.StartsWith("[plain] autoplay: tap ") && l.Contains(" " + ContentLevels.Ids[1] + "_"));
         Assert.DoesNotContain(log2, l => l.StartsWith("[error]") || l.StartsWith("[warning] level catalogue"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mistake_is_granted_once_per_chapter_and_kind_until_the_next_victory(bool mistakes)
+    {
+        using var tw = new GameTestWorld();
+        var player = Autoplayer.Start(tw.World, new AutoplayOptions { Mistakes = mistakes, LogActions = true });
+        var one = RuleEvents.Chapter<ProbeRule>("L_One", out _);
+        // A second copy of the same chapter, as the failure screen's try-again makes.
+        var again = RuleEvents.Chapter<ProbeRule>("L_One", out _);
+        var two = RuleEvents.Chapter<ProbeRule>("L_Two", out _);
+
+        bool[] granted =
+        [
+            player.TakeMistake(one, "wrong person"), player.TakeMistake(again, "wrong person"), player.TakeMistake(one, "wrong number"),
+            player.TakeMistake(two, "wrong person"),
+        ];
+        player.CountVictory();
+        var afterVictory = player.TakeMistake(again, "wrong person");
+
+        Assert.Equal([mistakes, false, mistakes, mistakes], granted);
+        Assert.Equal(mistakes, afterVictory);
+        Assert.Equal(mistakes ? 4 : 0, tw.Log.Count(l => l.StartsWith("[plain] autoplay: mistake in L_")));
     }
 
     [Fact]

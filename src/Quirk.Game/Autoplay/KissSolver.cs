@@ -1,0 +1,44 @@
+using Quirk.Engine.Physics;
+using Quirk.Game.Input;
+using Quirk.Game.Rules.Manipulation;
+
+namespace Quirk.Game.Autoplay;
+
+/// <summary>
+/// Drags the kiss object once, to just left of its first goal at the goal's middle height (overlapping a little), so the
+/// line to its right meets the goal, and lets go; the camera does the rest. Its mistake: a drop
+/// a goal's height below the goal, where that line meets nothing.
+/// </summary>
+public sealed class KissSolver : RuleSolver<KissRule>
+{
+    public const string OffGoalMistake = "a drop off the goal";
+
+    private Dragging? dragging;
+    private bool wrong;
+
+    protected override void Begin(KissRule rule) => dragging = null;
+
+    protected override void Play(KissRule rule, Autoplayer player)
+    {
+        if (dragging is not null)
+        {
+            dragging.Step(player);
+            // The finger is up: now the camera judges the drop, and the wrong one fails.
+            if (dragging.Done && wrong) AwaitFailure(player);
+            return;
+        }
+        if (player.RuleSeconds < 0.5f) return;
+        var trigger = rule.dragTrigger;
+        if (trigger is null || trigger.GetComponent<DragObj>() is not { } handle) return;
+        if (trigger.target is not { Length: > 0 } goals || goals[0].GetComponent<Collider2D>() is not { } goal) return;
+        var own = trigger.GetComponent<Collider2D>() is { } c ? c.Bounds.Extents : Vector3.Zero;
+        var b = goal.Bounds;
+        var z = trigger.Transform.Position.Z;
+        wrong = player.TakeMistake(rule, OffGoalMistake);
+        var to = wrong
+            ? new Vector3(b.Min.X - own.X, b.Min.Y - b.Size.Y, z)
+            : new Vector3(b.Min.X - 0.4f * own.X, b.Center.Y, z);
+        dragging = new Dragging(handle, to, "Kiss " + rule.ChapterId + (wrong ? " off the goal" : ""));
+        dragging.Step(player);
+    }
+}
