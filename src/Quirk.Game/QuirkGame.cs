@@ -17,9 +17,14 @@ public static class QuirkGame
     /// <summary>Makes the game's component classes and start-up hooks known to the engine.</summary>
     public static void Register() => ComponentRegistry.Register(Assembly);
 
-    /// <summary>Runs the catalogue's JSON writing and reading once (off the main thread, while the game starts), so the first save is quick.</summary>
-    public static void WarmUp()
+    /// <summary>
+    /// In a world of its own on a worker, while the game starts: notes every level template for
+    /// the catalogue (so the game reads a template only when its level is created) and runs the
+    /// catalogue's JSON writing and reading once, so the first save is quick.
+    /// </summary>
+    public static void WarmUp(World world)
     {
+        if (world.Resources.Load<LevelList>(LevelManager.PATH_Level) is { } list) LevelIndex.NoteAll(list.levelBases);
         var sample = new ScriptableData { levelJsonData = new LevelJsonData { levelInfos = [new LevelInfo { chapterInfos = [new ChapterInfo()] }] } };
         var text = System.Text.Json.JsonSerializer.Serialize(sample, JSONTool.Options);
         _ = System.Text.Json.JsonSerializer.Deserialize<ScriptableData>(text, JSONTool.Options);

@@ -77,7 +77,7 @@ public sealed class GameSession : IDisposable
         QuirkGame.Register();
         // While the window opens and the first scene loads, a worker reads all the content once and
         // so compiles the code that reads it: the game's own first loads then take a fraction of the time.
-        _ = ContentCheck.WarmUp(contentRoot).ContinueWith(_ => QuirkGame.WarmUp(), TaskScheduler.Default);
+        _ = ContentCheck.WarmUp(contentRoot, QuirkGame.WarmUp);
         // The game's vibration goes to whatever device the host lends the world (the window shakes).
         Handheld.Vibrator = Device.Vibrate;
         // Read the preferences now, so a damaged file is set aside (and logged) before the game starts.

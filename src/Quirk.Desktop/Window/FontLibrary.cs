@@ -2,12 +2,40 @@ using FontStashSharp;
 
 namespace Quirk.Desktop.Window;
 
-/// <summary>The game's fonts at every drawn size; glyphs are rasterised at the size they are drawn, so text stays crisp.</summary>
+/// <summary>
+/// The game's fonts at every drawn size; glyphs are rasterised at the size they are drawn, so text
+/// stays crisp. A text's lines and their widths are worked out once and kept while the text is
+/// drawn or measured, so a frame of unchanged text allocates nothing.
+/// </summary>
 public sealed class FontLibrary : IDisposable
 {
+    /// <summary>Calls after which a laid-out text that was not asked for again is forgotten.</summary>
+    private const long KeepFor = 7200;
+
     private readonly FontSystem system;
     private readonly Dictionary<int, DynamicSpriteFont> bySize = new();
     private readonly List<string> lineScratch = new();
+    private readonly Dictionary<LayoutKey, TextLines> layouts = new();
+    private readonly List<LayoutKey> stale = new();
+    private long calls;
+
+    private readonly record struct LayoutKey(string Text, int Size, float MaxWidth)
+    {
+        // The same string object is the usual case; equal text in another string is laid out again, no harm.
+        public bool Equals(LayoutKey other) => ReferenceEquals(Text, other.Text) && Size == other.Size && MaxWidth.Equals(other.MaxWidth);
+
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Text), Size, MaxWidth);
+    }
+
+    /// <summary>A text broken into lines at one font size and width.</summary>
+    public sealed class TextLines(string[] lines, float[] widths, float lineHeight)
+    {
+        public string[] Lines { get; } = lines;
+        public float[] Widths { get; } = widths;
+        public float LineHeight { get; } = lineHeight;
+        public float Widest { get; } = widths.Length == 0 ? 0 : widths.Max();
+        internal long LastUsed;
+    }
 
     public FontLibrary(IReadOnlyList<string> files)
     {
@@ -36,17 +64,40 @@ public sealed class FontLibrary : IDisposable
     public void Lines(DynamicSpriteFont font, string text, float maxWidth, List<string> lines)
         => TextLayout.Lines(text, maxWidth, s => Width(font, s), lines);
 
+    /// <summary><paramref name="text"/> broken into lines at <paramref name="fontSize"/>, wrapped at <paramref name="maxWidth"/> when it is positive.</summary>
+    public TextLines Layout(string text, float fontSize, float maxWidth)
+    {
+        var font = At(fontSize);
+        var key = new LayoutKey(text, (int)font.FontSize, maxWidth > 0 ? maxWidth : 0);
+        if (++calls % KeepFor == 0) Forget();
+        if (!layouts.TryGetValue(key, out var laid))
+        {
+            lineScratch.Clear();
+            Lines(font, text, key.MaxWidth, lineScratch);
+            var lines = lineScratch.ToArray();
+            var widths = new float[lines.Length];
+            for (var i = 0; i < lines.Length; i++) widths[i] = Width(font, lines[i]);
+            layouts[key] = laid = new TextLines(lines, widths, font.LineHeight);
+        }
+        laid.LastUsed = calls;
+        return laid;
+    }
+
+    private void Forget()
+    {
+        stale.Clear();
+        foreach (var (key, laid) in layouts)
+            if (calls - laid.LastUsed > KeepFor) stale.Add(key);
+        foreach (var key in stale) layouts.Remove(key);
+    }
+
     public static float Width(DynamicSpriteFont font, string text) => text.Length == 0 ? 0 : font.MeasureString(text).X;
 
     public System.Numerics.Vector2 Measure(string text, float fontSize, float maxWidth)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return System.Numerics.Vector2.Zero;
-        var font = At(fontSize);
-        lineScratch.Clear();
-        Lines(font, text, maxWidth, lineScratch);
-        var widest = 0f;
-        foreach (var line in lineScratch) widest = Math.Max(widest, Width(font, line));
-        return new System.Numerics.Vector2(widest, lineScratch.Count * font.LineHeight);
+        var laid = Layout(text, fontSize, maxWidth);
+        return new System.Numerics.Vector2(laid.Widest, laid.Lines.Length * laid.LineHeight);
     }
 
     public void Dispose() => system.Dispose();

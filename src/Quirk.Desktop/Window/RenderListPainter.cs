@@ -29,7 +29,6 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
     private readonly Quirk.Engine.Rendering.Texture2D white = new(4, 4) { Name = "white" };
     private readonly RasterizerState raster = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<Segment> segments = new();
-    private readonly List<string> lines = new();
     private DynamicVertexBuffer? buffer;
     private VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[8192];
     private int count;
@@ -213,10 +212,10 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
     {
         if (Fonts is null || string.IsNullOrEmpty(c.Text) || c.FontSize <= 0) return;
         var font = Fonts.At(c.FontSize);
-        lines.Clear();
-        Fonts.Lines(font, c.Text, c.Wrap ? c.Box.Width : 0, lines);
-        var lineHeight = font.LineHeight;
-        var total = lines.Count * lineHeight;
+        var laid = Fonts.Layout(c.Text, c.FontSize, c.Wrap ? c.Box.Width : 0);
+        var lines = laid.Lines;
+        var lineHeight = laid.LineHeight;
+        var total = lines.Length * lineHeight;
         var column = (int)c.Alignment % 3;
         var row = (int)c.Alignment / 3;
         var box = c.Box;
@@ -228,12 +227,11 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
             _ => box.YMin + total,
         };
         var color = ToXna(c.TextColor);
-        for (var i = 0; i < lines.Count; i++)
+        for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            var width = FontLibrary.Width(font, line);
-            var x = box.XMin + (box.Width - width) * column / 2f;
+            var x = box.XMin + (box.Width - laid.Widths[i]) * column / 2f;
             // FontStashSharp lays glyphs out y down from the line's top.
             var yDown = listHeight - (top - i * lineHeight);
             font.DrawText(this, line, new XnaVector2(MathF.Round(x), MathF.Round(yDown)), color);

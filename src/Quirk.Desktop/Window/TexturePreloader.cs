@@ -16,6 +16,9 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
     private readonly HashSet<Texture2D> queued = new(ReferenceEqualityComparer.Instance);
     private int scannedVersion = -1;
 
+    /// <summary>Queues what a template about to be copied into the scene shows.</summary>
+    public void Anticipate(SceneObject template) => Scan(template);
+
     /// <summary>Textures waiting to go up.</summary>
     public int Pending => pending.Count;
 

@@ -114,6 +114,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         // Pictures are drawn in the background as soon as they are loaded, at the size they will go up.
         world.Resources.TextureLoaded += textures.Prepare;
         preloader = new TexturePreloader<XnaTexture>(textures);
+        world.Resources.Anticipated += preloader.Anticipate;
         painter = new RenderListPainter(GraphicsDevice, textures, fonts);
         builder = new RenderListBuilder(world);
         if (Sdl.DisplayDpi() is { } dpi) world.Screen.SetDpi(dpi);

@@ -28,7 +28,8 @@ public static class ContentCheck
     /// before the game asks for them. Only the pictures that rules read are drawn (in the background,
     /// kept in memory and on disk). Problems are left for the game's own loads to report.
     /// </summary>
-    public static Task WarmUp(string contentRoot) => Task.Run(() =>
+    /// <param name="first">What to read before everything else, in the same world (the game's own lists).</param>
+    public static Task WarmUp(string contentRoot, Action<World>? first = null) => Task.Run(() =>
     {
         using var world = new World(new WorldOptions
         {
@@ -38,6 +39,13 @@ public static class ContentCheck
         });
         world.MakeCurrentForThread();
         world.Resources.ReadingAhead = true;
+        try
+        {
+            first?.Invoke(world);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+        }
         LoadAll(world, drawPictures: false);
     });
 

@@ -27,6 +27,15 @@ public sealed class ContentLibrary
     /// <summary>A picture's texture was loaded (its pixels are read when first needed).</summary>
     public event Action<Rendering.Texture2D>? TextureLoaded;
 
+    /// <summary>A template is about to be copied into the scene (see <see cref="Anticipate"/>).</summary>
+    public event Action<SceneObject>? Anticipated;
+
+    /// <summary>Says that <paramref name="template"/> will be copied into the scene soon, so a host can get what it shows ready.</summary>
+    public void Anticipate(SceneObject? template)
+    {
+        if (template is not null) Anticipated?.Invoke(template);
+    }
+
     /// <summary>The asset at this path as a <typeparamref name="T"/>, or null when there is none.</summary>
     /// <exception cref="ContentException">The file exists but cannot be loaded as a <typeparamref name="T"/>.</exception>
     public T? Load<T>(string path) where T : class => (T?)Load(path, typeof(T));
@@ -70,6 +79,9 @@ public sealed class ContentLibrary
     internal void Provide(string path, Type type, object value) => Remember((path, type), value);
 
     internal bool TryGetLoaded(string path, Type type, out object? value) => cache.TryGetValue((path, type), out value);
+
+    /// <summary>True once the asset at this path has been read as a <typeparamref name="T"/>.</summary>
+    public bool IsLoaded<T>(string path) => cache.ContainsKey((Normalize(path), typeof(T)));
 
     internal bool IsBuilding(string path) => building.Contains(path);
 

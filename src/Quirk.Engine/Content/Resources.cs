@@ -6,4 +6,7 @@ namespace Quirk.Engine.Content;
 public static class Resources
 {
     public static T? Load<T>(string path) where T : class => World.Current.Resources.Load<T>(path);
+
+    /// <summary>Says that <paramref name="template"/> will be copied into the scene soon (a host gets its pictures ready).</summary>
+    public static void Anticipate(SceneObject? template) => World.Current.Resources.Anticipate(template);
 }

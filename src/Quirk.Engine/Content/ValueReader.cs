@@ -83,6 +83,7 @@ internal sealed class ValueReader
             return null;
         }
         type = Nullable.GetUnderlyingType(type) ?? type;
+        if (typeof(ITemplateList).IsAssignableFrom(type)) return ReadTemplateList(node, type, objectPath, field);
         return AuthoredFields.KindOf(type) switch
         {
             FieldKind.Value => ReadValue(node, type, objectPath, field),
@@ -282,6 +283,21 @@ internal sealed class ValueReader
         // A texture named by a field (not a sprite to show) is one a rule will read: drawn ahead, it is found ready.
         if (library.ReadingAhead && asset is Texture2D { IsPristine: true } texture) texture.Source!.Prepare(1f);
         return asset;
+    }
+
+    /// <summary>Template paths, checked but not read.</summary>
+    private object ReadTemplateList(YamlNode node, Type type, string objectPath, string field)
+    {
+        if (node is not YamlSequenceNode seq) throw Fail(objectPath, field, node, $"expects a list of template paths, not a {YamlText.Shape(node)}");
+        var paths = new string[seq.Children.Count];
+        for (var i = 0; i < paths.Length; i++)
+        {
+            var item = seq.Children[i];
+            var path = ContentLibrary.Normalize(Scalar(item, objectPath, $"{field}[{i}]", "a template path"));
+            if (!File.Exists(Path.Combine(library.Root, path + ".yaml"))) throw Fail(objectPath, $"{field}[{i}]", item, $"template {path} not found");
+            paths[i] = path;
+        }
+        return Activator.CreateInstance(type, BindingFlags.Instance | BindingFlags.NonPublic, null, [library, paths], null)!;
     }
 
     private object ReadList(YamlNode node, Type type, string objectPath, string field)

@@ -60,6 +60,7 @@ public static class AuthoredFields
         if (typeof(Asset).IsAssignableFrom(t)) return FieldKind.Shared;
         if (t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))) return FieldKind.List;
         if (t == typeof(object) || typeof(Delegate).IsAssignableFrom(t) || typeof(EngineObject).IsAssignableFrom(t)) return FieldKind.Shared;
+        if (typeof(Content.ITemplateList).IsAssignableFrom(t)) return FieldKind.Shared;
         return FieldKind.Record;
     }
 

@@ -36,13 +36,12 @@ public sealed class GameInformation : DataAsset
             Log.Error("level list not found: " + LevelManager.PATH_Level);
             return;
         }
-        foreach (var template in list.levelBases)
+        for (var i = 0; i < list.levelBases.Count; i++)
         {
-            var levelData = template?.GetComponent<LevelData>();
-            if (levelData is null) continue;
-            var info = new LevelInfo { level_id = levelData.levelid };
-            foreach (var chapter in levelData.chapters)
-                if (chapter is not null) info.chapterInfos.Add(new ChapterInfo { chapter_id = chapter.chapter_id });
+            if (LevelIndex.Describe(list.levelBases, i) is not { } level) continue;
+            var info = new LevelInfo { level_id = level.LevelId };
+            foreach (var chapter in level.ChapterIds)
+                if (chapter is not null) info.chapterInfos.Add(new ChapterInfo { chapter_id = chapter });
             data.levelJsonData.levelInfos.Add(info);
         }
     }

@@ -30,6 +30,15 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         ActionTool.A_EnteGame += CreatLevel;
         LevelAction.A_LevelRestart += OnRestartLevel;
         LevelAction.A_LevelFinish += OnLevelFinish;
+        AnticipateNext();
+    }
+
+    /// <summary>Tells the host which level comes next, so its pictures can be made ready before it is created.</summary>
+    private void AnticipateNext()
+    {
+        var id = GetNotFinished();
+        if (string.IsNullOrWhiteSpace(id) && Levels.Count > 0) id = Levels[0].level_id;
+        if (FindTemplate(id) is { } template) Resources.Anticipate(template.SceneObject);
     }
 
     protected override void OnDestroy()
@@ -47,20 +56,25 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         Camera.Main?.GetComponent<GameCamera>()?.Reset();
         Log.Plain("创建关卡");
         if (string.IsNullOrWhiteSpace(JudgeHaveLevel())) return;
-        if (_level is null) return;
-        foreach (var template in _level.levelBases)
+        if (FindTemplate(levelid) is not { } template) return;
+        try
         {
-            if (template?.GetComponent<LevelData>()?.levelid != levelid) continue;
-            try
-            {
-                StartSequence(InstantiateLevel(template));
-            }
-            catch (Exception e)
-            {
-                Log.Error(e.Message);
-            }
-            return;
+            StartSequence(InstantiateLevel(template));
         }
+        catch (Exception e)
+        {
+            Log.Error(e.Message);
+        }
+    }
+
+    /// <summary>The first template of the list with this level id, read now if it was not yet; null when none has it.</summary>
+    private LevelBase? FindTemplate(string levelid)
+    {
+        if (_level is null) return null;
+        var list = _level.levelBases;
+        for (var i = 0; i < list.Count; i++)
+            if (LevelIndex.Describe(list, i)?.LevelId == levelid) return list[i];
+        return null;
     }
 
     /// <summary>The level to play; when every level is finished the catalogue starts over.</summary>
@@ -142,6 +156,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         }
         ActionTool.A_GameOver?.Invoke(GameState.GameResults.win);
         GameManager.instance?.GameChangeState(EAppState.end);
+        AnticipateNext();
     }
 
     /// <summary>Marks the chapter finished (every chapter of that id), recomputes the level's flag and saves.</summary>

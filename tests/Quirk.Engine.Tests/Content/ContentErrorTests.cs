@@ -58,6 +58,8 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("{ class: QuizData, questions: [] }", "", "title", "required field title is not set")]
     [InlineData("{ class: LayerSettings }", "", "class", "holds a LayerSettings, not a QuizData")]
     [InlineData("{ title: T, captions: [Prefabs/Gone] }", "", "captions[0]", "template Prefabs/Gone not found")]
+    [InlineData("{ title: T, rounds: [Data/Q, Prefabs/Gone] }", "", "rounds[1]", "template Prefabs/Gone not found")]
+    [InlineData("{ title: T, rounds: Prefabs/Button }", "", "rounds", "expects a list of template paths")]
     public void Errors_name_the_file_the_object_and_the_field(string yaml, string objectPath, string field, string problem)
     {
         var isData = !yaml.StartsWith("{ name:", StringComparison.Ordinal);

@@ -85,6 +85,22 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void A_template_list_reads_each_template_only_when_it_is_asked_for()
+    {
+        var quiz = Resources.Load<QuizData>("Data/Quiz")!;
+        var library = tw.World.Resources;
+        Assert.Equal(2, quiz.rounds.Count);
+        Assert.Equal("Prefabs/Button", quiz.rounds.PathAt(1));
+        Assert.False(library.IsLoaded<SceneObject>("Prefabs/Clicky"));
+
+        var clicky = quiz.rounds[0]!;
+        Assert.True(library.IsLoaded<SceneObject>("Prefabs/Clicky"));
+        Assert.Same(Resources.Load<SceneObject>("Prefabs/Clicky"), clicky);
+        Assert.True(clicky.IsAsset);
+        Assert.Equal(["Clicky", "Button"], quiz.rounds.Select(r => r!.Name));
+    }
+
+    [Fact]
     public void Ui_blocks_and_nested_templates_are_read()
     {
         var root = LoadEverything();

@@ -90,6 +90,24 @@ public sealed class LevelRoadTests : IDisposable
     }
 
     [Fact]
+    public void Templates_noted_ahead_at_start_are_read_only_when_their_level_is_created()
+    {
+        // What the start-up worker does beside the game, in a world of its own.
+        using (var ahead = new World(new WorldOptions { DataPath = tw.DataDir, ContentRoot = LevelFixtures.Root, Detached = true }))
+        {
+            ahead.MakeCurrentForThread();
+            QuirkGame.WarmUp(ahead);
+        }
+
+        Boot("Alpha_One", "Alpha_Two", "Alpha_Three");
+
+        Assert.Equal("Beta", Level.levelData!.levelid);
+        Assert.False(tw.World.Resources.IsLoaded<LevelBase>("Levels/Alpha"));
+        Assert.True(tw.World.Resources.IsLoaded<LevelBase>("Levels/Beta"));
+        Assert.Equal(["Alpha_One", "Alpha_Two", "Alpha_Three", "Beta_One", "Beta_Two"], Saved().Keys);
+    }
+
+    [Fact]
     public void When_every_level_is_finished_the_catalogue_starts_over_and_is_saved()
     {
         Boot("Alpha_One", "Alpha_Two", "Alpha_Three", "Beta_One", "Beta_Two");

@@ -1,3 +1,4 @@
+using Quirk.Engine.Content;
 using Quirk.Engine.Core;
 using Quirk.Engine.UI;
 
@@ -9,4 +10,5 @@ public sealed class QuizData : DataAsset
     public List<Question> questions = new();
     public List<SceneObject> levels = new();
     public List<Text> captions = new();
+    public TemplateList<SceneObject> rounds = new();
 }
