@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using Quirk.Engine.Diagnostics;
 using Quirk.Engine.Rendering;
@@ -15,8 +16,9 @@ namespace Quirk.Desktop.Window;
 /// </summary>
 public sealed class TextureCache<THandle> : IDisposable
 {
-    public const int DefaultIdleFrames = 1800;
-    public const int AtlasSize = 2048;
+    /// <summary>Frames after which a copy that was neither drawn nor kept is released.</summary>
+    public const int DefaultIdleFrames = 300;
+    public const int AtlasSize = 1024;
 
     /// <summary>Textures up to this size on both sides go into an atlas page.</summary>
     public const int AtlasItemLimit = 256;
@@ -37,6 +39,9 @@ public sealed class TextureCache<THandle> : IDisposable
 
         /// <summary>Drawn from the picture at this scale of the texture's size; 0 for the texture's own pixels.</summary>
         public float Scale;
+
+        /// <summary>The GPU copy's size.</summary>
+        public int Width, Height;
     }
 
     private readonly ITextureDevice<THandle> device;
@@ -67,6 +72,11 @@ public sealed class TextureCache<THandle> : IDisposable
     public int Count => entries.Count;
 
     public int AtlasPages => pages.Count;
+
+    /// <summary>Bytes of the GPU textures held now, and at the most.</summary>
+    public long GpuBytes { get; private set; }
+
+    public long PeakGpuBytes { get; private set; }
 
     /// <summary>Pixels sent to the GPU so far.</summary>
     public long UploadedPixels { get; private set; }
@@ -104,6 +114,14 @@ public sealed class TextureCache<THandle> : IDisposable
     /// <summary>True when <paramref name="texture"/> has a GPU copy.</summary>
     public bool Has(Texture2D texture) => byTexture.TryGetValue(texture, out _);
 
+    /// <summary>Keeps the GPU copy of a texture that is not drawn but may be any moment (it is in a loaded scene); false when it has none.</summary>
+    public bool Keep(Texture2D texture)
+    {
+        if (!byTexture.TryGetValue(texture, out var entry)) return false;
+        entry.LastUsed = frame;
+        return true;
+    }
+
     /// <summary>
     /// Uploads <paramref name="texture"/> before it is drawn, if that takes no waiting: a picture
     /// whose pixels are not drawn yet is asked for in the background instead, and false returned.
@@ -116,16 +134,13 @@ public sealed class TextureCache<THandle> : IDisposable
             return true;
         }
         Color32[]? pixels = null;
-        if (texture.IsPristine && !texture.Source!.TryRead(DisplayScale, out pixels))
-        {
-            texture.Source.Prepare(DisplayScale);
-            return false;
-        }
+        if (texture.IsPristine && (pixels = texture.Source!.Rent(DisplayScale, wait: false)) is null) return false;
         Add(texture, pixels).LastUsed = frame;
         return true;
     }
 
-    private Entry Add(Texture2D texture, Color32[]? ready = null)
+    /// <param name="rented">A picture's pixels at the display scale, rented from the shared pool; returned here.</param>
+    private Entry Add(Texture2D texture, Color32[]? rented = null)
     {
         Entry entry;
         if (texture.IsPristine)
@@ -133,18 +148,25 @@ public sealed class TextureCache<THandle> : IDisposable
             var scale = DisplayScale;
             var source = texture.Source!;
             var (w, h) = source.SizeAt(scale);
-            var pixels = ready ?? source.Read(scale);
-            entry = Create(texture, w, h);
-            entry.Scale = scale;
-            if (entry.Page is null)
+            var pixels = rented ?? source.Rent(scale, wait: true)!;
+            try
             {
-                // The picture's own pixels go up as they are, without a copy.
-                device.Upload(entry.Slot.Texture, new RectInt(0, 0, w, h), pixels);
-                UploadedPixels += pixels.Length;
+                entry = Create(texture, w, h);
+                entry.Scale = scale;
+                if (entry.Page is null)
+                {
+                    // The picture's pixels go up as they are, without a copy.
+                    device.Upload(entry.Slot.Texture, new RectInt(0, 0, w, h), pixels);
+                    UploadedPixels += w * h;
+                }
+                else
+                {
+                    Upload(entry, pixels, w, h, new RectInt(0, 0, w, h));
+                }
             }
-            else
+            finally
             {
-                Upload(entry, pixels, w, h, new RectInt(0, 0, w, h));
+                ArrayPool<Color32>.Shared.Return(pixels);
             }
             if (Perf.On) Perf.Mark($"uploaded {texture.Name} {w}x{h}");
         }
@@ -177,15 +199,17 @@ public sealed class TextureCache<THandle> : IDisposable
             float size = page.Size;
             return new Entry
             {
-                Source = new(texture), Page = page, X = block.X + 1, Y = block.Y + 1,
+                Source = new(texture), Page = page, X = block.X + 1, Y = block.Y + 1, Width = w, Height = h,
                 Slot = new TextureSlot<THandle>(page.Handle, (block.X + 1) / size, (block.Y + 1) / size, w / size, h / size),
                 Version = texture.Version,
             };
         }
         var handle = device.Create(w, h);
+        GpuBytes += 4L * w * h;
+        PeakGpuBytes = Math.Max(PeakGpuBytes, GpuBytes);
         return new Entry
         {
-            Source = new(texture),
+            Source = new(texture), Width = w, Height = h,
             Slot = new TextureSlot<THandle>(handle, 0, 0, 1, 1),
             Version = texture.Version,
         };
@@ -196,6 +220,8 @@ public sealed class TextureCache<THandle> : IDisposable
         foreach (var p in pages)
             if (p.Place(width, height) is { } spot) return (p, spot);
         var page = new AtlasPage<THandle>(device.Create(AtlasSize, AtlasSize), AtlasSize);
+        GpuBytes += 4L * AtlasSize * AtlasSize;
+        PeakGpuBytes = Math.Max(PeakGpuBytes, GpuBytes);
         pages.Add(page);
         return (page, page.Place(width, height)!.Value);
     }
@@ -222,12 +248,17 @@ public sealed class TextureCache<THandle> : IDisposable
 
     private void Release(Entry e)
     {
-        if (e.Page is null) device.Release(e.Slot.Texture);
+        if (e.Page is null)
+        {
+            device.Release(e.Slot.Texture);
+            GpuBytes -= 4L * e.Width * e.Height;
+        }
         else if (--e.Page.Live == 0)
         {
             // A page goes once nothing on it is drawn; its holes are never refilled.
             device.Release(e.Page.Handle);
             pages.Remove(e.Page);
+            GpuBytes -= 4L * AtlasSize * AtlasSize;
         }
     }
 

@@ -7,17 +7,29 @@ namespace Quirk.Desktop.Window;
 
 /// <summary>
 /// Puts on the GPU, a little each frame, the textures that the loaded scenes can show but do not
-/// show yet (a level's later chapters, hidden panels), so that opening them costs no upload. The
-/// scenes are looked through again whenever their objects change.
+/// show yet (a level's later chapters, hidden panels), so that opening them costs no upload, and
+/// keeps them there while they are in a loaded scene; what is gone from the scenes is released by
+/// the cache once it has not been drawn for a while. The scenes are looked through again whenever
+/// their objects change, and every two seconds.
 /// </summary>
 internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
 {
     private readonly List<Texture2D> pending = new();
     private readonly HashSet<Texture2D> queued = new(ReferenceEqualityComparer.Instance);
     private int scannedVersion = -1;
+    private int framesSinceScan;
 
-    /// <summary>Queues what a template about to be copied into the scene shows.</summary>
-    public void Anticipate(SceneObject template) => Scan(template);
+    /// <summary>Frames between two looks through the scenes when nothing changed.</summary>
+    private const int RescanFrames = 120;
+
+    /// <summary>Queues what a template about to be copied into the scene shows, and keeps it until the next one is announced.</summary>
+    public void Anticipate(SceneObject template)
+    {
+        anticipated = template;
+        Scan(template);
+    }
+
+    private SceneObject? anticipated;
 
     /// <summary>Textures waiting to go up.</summary>
     public int Pending => pending.Count;
@@ -25,11 +37,13 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
     /// <summary>Looks for new textures when the scenes changed, then uploads while the frame's budget lasts.</summary>
     public void Update(World world, double budgetMilliseconds)
     {
-        if (world.HierarchyVersion != scannedVersion)
+        if (world.HierarchyVersion != scannedVersion || ++framesSinceScan >= RescanFrames)
         {
             scannedVersion = world.HierarchyVersion;
+            framesSinceScan = 0;
             Scan(world.Scenes.ActiveScene.RootObjects);
             Scan(world.Scenes.KeepScene.RootObjects);
+            if (anticipated is not null) Scan(anticipated);
         }
         if (pending.Count == 0) return;
         var started = Stopwatch.GetTimestamp();
@@ -64,7 +78,7 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
                 Graphic g => g.MainTexture,
                 _ => null,
             };
-            if (texture is not null && !cache.Has(texture) && queued.Add(texture)) pending.Add(texture);
+            if (texture is not null && !cache.Keep(texture) && queued.Add(texture)) pending.Add(texture);
         }
         var children = o.Transform.Children;
         for (var i = 0; i < children.Count; i++) Scan(children[i].SceneObject);

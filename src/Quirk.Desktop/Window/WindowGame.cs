@@ -114,6 +114,11 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         // Pictures are drawn in the background as soon as they are loaded, at the size they will go up.
         world.Resources.TextureLoaded += textures.Prepare;
         preloader = new TexturePreloader<XnaTexture>(textures);
+        if (world.Perf is { } perf)
+        {
+            var cache = textures;
+            perf.MoreFigures = () => [("gpu_textures_mb", cache.GpuBytes / 1048576.0), ("peak_gpu_textures_mb", cache.PeakGpuBytes / 1048576.0)];
+        }
         world.Resources.Anticipated += preloader.Anticipate;
         painter = new RenderListPainter(GraphicsDevice, textures, fonts);
         builder = new RenderListBuilder(world);

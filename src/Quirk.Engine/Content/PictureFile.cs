@@ -102,9 +102,9 @@ internal sealed class PictureFile : IPixelSource
 
     public Color32[] Read(float scale) => PictureStore.Get(this, scale);
 
-    public bool TryRead(float scale, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Color32[]? pixels) => PictureStore.TryGet(this, scale, out pixels);
+    public Color32[]? Rent(float scale, bool wait) => PictureStore.Rent(this, scale, wait);
 
-    public void Prepare(float scale) => PictureStore.Prepare(this, scale);
+    public void Prepare(float scale) => PictureStore.Prepare(this, scale, keep: false);
 
     /// <summary>Draws or decodes the picture at <paramref name="scale"/>; the slow path behind the caches.</summary>
     public Color32[] Render(float scale)

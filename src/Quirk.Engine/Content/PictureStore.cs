@@ -1,3 +1,4 @@
+using System.Buffers;
 using Quirk.Engine.Rendering;
 
 namespace Quirk.Engine.Content;
@@ -17,7 +18,7 @@ public static class PictureStore
     private static readonly Dictionary<Key, WeakReference<Color32[]>> Memory = new();
     private static readonly Dictionary<Key, Task<Color32[]>> Making = new();
     private static readonly TaskScheduler Background =
-        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Clamp(Environment.ProcessorCount / 4, 1, 3)).ConcurrentScheduler;
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ConcurrentScheduler;
     private static string? folder;
 
     /// <summary>Where drawn pictures are kept between runs; null keeps them in memory only.</summary>
@@ -77,15 +78,18 @@ public static class PictureStore
         }
         if (mine is null)
         {
+            // Made elsewhere: into memory or only into the folder; either way it is found now. A
+            // background attempt that failed is tried again here, and what it meets is reported.
             try
             {
-                return task.GetAwaiter().GetResult();
+                task.Wait();
             }
-            catch (Exception) when (task.IsFaulted)
+            catch (AggregateException)
             {
-                // A background attempt failed; this read tries itself and reports what it meets.
-                return Make(file, scale, key);
             }
+            lock (Gate)
+                if (Memory.TryGetValue(key, out var weak) && weak.TryGetTarget(out var made)) return made;
+            return Make(file, scale, key);
         }
         try
         {
@@ -101,19 +105,51 @@ public static class PictureStore
         }
     }
 
-    internal static bool TryGet(PictureFile file, float scale, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Color32[]? pixels)
+    /// <summary>
+    /// The pixels at <paramref name="scale"/> in a buffer rented from the shared pool, for one use
+    /// (an upload; the caller returns it): copied from memory or read from the folder, or drawn now
+    /// when <paramref name="wait"/>. Without waiting, null when they are not ready; they are then
+    /// asked for in the background.
+    /// </summary>
+    internal static Color32[]? Rent(PictureFile file, float scale, bool wait)
     {
         var (w, h) = file.SizeAt(scale);
+        var key = new Key(file.Identity, w, h);
+        Task<Color32[]>? making;
         lock (Gate)
         {
-            if (Memory.TryGetValue(new Key(file.Identity, w, h), out var weak) && weak.TryGetTarget(out pixels)) return true;
+            if (Memory.TryGetValue(key, out var weak) && weak.TryGetTarget(out var hit)) return Copy(hit);
+            Making.TryGetValue(key, out making);
         }
-        pixels = null;
-        return false;
+        if (CachedFile(file, key) is { } cached && File.Exists(cached) && PixelRunFile.TryReadPooled(cached, w, h) is { } read)
+        {
+            Interlocked.Increment(ref readFromDisk);
+            return read;
+        }
+        if (!wait)
+        {
+            if (making is null) Prepare(file, scale, keep: false);
+            return null;
+        }
+        return Copy(Get(file, scale));
+
+        static Color32[] Copy(Color32[] pixels)
+        {
+            var rented = ArrayPool<Color32>.Shared.Rent(pixels.Length);
+            pixels.AsSpan().CopyTo(rented);
+            return rented;
+        }
     }
 
-    /// <summary>Makes the picture at <paramref name="scale"/> in the background unless it is in memory or on its way.</summary>
-    internal static void Prepare(PictureFile file, float scale)
+    private static string? CachedFile(PictureFile file, Key key)
+        => folder is { } dir ? Path.Combine(dir, $"{file.ContentKey}-{key.Width}x{key.Height}.qpx") : null;
+
+    /// <summary>
+    /// Makes the picture at <paramref name="scale"/> in the background unless it is in memory or on
+    /// its way. Unless <paramref name="keep"/>, a picture that goes into the folder is not also kept
+    /// in memory: it is read back from there for its one use.
+    /// </summary>
+    internal static void Prepare(PictureFile file, float scale, bool keep = true)
     {
         var (w, h) = file.SizeAt(scale);
         var key = new Key(file.Identity, w, h);
@@ -121,7 +157,7 @@ public static class PictureStore
         {
             if (Memory.TryGetValue(key, out var weak) && weak.TryGetTarget(out _)) return;
             if (Making.ContainsKey(key)) return;
-            var task = Task.Factory.StartNew(() => Make(file, scale, key), CancellationToken.None, TaskCreationOptions.None, Background);
+            var task = Task.Factory.StartNew(() => Make(file, scale, key, keep), CancellationToken.None, TaskCreationOptions.None, Background);
             Making[key] = task;
             task.ContinueWith(t =>
             {
@@ -151,14 +187,17 @@ public static class PictureStore
         lock (Gate) Memory.Clear();
     }
 
-    private static Color32[] Make(PictureFile file, float scale, Key key)
+    private static Color32[] Make(PictureFile file, float scale, Key key, bool keep = true)
     {
-        var dir = folder;
-        string? cached = null;
+        var cached = CachedFile(file, key);
         Color32[]? pixels = null;
-        if (dir is not null)
+        if (cached is not null)
         {
-            cached = Path.Combine(dir, $"{file.ContentKey}-{key.Width}x{key.Height}.qpx");
+            if (!keep && File.Exists(cached))
+            {
+                lock (Gate) Making.Remove(key);
+                return [];
+            }
             pixels = PixelRunFile.TryRead(cached, key.Width, key.Height);
             if (pixels is not null) Interlocked.Increment(ref readFromDisk);
         }
@@ -170,9 +209,12 @@ public static class PictureStore
         }
         lock (Gate)
         {
-            if (Memory.Count > 512)
-                foreach (var dead in Memory.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList()) Memory.Remove(dead);
-            Memory[key] = new WeakReference<Color32[]>(pixels);
+            if (keep || cached is null)
+            {
+                if (Memory.Count > 512)
+                    foreach (var dead in Memory.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList()) Memory.Remove(dead);
+                Memory[key] = new WeakReference<Color32[]>(pixels);
+            }
             Making.Remove(key);
         }
         return pixels;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Quirk.Engine.Rendering;
@@ -32,38 +33,87 @@ internal static class PixelRunFile
         return pixels;
     }
 
+    /// <summary>
+    /// Reads the file into a buffer rented from the shared pool (the caller returns it); null when
+    /// the file is missing or not exactly a picture of this size. Nothing is left for the collector.
+    /// </summary>
+    public static Color32[]? TryReadPooled(string path, int width, int height)
+    {
+        byte[]? bytes = null;
+        Color32[]? pixels = null;
+        try
+        {
+            int length;
+            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+            {
+                if (stream.Length > int.MaxValue) return null;
+                length = (int)stream.Length;
+                bytes = ArrayPool<byte>.Shared.Rent(length);
+                stream.ReadExactly(bytes, 0, length);
+            }
+            pixels = ArrayPool<Color32>.Shared.Rent(width * height);
+            if (DecodeInto(bytes.AsSpan(0, length), width, height, pixels)) return Keep(ref pixels);
+            TryDelete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (bytes is not null) ArrayPool<byte>.Shared.Return(bytes);
+            if (pixels is not null) ArrayPool<Color32>.Shared.Return(pixels);
+        }
+
+        static Color32[] Keep(ref Color32[]? rented)
+        {
+            var kept = rented!;
+            rented = null;
+            return kept;
+        }
+    }
+
     public static Color32[]? Decode(ReadOnlySpan<byte> bytes, int width, int height)
     {
-        if (bytes.Length < 12 || !bytes[..4].SequenceEqual(Magic)) return null;
-        if (BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]) != height) return null;
         var total = (long)width * height;
         if (total <= 0 || total > int.MaxValue) return null;
         var pixels = new Color32[total];
-        var target = pixels.AsSpan();
+        return DecodeInto(bytes, width, height, pixels) ? pixels : null;
+    }
+
+    /// <summary>Decodes into the first width x height pixels of <paramref name="pixels"/>; false when the bytes are not such a picture.</summary>
+    public static bool DecodeInto(ReadOnlySpan<byte> bytes, int width, int height, Span<Color32> pixels)
+    {
+        if (bytes.Length < 12 || !bytes[..4].SequenceEqual(Magic)) return false;
+        if (BinaryPrimitives.ReadInt32LittleEndian(bytes[4..]) != width || BinaryPrimitives.ReadInt32LittleEndian(bytes[8..]) != height) return false;
+        var total = (long)width * height;
+        if (total <= 0 || total > pixels.Length) return false;
+        var target = pixels[..(int)total];
         var at = 12;
         var filled = 0;
-        while (filled < pixels.Length)
+        while (filled < target.Length)
         {
-            if (!ReadCount(bytes, ref at, out var tagged)) return null;
+            if (!ReadCount(bytes, ref at, out var tagged)) return false;
             var run = (tagged & 1) != 0;
             var n = tagged >> 1;
-            if (n <= 0 || n > pixels.Length - filled) return null;
+            if (n <= 0 || n > target.Length - filled) return false;
             if (run)
             {
-                if (bytes.Length - at < 4) return null;
+                if (bytes.Length - at < 4) return false;
                 target.Slice(filled, (int)n).Fill(MemoryMarshal.Read<Color32>(bytes[at..]));
                 at += 4;
             }
             else
             {
                 var length = (int)n * 4;
-                if (bytes.Length - at < length) return null;
+                if (bytes.Length - at < length) return false;
                 MemoryMarshal.Cast<byte, Color32>(bytes.Slice(at, length)).CopyTo(target.Slice(filled, (int)n));
                 at += length;
             }
             filled += (int)n;
         }
-        return at == bytes.Length ? pixels : null;
+        return at == bytes.Length;
     }
 
     public static byte[] Encode(ReadOnlySpan<Color32> pixels, int width, int height)

@@ -32,6 +32,7 @@ public sealed class PerfRecorder : IDisposable
     private string? lastScene, lastLevel, lastChapter;
     private string contextKey = "";
     private double gameSeconds;
+    private long peakCommitted;
     private bool finished;
 
     private sealed class Group
@@ -73,6 +74,9 @@ public sealed class PerfRecorder : IDisposable
         if (!finished) marks.Add(what);
     }
 
+    /// <summary>Figures of the run the host adds to the summary's memory line (GPU textures).</summary>
+    public Func<IEnumerable<(string Name, double Value)>>? MoreFigures { get; set; }
+
     /// <summary>Notes a start-up phase as done now.</summary>
     public void Phase(string name)
     {
@@ -107,6 +111,7 @@ public sealed class PerfRecorder : IDisposable
         Add(group, times, allocated);
         Add(all, times, allocated);
         var isSlow = times.Busy > SlowFrameMs;
+        if (frame % 60 == 0) peakCommitted = Math.Max(peakCommitted, GC.GetGCMemoryInfo().TotalCommittedBytes);
         if (isSlow)
         {
             group.Slow++;
@@ -163,7 +168,10 @@ public sealed class PerfRecorder : IDisposable
         var wallSeconds = wall.Elapsed.TotalSeconds;
         output.WriteLine(string.Create(ic, $"summary\trun\tframes\t{all.Busy.Count}\tgame_seconds\t{gameSeconds:0.000}\twall_seconds\t{wallSeconds:0.000}\tspeed\t{(wallSeconds > 0 ? gameSeconds / wallSeconds : 0):0.00}"));
         using var me = Process.GetCurrentProcess();
-        output.WriteLine(string.Create(ic, $"summary\tmemory\tpeak_working_set_mb\t{me.PeakWorkingSet64 / 1048576.0:0.0}\tmanaged_heap_mb\t{GC.GetTotalMemory(false) / 1048576.0:0.0}\tcollections\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}"));
+        var memory = new System.Text.StringBuilder(string.Create(ic, $"summary\tmemory\tpeak_working_set_mb\t{me.PeakWorkingSet64 / 1048576.0:0.0}\tmanaged_heap_mb\t{GC.GetTotalMemory(false) / 1048576.0:0.0}\tpeak_managed_committed_mb\t{peakCommitted / 1048576.0:0.0}\tcollections\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}"));
+        if (MoreFigures is { } more)
+            foreach (var (name, value) in more()) memory.Append('\t').Append(name).Append('\t').Append(value.ToString("0.0", ic));
+        output.WriteLine(memory.ToString());
         output.WriteLine("summary\tcolumns\tscene\tlevel\tchapter\tframes\tbusy_median_ms\tbusy_p99_ms\tbusy_worst_ms\tinterval_median_ms\tinterval_p99_ms\tinterval_worst_ms\tslow_frames\talloc_median_bytes\talloc_mean_bytes");
         output.WriteLine(GroupLine("all\t-\t-", all));
         foreach (var key in groupOrder) output.WriteLine(GroupLine(key, groups[key]));

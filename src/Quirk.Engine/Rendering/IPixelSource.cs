@@ -12,9 +12,13 @@ public interface IPixelSource
     /// <summary>The pixels at <paramref name="scale"/>, row by row from the bottom.</summary>
     Color32[] Read(float scale);
 
-    /// <summary>The pixels at <paramref name="scale"/> when they are ready in memory; never waits or draws.</summary>
-    bool TryRead(float scale, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Color32[]? pixels);
+    /// <summary>
+    /// The pixels at <paramref name="scale"/> for one use, in a buffer rented from
+    /// <see cref="System.Buffers.ArrayPool{T}.Shared"/> (it may be longer; the caller returns it).
+    /// Without <paramref name="wait"/>, null when they are not ready; they are then made in the background.
+    /// </summary>
+    Color32[]? Rent(float scale, bool wait);
 
-    /// <summary>Starts making the pixels at <paramref name="scale"/> in the background, so a later read finds them.</summary>
+    /// <summary>Starts making the pixels at <paramref name="scale"/> in the background, so a later read or rent finds them.</summary>
     void Prepare(float scale);
 }

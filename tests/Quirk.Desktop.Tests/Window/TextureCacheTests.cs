@@ -164,10 +164,13 @@ public class TextureCacheTests
             return Block(w, h, colour);
         }
 
-        public bool TryRead(float scale, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Color32[]? pixels)
+        public Color32[]? Rent(float scale, bool wait)
         {
-            pixels = Prepared.Contains(scale) ? Read(scale) : null;
-            return pixels is not null;
+            if (!wait && !Prepared.Contains(scale)) return null;
+            var pixels = Read(scale);
+            var rented = System.Buffers.ArrayPool<Color32>.Shared.Rent(pixels.Length);
+            pixels.CopyTo(rented, 0);
+            return rented;
         }
 
         public void Prepare(float scale) => Prepared.Add(scale);
