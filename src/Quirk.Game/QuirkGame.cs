@@ -5,6 +5,7 @@ using Quirk.Game.Data;
 using Quirk.Game.Input;
 using Quirk.Game.Levels;
 using Quirk.Game.Platform;
+using Quirk.Game.Rules.Story;
 
 namespace Quirk.Game;
 
@@ -33,5 +34,6 @@ public static class QuirkGame
         ClickTriggerListener.ResetHooks();
         DragTriggerListener.ResetHooks();
         DoubleFingersListener.ResetHooks();
+        ConversationRule.NeedFriendOption = null;
     }
 }
