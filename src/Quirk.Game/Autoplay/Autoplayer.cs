@@ -22,7 +22,8 @@ public sealed class Autoplayer
         new PressSolver<FinalUI>(GameConst.ChapterFinalUI, s => s.nextButton),
         new PressSolver<ChapterFinalUI>(GameConst.FAILURE, s => s.nextButton),
     ];
-    private readonly HashSet<(LevelBase Level, string Chapter)> mistakesMade = new();
+    // By level id: a failed chapter's level is made again, and the new copy must not be failed again.
+    private readonly HashSet<(string Level, string Chapter)> mistakesMade = new();
     private object? watched;
     private double watchedSince;
     private double lastTap = double.NegativeInfinity;
@@ -105,14 +106,15 @@ public sealed class Autoplayer
     }
 
     /// <summary>
-    /// With mistakes on: true the first time a solver asks for this chapter of the live level copy,
-    /// and the mistake is logged; a solver that hears true makes its one wrong move, then solves.
+    /// With mistakes on: true the first time a solver asks for this chapter of the level being
+    /// played (until the level is won, also in the copies made after a failure), and the mistake is
+    /// logged; a solver that hears true makes its one wrong move, then solves.
     /// </summary>
     public bool TakeMistake(IRule rule, string what)
     {
         if (!Options.Mistakes) return false;
         var level = LevelManager.instance?.levelBase;
-        if (!EngineObject.Alive(level) || !mistakesMade.Add((level, rule.ChapterId))) return false;
+        if (!EngineObject.Alive(level) || level.levelData is null || !mistakesMade.Add((level.levelData.levelid, rule.ChapterId))) return false;
         if (Options.LogActions) Log.Plain("autoplay: mistake in " + rule.ChapterId + ": " + what);
         return true;
     }
@@ -122,6 +124,7 @@ public sealed class Autoplayer
 
     public void CountVictory()
     {
+        mistakesMade.Clear();
         Victories++;
         Log.Plain("autoplay: victory " + Victories.ToString(CultureInfo.InvariantCulture));
     }
