@@ -17,11 +17,11 @@ public sealed class BottleSolver : StoryChapterSolver
         {
             TapScreen(player, what);
         }
-        else if (Showing(chapter.UIPanel, 1) && chapter.OptionIsEnable)
+        else if (Showing(chapter.UIPanel, 1) && chapter.OptionIsEnable && Read(chapter.UIPanel[1], player))
         {
             if (Answer(rule, chapter.UIPanel[1], player) is { } answer) player.Tap(answer, what + " answer");
         }
-        else if (Showing(chapter.UIPanel, 2) && chapter.OptionIsEnable)
+        else if (Showing(chapter.UIPanel, 2) && chapter.OptionIsEnable && Read(chapter.UIPanel[2], player))
         {
             if (BoundTo(chapter.UIPanel[2], nameof(BP_Chapter2.ClickOption), _ => true) is { } answer) player.Tap(answer, what + " answer");
         }

@@ -10,7 +10,7 @@ namespace Quirk.Game.Autoplay;
 public sealed class ConversationSolver : RuleSolver
 {
     /// <summary>Time to read the friend's line before answering.</summary>
-    public const float ReadFor = 1f;
+    public const float ReadFor = 1.5f;
 
     /// <summary>How deep the search follows the talk; a tree that loops is cut there.</summary>
     public const int MaxTurns = 64;

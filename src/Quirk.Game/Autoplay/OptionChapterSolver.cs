@@ -19,13 +19,14 @@ public sealed class OptionChapterSolver : StoryChapterSolver
         }
         else if (Showing(chapter.UIPanel, 0))
         {
-            if (chapter.OptionIsEnable && !chapter.pause && Answer(rule, chapter.UIPanel[0], player) is { } answer) player.Tap(answer, what + " answer");
+            if (chapter.OptionIsEnable && !chapter.pause && Read(chapter.UIPanel[0], player) && Answer(rule, chapter.UIPanel[0], player) is { } answer)
+                player.Tap(answer, what + " answer");
         }
         else if (Showing(chapter.UIPanel, 1))
         {
             // A different outfit on each lap of the game.
             var outfit = 1 + player.Victories % 3;
-            if (!chapter.isChoose && BoundTo(chapter.UIPanel[1], nameof(BP_Chapter1.ChooseChapter), c => c.intArgument == outfit) is { } pick)
+            if (!chapter.isChoose && Read(chapter.UIPanel[1], player) && BoundTo(chapter.UIPanel[1], nameof(BP_Chapter1.ChooseChapter), c => c.intArgument == outfit) is { } pick)
                 player.Tap(pick, what + " outfit");
         }
         else if (Showing(chapter.Scences, 0) && !chapter.OptionIsEnable)

@@ -8,10 +8,24 @@ public abstract class StoryChapterSolver : RuleSolver
     /// <summary>The pause between two taps.</summary>
     public const float TapEvery = 1f;
 
+    private SceneObject? seen;
+    private float seenSince;
+
     protected static bool Ready(Autoplayer player) => player.RuleSeconds >= TapEvery && player.SecondsSinceTap >= TapEvery;
 
     protected static bool Showing(List<SceneObject> list, int index)
         => index < list.Count && list[index] is { } o && o.ActiveInHierarchy;
+
+    /// <summary>Whether <paramref name="panel"/> has been up long enough to be read: a player looks before tapping.</summary>
+    protected bool Read(SceneObject panel, Autoplayer player)
+    {
+        if (!ReferenceEquals(panel, seen))
+        {
+            seen = panel;
+            seenSince = player.RuleSeconds;
+        }
+        return player.RuleSeconds - seenSince >= TapEvery;
+    }
 
     protected static void TapScreen(Autoplayer player, string what)
         => player.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f), what);

@@ -43,20 +43,20 @@ public sealed class AutoplayRunTests : IDisposable
         var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir["data"], "Level1.0#1.json"))).RootElement;
         Assert.Equal("1.0", catalogue.GetProperty("Version").GetString());
         var levels = catalogue.GetProperty("levelJsonData").GetProperty("levelInfos").EnumerateArray().ToList();
-        Assert.Equal(["Level1", "Level2"], levels.Select(l => l.GetProperty("level_id").GetString()));
+        Assert.Equal(["Level1", "Level2"], levels.Take(2).Select(l => l.GetProperty("level_id").GetString()));
         var fall = levels[1].GetProperty("chapterInfos").EnumerateArray().ToList();
         Assert.Equal(["Level2_Fall", "Level2_Tears", "Level2_Plaster", "Level2_Better"], fall.Select(c => c.GetProperty("chapter_id").GetString()));
         Assert.All(fall, c => Assert.True(c.GetProperty("chapter_finish").GetBoolean()));
         Assert.True(levels[1].GetProperty("level_finish").GetBoolean());
 
-        // Everything is finished: the second run starts over at the opening.
-        var again = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--levels", "1", "--data-dir", dir["data"], "--log-file", dir["again.log"]);
+        // The second run goes on with the next level of the list, not the two already won.
+        var again = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--levels", "1", "--autoplay-log", "--data-dir", dir["data"], "--log-file", dir["again.log"]);
 
         Assert.True(again.ExitCode == 0, again.Stdout + again.Stderr);
         Assert.Equal(coins + 50, SavedInts()["Coins"]);
         Assert.Equal(4, SavedInts()["GameNumber"]);
         var againLog = File.ReadAllLines(dir["again.log"]);
-        Assert.DoesNotContain(againLog, l => l.Contains(" autoplay: tap "));
-        Assert.DoesNotContain(againLog, l => l.StartsWith("[plain] Erase: "));
+        Assert.Contains(againLog, l => l.Contains(" autoplay: tap "));
+        Assert.DoesNotContain(againLog, l => l.Contains(" Level1_") || l.Contains(" Level2_") || l.StartsWith("[plain] Erase: "));
     }
 }

@@ -1,0 +1,131 @@
+using Quirk.Engine.Core;
+using Quirk.Engine.UI;
+using Quirk.Game.Autoplay;
+using Quirk.Game.Levels;
+using Quirk.Game.Rules.Story;
+using Quirk.Game.Tests.Support;
+using SkiaSharp;
+
+namespace Quirk.Game.Tests.Scenes;
+
+/// <summary>The chat, the interview, the beach and the bottle played by the built-in player, with pictures of each ("screens" beside the tests).</summary>
+[Collection(WorldCollection.Name)]
+public sealed class StoryLevelTests : IDisposable
+{
+    private readonly GameTestWorld tw = new();
+
+    public void Dispose() => tw.Dispose();
+
+    private SKBitmap Shot(string name)
+    {
+        var picture = RenderListPainter.Paint(tw.World);
+        RenderListPainter.SavePng(picture, Path.Combine(ScreenPictureTests.Folder, name + ".png"));
+        return picture;
+    }
+
+    // x and y from the top-left corner, as in a picture viewer.
+    private static void Near(string hex, SKBitmap picture, int x, int y)
+    {
+        var want = SKColor.Parse(hex);
+        var got = picture.GetPixel(x, y);
+        Assert.True(Math.Abs(want.Red - got.Red) + Math.Abs(want.Green - got.Green) + Math.Abs(want.Blue - got.Blue) < 40,
+            $"({x}, {y}) is {got}, not {want}");
+    }
+
+    private static T? Open<T>(string chapter) where T : IRule
+    {
+        var level = LevelManager.instance?.levelBase;
+        if (!EngineObject.Alive(level) || level.levelData?.GetChapterBase(chapter) is not { } c || !c.SceneObject.ActiveInHierarchy) return null;
+        return c.rule as T;
+    }
+
+    private bool Until(Func<bool> condition, float seconds = 60f) => tw.StepUntil(condition, maxSeconds: seconds);
+
+    [Fact]
+    public void Each_level_is_won_through_its_own_rule()
+    {
+        var player = Autoplayer.Start(tw.World, new AutoplayOptions { Levels = 6, LogActions = true });
+        tw.World.Boot("Logo");
+
+        // The chat: at least four bubbles, both sides, with the replies to the third message offered.
+        Assert.True(Until(() => Open<ConversationRule>("Level10_Chat") is { } c && c.chatRecord!.notes.Count >= 5 && c.myself!.options.Count > 0));
+        var chat = Open<ConversationRule>("Level10_Chat")!;
+        tw.Step(2);
+        var chatShot = Shot("story-chat");
+        Assert.Equal([chat.friendInfo!._icon, chat.myself!._icon, chat.friendInfo._icon, chat.myself._icon, chat.friendInfo._icon],
+            chat.chatRecord!.notes.Select(n => n._icon!.sprite));
+        Assert.Equal("Make pancakes and stack\nthem into a cake!", chat.chatRecord.notes[3]._note!.text);
+        var newest = chat.chatRecord.notes[^1].Transform as RectTransform;
+        var log = chat.chatRecord.notesparent!.Parent as RectTransform;
+        Assert.InRange(Bottom(newest!), Bottom(log!) - 1, Bottom(log!) + 40);
+        Near("#8ECAE6", chatShot, 700, 1200);   // the newest bubble, the friend's, at the bottom of the log
+        Near("#F7F4EA", chatShot, 540, 1460);   // the first offered reply
+
+        // The interview: nervous after the first answer.
+        Assert.True(Until(() => Open<ExaminationRule>("Level11_Interview") is { _mentality: Mentality.nervous, heartrate: >= 91 }));
+        tw.StepSeconds(0.2f);
+        var interview = Open<ExaminationRule>("Level11_Interview")!;
+        var interviewShot = Shot("story-interview");
+        Assert.Equal(("92", "heart_nervous"), (interview.number!.text, interview.rate!.sprite!.Texture.Name));
+        Near("#FFD166", interviewShot, 170, 450);   // the nervous heart on the monitor
+
+        // The beach: the outfits, Mia in doubt.
+        Assert.True(Until(() => Open<BP_Chapter1>("Level12_Beach") is { } b && b.UIPanel[1].ActiveSelf && !b.UIPanel[2].ActiveSelf));
+        tw.StepSeconds(0.5f);
+        var beach = Open<BP_Chapter1>("Level12_Beach")!;
+        Assert.True(beach.Character[0].ActiveSelf);
+        var outfitShot = Shot("story-outfits");
+        Near("#8ECAE6", outfitShot, 440, 1600);     // the middle outfit's button, beside the dress
+        Assert.True(Until(() => beach.isChoose));
+        tw.StepSeconds(0.5f);
+        Shot("story-outfit-picked");
+
+        // The bottle: mid-spin over the dimmed room, then stopped on Leo.
+        Assert.True(Until(() => Open<BP_Chapter2>("Level13_Party") is { isStartRotateBottle: true }));
+        tw.StepSeconds(1f);
+        var bottle = Open<BP_Chapter2>("Level13_Party")!;
+        var spinShot = Shot("story-bottle-spin");
+        Assert.True(bottle.BottleCoverObj!.ActiveSelf);
+        Near("#C98B4F", spinShot, 495, 610);        // the table beyond the bottle's reach, drawn over the cover
+        Assert.True(Until(() => bottle.OptionIsEnable));
+        Assert.Equal(0.53f, bottle.Bottle!["BottleRoate"]!.NormalizedTime);
+        Shot("story-bottle-question");
+        Assert.True(Until(() => bottle.KissObj!.ActiveSelf));
+        Shot("story-bottle-kiss");
+
+        Assert.True(Until(() => tw.World.QuitRequested));
+        Assert.Equal(6, player.Victories);
+        Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
+        Assert.Contains("[plain] autoplay: tap 540,180 Interview Level11_Interview: I love fishing!", tw.Log);
+    }
+
+    private static float Bottom(RectTransform rt)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        return c[0].Y;
+    }
+
+    [Fact]
+    public void With_mistakes_every_level_that_can_fail_fails_once_and_is_then_won()
+    {
+        var player = Autoplayer.Start(tw.World, new AutoplayOptions { Levels = 6, LogActions = true, Mistakes = true });
+        tw.World.Boot("Logo");
+
+        Assert.True(Until(() => tw.World.QuitRequested, 300f), string.Join("\n", tw.Log.TakeLast(20)));
+        Assert.Equal(6, player.Victories);
+        var story = tw.Log.Where(l => l.Contains("mistake in Level1") || l.Contains("ChapterFinalUI next") || l.Contains("autoplay: victory")).ToList();
+        Assert.Equal(
+            [
+                "[plain] autoplay: victory 1", "[plain] autoplay: victory 2",
+                "[plain] autoplay: mistake in Level10_Chat: a reply that cannot win", "ChapterFinalUI next", "[plain] autoplay: victory 3",
+                "[plain] autoplay: victory 4",
+                "[plain] autoplay: mistake in Level12_Beach: a wrong answer", "ChapterFinalUI next", "[plain] autoplay: victory 5",
+                "[plain] autoplay: mistake in Level13_Party: a wrong answer", "ChapterFinalUI next", "[plain] autoplay: victory 6",
+            ],
+            story.Select(l => l.EndsWith("ChapterFinalUI next") ? "ChapterFinalUI next" : l));
+        // The two staged chapters' resets only log; the bottle's lonely scene took a tap before its failure.
+        Assert.Equal(2, tw.Log.Count("[plain] 重置".Equals));
+        Assert.Contains(tw.Log, l => l.EndsWith(" Bottle Level13_Party") && l.Contains("autoplay: tap 540,960"));
+    }
+}
