@@ -111,7 +111,14 @@ public sealed class BottleChapterTests : IDisposable
         tw.Step();
         Assert.True(tw.StepUntil(() => Showing(rule.UIPanel[0]), maxSeconds: 4f));
         Release();
+        Assert.True(rule.isStartRotateBottle);
+        Assert.False(Showing(rule.UIPanel[0]));
+        var spun = tw.World.Clock.SinceStart;
+        tw.StepSeconds(1f);
+        Assert.InRange(camera.orthographicSize, 4.9f, 5f);
         Assert.True(tw.StepUntil(() => rule.OptionIsEnable, maxSeconds: 10f));
+        Assert.True(tw.World.Clock.SinceStart - spun >= 2.5f);
+        Assert.Equal(0.53f, SpinTime);
     }
 
     [Fact]
@@ -125,7 +132,11 @@ public sealed class BottleChapterTests : IDisposable
         Assert.Equal("", string.Join(" ", rule.UIPanel.Where(Showing).Select(o => o.Name)));
         tw.StepSeconds(0.15f);
         Assert.Equal(9.6f, camera.orthographicSize, 3);
+        // Two units a second from 0.2 s on.
+        tw.StepSeconds(0.85f);
+        Assert.InRange(camera.orthographicSize, 7.9f, 8.1f);
         Assert.False(Showing(rule.BottleCoverObj!));
+        Assert.Equal([1, 2], rule.deskSprite.Select(s => s.sortingOrder));
 
         Assert.True(tw.StepUntil(() => Showing(rule.UIPanel[0]), maxSeconds: 4f));
 
@@ -184,12 +195,41 @@ public sealed class BottleChapterTests : IDisposable
     }
 
     [Fact]
+    public void The_bottle_turns_twice_a_second_for_a_second_and_then_slows_down()
+    {
+        chapter.SetActive(true);
+        tw.Step();
+        rule.StopAllSequences();
+        rule.StartSequence(rule.rotateBottle());
+
+        tw.StepSeconds(0.3f);
+        Assert.InRange(SpinTime, 0.55f, 0.65f);
+        tw.StepSeconds(1.7f);
+        var before = SpinTime;
+        tw.StepSeconds(0.2f);
+        // About one turn a second by then: a fifth of a turn in 0.2 s.
+        Assert.InRange((SpinTime - before + 1) % 1, 0.15f, 0.25f);
+
+        // It comes to rest smoothly: never more than a step's worth of turn from one frame to the next.
+        var last = SpinTime;
+        var largest = 0f;
+        while (rule.isStartRotateBottle)
+        {
+            tw.Step();
+            var d = MathF.Abs(SpinTime - last);
+            largest = MathF.Max(largest, MathF.Min(d, 1 - d));
+            last = SpinTime;
+        }
+        Assert.InRange(largest, 0f, 0.05f);
+    }
+
+    [Fact]
     public void After_the_spin_the_camera_moves_on_to_the_picked_character_and_stops_just_below_4()
     {
         ToFirstQuestion();
 
         Assert.InRange(camera.orthographicSize, 4 - 3 * 0.02f, 3.9999f);
-        Assert.True(camera.Transform.Position.X > 0.6f);
+        Assert.InRange(camera.Transform.Position.X, 0.85f, 0.95f);
         Assert.Equal([1, 2], rule.deskSprite.Select(s => s.sortingOrder));
         Assert.False(Showing(rule.BottleCoverObj!));
         Assert.True(Showing(rule.BottleHideObj[0]));
@@ -206,17 +246,29 @@ public sealed class BottleChapterTests : IDisposable
         GameData.rewardCoin = 10;
         ToFirstQuestion();
         rule.ClickOption(true);
+        Assert.True(rule.pause);
         tw.StepSeconds(0.6f);
 
         Assert.False(Showing(rule.UIPanel[1]));
         Assert.Null(ActionTool.A_GamePause);
         Assert.Equal(9.6f, camera.orthographicSize, 2);
         Assert.Equal("Bar", string.Join(" ", rule.Scences.Where(Showing).Select(o => o.Name)));
-        Assert.True(tw.StepUntil(() => rule.OptionIsEnable, maxSeconds: 6f));
+        // The boy walks in at once, the girl half a second later; neither is there in a tenth of a second.
+        Assert.InRange(rule.scence2Player!.Transform.LocalPosition.X, -4.9f, -1.5f);
+        Assert.Equal(5f, rule.scence2Bartender!.Transform.LocalPosition.X);
+        // After the girl has set off, the camera glides towards the pair at half a unit a second.
+        var from = camera.Transform.Position;
+        tw.StepSeconds(1f);
+        Assert.InRange(Vector3.Distance(from, camera.Transform.Position), 0.25f, 0.35f);
+        Assert.True(tw.StepUntil(() => Showing(rule.scence2Player.PlayerCharacter[1]), maxSeconds: 6f));
         Assert.InRange(camera.orthographicSize, 3.96f, 3.9999f);
-        Assert.Equal(new Vector3(-1, 0, 0), rule.scence2Player!.Transform.LocalPosition, new Near());
-        Assert.Equal(new Vector3(1, 0, 0), rule.scence2Bartender!.Transform.LocalPosition, new Near());
-        Assert.True(Showing(rule.scence2Player.PlayerCharacter[1]));
+        Assert.Equal(new Vector3(0.6f, 0.6f, -10), camera.Transform.Position, new Near());
+        Assert.Equal(new Vector3(-1, 0, 0), rule.scence2Player.Transform.LocalPosition, new Near());
+        Assert.Equal(new Vector3(1, 0, 0), rule.scence2Bartender.Transform.LocalPosition, new Near());
+        Assert.True(Showing(rule.scence2Bartender.PlayerCharacter[1]));
+        Assert.False(Showing(rule.UIPanel[2]));
+        Assert.True(tw.StepUntil(() => rule.OptionIsEnable, maxSeconds: 1.1f));
+        Assert.True(Showing(rule.UIPanel[2]));
         Assert.Equal(1, rule.OptionId);
 
         // Either answer goes on.
@@ -225,6 +277,8 @@ public sealed class BottleChapterTests : IDisposable
         Assert.False(Showing(rule.UIPanel[2]));
         Assert.True(Showing(rule.KissObj!));
         Assert.False(Showing(rule.scence2Player.SceneObject));
+        Assert.False(Showing(rule.scence2Bartender.SceneObject));
+        Assert.Null(ActionTool.A_GamePause);
         Assert.Equal(50, GameData.rewardCoin);
         Assert.Empty(events);
         tw.StepSeconds(1f);
@@ -249,6 +303,7 @@ public sealed class BottleChapterTests : IDisposable
 
         Release();
         Assert.True(Showing(rule.scence3Player!.PlayerCharacter[1]));
+        Assert.False(Showing(rule.UIPanel[3]));
         tw.StepSeconds(1.9f);
         Assert.Empty(events);
         tw.StepSeconds(0.2f);

@@ -48,6 +48,9 @@ public sealed class ConversationRuleTests : IDisposable
         me.clo = [Picture("offered"), Picture("pressed"), Picture("failed")];
         friend._icon = Picture("friend");
         me._icon = Picture("me");
+        friend._name = "Lily";
+        friend.ui_name = Ui(chapter, "Name").AddComponent<Text>();
+        friend.ui_icon = Ui(chapter, "Avatar").AddComponent<Image>();
 
         friend.firstid = "f1";
         friend.chatContents =
@@ -129,14 +132,18 @@ public sealed class ConversationRuleTests : IDisposable
     {
         Open();
 
+        Assert.Equal(("Lily", "friend"), (friend.ui_name!.text, friend.ui_icon!.sprite!.Texture.Name));
         Assert.Equal(["friend: Help!\nNow!"], Bubbles());
         Assert.Equal(["Calm\ndown", "Go away", "Hmm"], Offered());
+        Assert.Equal(["Reply(Clone)", "FailReply(Clone)", "Reply(Clone)"], me.options.Select(o => o.SceneObject.Name));
         Assert.All(me.options, o => Assert.Same(me.clo[0], o.GetComponent<Image>()!.sprite));
         Assert.Equal(0f, log._scrollbar!.Value);
         Assert.False(Typing);
 
         var pressed = me.options[0];
         Press("Calm\ndown");
+        pressed.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(2, log.notes.Count);
         Assert.Empty(me.options);
         Assert.False(pressed.SceneObject.ActiveSelf);
         Assert.Same(me.clo[1], pressed.GetComponent<Image>()!.sprite);
@@ -184,6 +191,37 @@ public sealed class ConversationRuleTests : IDisposable
         Assert.Empty(me.options);
         Assert.Equal("me: Hmm", Bubbles()[^1]);
         Assert.Empty(events);
+        Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
+    }
+
+    [Theory]
+    [InlineData(Properties.win, "finish L_Chat ")]
+    [InlineData(Properties.fail, "fail L_Chat")]
+    public void A_friends_line_that_ends_the_chat_ends_it_a_second_after_it_is_said_and_a_second_more(Properties ending, string outcome)
+    {
+        friend.chatContents[1].properties = ending;
+        Open();
+        Press("Calm\ndown");
+        tw.StepSeconds(1.1f);
+        Assert.Equal("friend: Thanks, what next?", Bubbles()[^1]);
+
+        tw.StepSeconds(1.8f);
+        Assert.Empty(events);
+        tw.StepSeconds(0.2f);
+        Assert.Equal([outcome], events);
+    }
+
+    [Fact]
+    public void An_opening_id_that_names_no_line_says_nothing()
+    {
+        friend.firstid = "nobody";
+        me.firstid = "nobody";
+
+        Open();
+
+        Assert.Empty(log.notes);
+        Assert.Empty(me.options);
+        Assert.False(Typing);
     }
 
     [Fact]

@@ -155,6 +155,9 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.Equal((50f, "nervous"), (rule.heartrate, rule.rate.sprite!.Texture.Name));
         Assert.Equal(Mentality.relax, rule.ChangeMentality(89.5f));
         Assert.Equal("89.5", rule.number.text);
+        Assert.Equal(Mentality.nervous, rule.ChangeMentality(90));
+        Assert.Equal(Mentality.anger, rule.ChangeMentality(120));
+        Assert.Equal(Mentality.nervous, rule.ChangeMentality(119.9f));
 
         rule.ChangeMentality(130);
         rule.Reset();
@@ -188,6 +191,8 @@ public sealed class ExaminationRuleTests : IDisposable
 
         Assert.Equal(["finish L_Interview "], events);
         Assert.True(rule.subjects.TrueForAll(s => s.finish));
+        Assert.Equal("", rule.talk!.text);
+        Assert.False(rule.talk.Transform.Parent!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -202,6 +207,17 @@ public sealed class ExaminationRuleTests : IDisposable
         var other = Child(chapter, "Lamp").AddComponent<ClickTrigger>();
         rule.DoClick(other);
         Assert.DoesNotContain(rule.subjects, s => s.finish);
+    }
+
+    [Fact]
+    public void A_mood_without_a_face_of_its_own_shows_the_first_face()
+    {
+        Open();
+        rule.facialController!.faces.RemoveAt(2);
+
+        rule.facialController.SetFacial(Mentality.anger);
+
+        Assert.Same(faces[1], rule.facialController.face!.sprite);
     }
 
     [Theory]

@@ -91,8 +91,8 @@ public sealed class OptionChapterTests : IDisposable
         Assert.NotNull(ActionTool.A_GamePause);
         tw.StepSeconds(0.3f);
         Tap();
+        tw.StepSeconds(1f);
         Assert.False(rule.OptionIsEnable);
-        tw.StepSeconds(0.3f);
         Tap();
 
         Assert.True(rule.OptionIsEnable);
@@ -109,6 +109,8 @@ public sealed class OptionChapterTests : IDisposable
 
         Assert.Equal(("Outfits", "OutfitPanel"), (Shown(rule.Scences), Shown(rule.UIPanel)));
         Assert.True(Body(rule.Character[0]).IsTriggerSet("Doubt"));
+        tw.StepSeconds(3f);
+        Assert.Empty(events);
 
         rule.ChooseChapter(2);
         rule.ChooseChapter(3);
