@@ -29,15 +29,11 @@ public sealed class BottleChapterTests : IDisposable
         camera.orthographicSize = 9.6f;
         cameraObject.AddComponent<GameCamera>();
 
-        chapter = new SceneObject("Party");
-        chapter.SetActive(false);
-        var chapterBase = chapter.AddComponent<ChapterBase>();
-        chapterBase.chapter_id = "L_Party";
-        rule = chapter.AddComponent<BP_Chapter2>();
-        rule.chapterBase = chapterBase;
+        rule = Scenery.Chapter<BP_Chapter2>("Party", "L_Party");
+        chapter = rule.SceneObject;
         rule.Scences = [Child("Table"), Child("Bar"), Child("Alone")];
         rule.UIPanel = [Child("SpinPrompt"), Child("Question1"), Child("Question2"), Child("TapPrompt")];
-        var bottle = Child(rule.Scences[0], "Bottle");
+        var bottle = rule.Scences[0].Child("Bottle");
         rule.Bottle = bottle.AddComponent<Animation>();
         rule.Bottle.playAutomatically = false;
         rule.Bottle.AddClip(new AnimationClip
@@ -47,14 +43,14 @@ public sealed class BottleChapterTests : IDisposable
             tracks = [new AnimationTrack { property = AnimatedProperty.Rotation, keys = [[0, 0], [1, -360]] }],
         });
         rule.deskSprite = [Sprite(rule.Scences[0], "Desk", 1), Sprite(bottle, "Glass", 2)];
-        rule.BottleCoverObj = Child(rule.Scences[0], "Cover");
+        rule.BottleCoverObj = rule.Scences[0].Child("Cover");
         rule.BottleCoverObj.SetActive(false);
-        rule.BottleHideObj = [Child(rule.Scences[0], "Crowd")];
+        rule.BottleHideObj = [rule.Scences[0].Child("Crowd")];
         rule.bottlePlayer = Player(rule.Scences[0], "Picked", Vector2.Zero);
         rule.scence2Player = Player(rule.Scences[1], "Boy", new Vector2(-1, 0));
         rule.scence2Bartender = Player(rule.Scences[1], "Girl", new Vector2(1, 0));
         rule.scence3Player = Player(rule.Scences[2], "Lonely", Vector2.Zero);
-        rule.KissObj = Child(rule.Scences[1], "Kiss");
+        rule.KissObj = rule.Scences[1].Child("Kiss");
         rule.KissObj.SetActive(false);
         LevelAction.A_ChapterFinish += (id, next) => events.Add($"finish {id} {next}");
         LevelAction.A_ChapterFail += id =>
@@ -66,28 +62,22 @@ public sealed class BottleChapterTests : IDisposable
 
     public void Dispose() => tw.Dispose();
 
-    private SceneObject Child(string name) => Child(chapter, name);
+    private SceneObject Child(string name) => chapter.Child(name);
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return o;
-    }
 
     private static SpriteRenderer Sprite(SceneObject parent, string name, int order)
     {
-        var r = Child(parent, name).AddComponent<SpriteRenderer>();
+        var r = parent.Child(name).AddComponent<SpriteRenderer>();
         r.sortingOrder = order;
         return r;
     }
 
     private static BottlePlayer Player(SceneObject parent, string name, Vector2 target)
     {
-        var o = Child(parent, name);
+        var o = parent.Child(name);
         o.Transform.LocalPosition = new Vector3(target.X * 5, 3, 0);
         var player = o.AddComponent<BottlePlayer>();
-        player.PlayerCharacter = [Child(o, "Before"), Child(o, "After")];
+        player.PlayerCharacter = [o.Child("Before"), o.Child("After")];
         player.PlayerCharacter[1].SetActive(false);
         player.tarPos = [target];
         return player;

@@ -20,19 +20,15 @@ public sealed class ConversationRuleTests : IDisposable
 
     public ConversationRuleTests()
     {
-        chapter = new SceneObject("Chat");
-        chapter.SetActive(false);
-        var chapterBase = chapter.AddComponent<ChapterBase>();
-        chapterBase.chapter_id = "L_Chat";
-        rule = chapter.AddComponent<ConversationRule>();
-        rule.chapterBase = chapterBase;
+        rule = Scenery.Chapter<ConversationRule>("Chat", "L_Chat");
+        chapter = rule.SceneObject;
         friend = chapter.AddComponent<FriendInfo>();
         me = chapter.AddComponent<Myself>();
         log = chapter.AddComponent<ChatRecord>();
         rule.friendInfo = friend;
         rule.myself = me;
         rule.chatRecord = log;
-        rule.typing = Child(chapter, "Typing").Transform;
+        rule.typing = chapter.Child("Typing").Transform;
         log.notesparent = Ui(chapter, "Log").Transform;
         var bar = Ui(chapter, "Bar").AddComponent<Scrollbar>();
         bar.handleRect = Ui(bar.SceneObject, "Handle").Transform as RectTransform;
@@ -40,7 +36,7 @@ public sealed class ConversationRuleTests : IDisposable
         log._scrollbar = bar;
         me.parent = Ui(chapter, "Options").Transform;
 
-        var templates = Child(chapter, "Templates");
+        var templates = chapter.Child("Templates");
         templates.SetActive(false);
         log._right = Bubble(templates, "Friend");
         log._left = Bubble(templates, "Me");
@@ -81,16 +77,10 @@ public sealed class ConversationRuleTests : IDisposable
 
     private static Sprite Picture(string name) => Sprite.Create(new Texture2D(4, 4) { Name = name });
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return o;
-    }
 
     private static SceneObject Ui(SceneObject parent, string name)
     {
-        var o = Child(parent, name);
+        var o = parent.Child(name);
         o.UseTransform<RectTransform>();
         return o;
     }

@@ -28,13 +28,9 @@ public sealed class ExaminationRuleTests : IDisposable
         camera.AddComponent<Camera>().orthographicSize = 9.6f;
         camera.AddComponent<ClickTriggerListener>();
 
-        chapter = new SceneObject("Interview");
-        chapter.SetActive(false);
-        var chapterBase = chapter.AddComponent<ChapterBase>();
-        chapterBase.chapter_id = "L_Interview";
-        rule = chapter.AddComponent<ExaminationRule>();
-        rule.chapterBase = chapterBase;
-        var face = Child(chapter, "Face").AddComponent<SpriteRenderer>();
+        rule = Scenery.Chapter<ExaminationRule>("Interview", "L_Interview");
+        chapter = rule.SceneObject;
+        var face = chapter.Child("Face").AddComponent<SpriteRenderer>();
         rule.facialController = chapter.AddComponent<FacialController>();
         rule.facialController.face = face;
         rule.facialController.faces =
@@ -43,10 +39,10 @@ public sealed class ExaminationRuleTests : IDisposable
             new Facial { mentality = Mentality.relax, expressions = [new ExpressionStruct { texture = faces[0] }] },
             new Facial { mentality = Mentality.anger, expressions = [new ExpressionStruct { expression = Expression.abuse, texture = faces[2] }] },
         ];
-        rule.rate = Child(chapter, "Icon").AddComponent<SpriteRenderer>();
-        rule.number = Child(chapter, "Number").AddComponent<TextMesh>();
+        rule.rate = chapter.Child("Icon").AddComponent<SpriteRenderer>();
+        rule.number = chapter.Child("Number").AddComponent<TextMesh>();
         rule.sprites = [.. moods];
-        rule.talk = Child(Child(chapter, "Bubble"), "Text").AddComponent<TextMesh>();
+        rule.talk = chapter.Child("Bubble").Child("Text").AddComponent<TextMesh>();
         rule.but1 = Button("Left", -2);
         rule.but2 = Button("Right", 2);
         rule.subjects =
@@ -62,20 +58,14 @@ public sealed class ExaminationRuleTests : IDisposable
 
     private static Sprite Picture(string name) => Sprite.Create(new Texture2D(4, 4) { Name = name });
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return o;
-    }
 
     private SpriteButton Button(string name, float x)
     {
-        var o = Child(chapter, name);
+        var o = chapter.Child(name);
         o.Transform.LocalPosition = new Vector3(x, -5, 0);
         o.Layer = Definition.clickTriggerLayer;
         o.AddComponent<BoxCollider2D>().size = new Vector2(3, 1);
-        Child(o, "Label").AddComponent<TextMesh>();
+        o.Child("Label").AddComponent<TextMesh>();
         return o.AddComponent<SpriteButton>();
     }
 
@@ -204,9 +194,20 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.Equal("How are you?\nReally? [Fine / Scared]", Shown);
         Assert.DoesNotContain(rule.subjects, s => s.finish);
 
-        var other = Child(chapter, "Lamp").AddComponent<ClickTrigger>();
+        var other = chapter.Child("Lamp").AddComponent<ClickTrigger>();
         rule.DoClick(other);
         Assert.DoesNotContain(rule.subjects, s => s.finish);
+    }
+
+    [Fact]
+    public void A_question_with_one_answer_is_asked_but_its_buttons_keep_what_they_showed_and_the_fault_is_logged()
+    {
+        rule.subjects[0].answer.RemoveAt(1);
+        Open();
+
+        Assert.Equal("How are you?\nReally?", rule.talk!.text);
+        Assert.Equal("", rule.but1!._textMesh!.text);
+        Assert.Contains("[error] ExaminationRule: question q1 of L_Interview has fewer than two answers", tw.Log);
     }
 
     [Fact]

@@ -20,22 +20,18 @@ public sealed class OptionChapterTests : IDisposable
 
     public OptionChapterTests()
     {
-        chapter = new SceneObject("Wardrobe");
-        chapter.SetActive(false);
-        var chapterBase = chapter.AddComponent<ChapterBase>();
-        chapterBase.chapter_id = "L_Wardrobe";
-        rule = chapter.AddComponent<BP_Chapter1>();
-        rule.chapterBase = chapterBase;
+        rule = Scenery.Chapter<BP_Chapter1>("Wardrobe", "L_Wardrobe");
+        chapter = rule.SceneObject;
         rule.Scences = [Child("Question"), Child("Outfits"), Child("Opening")];
         rule.UIPanel = [Child("Answers"), Child("OutfitPanel"), Child("StartPanel")];
-        outfitClips = Child(rule.UIPanel[1], "Buttons").AddComponent<Animation>();
+        outfitClips = rule.UIPanel[1].Child("Buttons").AddComponent<Animation>();
         outfitClips.playAutomatically = false;
         foreach (var n in new[] { "ChooseCloth0", "ChooseCloth1", "ChooseCloth2", "ChooseCloth3" })
             outfitClips.AddClip(new AnimationClip { name = n, length = 5 });
         for (var i = 0; i < 4; i++)
         {
             var pose = Child("Pose" + i);
-            Child(pose, "Body").AddComponent<Animator>();
+            pose.Child("Body").AddComponent<Animator>();
             rule.Character.Add(pose);
         }
         LevelAction.A_ChapterFinish += (id, next) => events.Add($"finish {id} {next}");
@@ -48,14 +44,8 @@ public sealed class OptionChapterTests : IDisposable
 
     public void Dispose() => tw.Dispose();
 
-    private SceneObject Child(string name) => Child(chapter, name);
+    private SceneObject Child(string name) => chapter.Child(name);
 
-    private static SceneObject Child(SceneObject parent, string name)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        return o;
-    }
 
     private static string Shown(List<SceneObject> list) => string.Join(" ", list.Where(o => o.ActiveSelf).Select(o => o.Name));
 

@@ -16,21 +16,9 @@ public sealed class StoryLevelTests : IDisposable
 
     public void Dispose() => tw.Dispose();
 
-    private SKBitmap Shot(string name)
-    {
-        var picture = RenderListPainter.Paint(tw.World);
-        RenderListPainter.SavePng(picture, Path.Combine(ScreenPictureTests.Folder, name + ".png"));
-        return picture;
-    }
+    private SKBitmap Shot(string name) => Scenery.Shot(tw.World, name);
 
-    // x and y from the top-left corner, as in a picture viewer.
-    private static void Near(string hex, SKBitmap picture, int x, int y)
-    {
-        var want = SKColor.Parse(hex);
-        var got = picture.GetPixel(x, y);
-        Assert.True(Math.Abs(want.Red - got.Red) + Math.Abs(want.Green - got.Green) + Math.Abs(want.Blue - got.Blue) < 40,
-            $"({x}, {y}) is {got}, not {want}");
-    }
+    private static void Near(string hex, SKBitmap picture, int x, int y) => Scenery.Near(hex, picture, x, y);
 
     private static T? Open<T>(string chapter) where T : IRule
     {
