@@ -52,12 +52,7 @@ public sealed class BottleChapterTests : IDisposable
         rule.scence3Player = Player(rule.Scences[2], "Lonely", Vector2.Zero);
         rule.KissObj = rule.Scences[1].Child("Kiss");
         rule.KissObj.SetActive(false);
-        LevelAction.A_ChapterFinish += (id, next) => events.Add($"finish {id} {next}");
-        LevelAction.A_ChapterFail += id =>
-        {
-            events.Add("fail " + id);
-            rule.Reset();
-        };
+        Scenery.Listen(rule, events);
     }
 
     public void Dispose() => tw.Dispose();

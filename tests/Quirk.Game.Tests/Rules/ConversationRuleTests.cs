@@ -62,12 +62,7 @@ public sealed class ConversationRuleTests : IDisposable
             Line("f1", "p3", Properties.none, "Hmm"),
             Line("f2", "p4", Properties.win, "Sing!"),
         ];
-        LevelAction.A_ChapterFinish += (id, next) => events.Add($"finish {id} {next}");
-        LevelAction.A_ChapterFail += id =>
-        {
-            events.Add("fail " + id);
-            rule.Reset();
-        };
+        Scenery.Listen(rule, events);
     }
 
     public void Dispose() => tw.Dispose();

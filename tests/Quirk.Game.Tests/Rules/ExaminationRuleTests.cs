@@ -51,7 +51,7 @@ public sealed class ExaminationRuleTests : IDisposable
             Question("q2", "Why us?", ("Money", "", 20), ("Love", "L_Hired", 0)),
             Question("q3", "Start Monday?", ("Yes", "", -10), ("No", "", 40)),
         ];
-        LevelAction.A_ChapterFinish += (id, next) => events.Add($"finish {id} {next}");
+        Scenery.Listen(rule, events);
     }
 
     public void Dispose() => tw.Dispose();

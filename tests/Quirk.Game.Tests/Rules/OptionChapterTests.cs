@@ -34,12 +34,7 @@ public sealed class OptionChapterTests : IDisposable
             pose.Child("Body").AddComponent<Animator>();
             rule.Character.Add(pose);
         }
-        LevelAction.A_ChapterFinish += (id, next) => events.Add($"finish {id} {next}");
-        LevelAction.A_ChapterFail += id =>
-        {
-            events.Add("fail " + id);
-            rule.Reset();
-        };
+        Scenery.Listen(rule, events);
     }
 
     public void Dispose() => tw.Dispose();

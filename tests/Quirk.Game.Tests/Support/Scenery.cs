@@ -28,6 +28,17 @@ public static class Scenery
         return rule;
     }
 
+    /// <summary>Notes each chapter finish and failure in <paramref name="events"/>; a failure resets the rule, as its level would.</summary>
+    public static void Listen(IRule rule, List<string> events)
+    {
+        LevelAction.A_ChapterFinish += (id, next) => events.Add($"finish {id} {next}");
+        LevelAction.A_ChapterFail += id =>
+        {
+            events.Add("fail " + id);
+            rule.Reset();
+        };
+    }
+
     /// <summary>Paints the world's frame and keeps the picture in "screens" beside the tests.</summary>
     public static SKBitmap Shot(World world, string name)
     {
