@@ -6,6 +6,7 @@ using Quirk.Game.Input;
 using Quirk.Game.Levels;
 using Quirk.Game.Platform;
 using Quirk.Game.SDKFramework;
+using Quirk.Game.Rules.Story;
 
 namespace Quirk.Game;
 
@@ -58,5 +59,6 @@ public static class QuirkGame
         DragTriggerListener.ResetHooks();
         DoubleFingersListener.ResetHooks();
         SDKBinding.ResetHooks();
+        ConversationRule.NeedFriendOption = null;
     }
 }

@@ -22,17 +22,23 @@ public sealed class AverageGlyphTextMeasurer : ITextMeasurer
         var perLine = maxWidth > 0 ? Math.Max(1, (int)MathF.Floor(maxWidth / glyph + 1e-4f)) : int.MaxValue;
         var lines = 0;
         var widest = 0;
-        foreach (var line in text.Split('\n'))
+        // Paragraph by paragraph without splitting the text: layouts measure every frame.
+        var rest = text.AsSpan();
+        while (true)
         {
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
             var (count, longest) = Wrap(line.TrimEnd('\r'), perLine);
             lines += count;
             widest = Math.Max(widest, longest);
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
         }
         return new Vector2(widest * glyph, lines * fontSize * LineHeight);
     }
 
     /// <summary>Lines and longest line length (in characters) of one paragraph wrapped at <paramref name="perLine"/>.</summary>
-    private static (int Lines, int Longest) Wrap(string paragraph, int perLine)
+    private static (int Lines, int Longest) Wrap(ReadOnlySpan<char> paragraph, int perLine)
     {
         if (paragraph.Length <= perLine) return (1, paragraph.Length);
         var lines = 0;
@@ -47,8 +53,8 @@ public sealed class AverageGlyphTextMeasurer : ITextMeasurer
                 longest = Math.Max(longest, remaining);
                 break;
             }
-            var cut = paragraph.LastIndexOf(' ', start + perLine, perLine + 1);
-            var length = cut > start ? cut - start : perLine;
+            var cut = paragraph.Slice(start, perLine + 1).LastIndexOf(' ');
+            var length = cut > 0 ? cut : perLine;
             lines++;
             longest = Math.Max(longest, length);
             start += length;

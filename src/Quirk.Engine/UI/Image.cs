@@ -22,6 +22,9 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>Keeps the sprite's proportions inside the rectangle, shrinking towards the pivot.</summary>
     public bool preserveAspect;
 
+    /// <summary>Sliced: the corners' size in sprite pixels, left, bottom, right and top.</summary>
+    public Vector4 border;
+
     public override Texture2D? MainTexture => sprite?.Texture;
 
     /// <summary>The sprite's size in reference pixels.</summary>
@@ -60,9 +63,14 @@ public sealed class Image : Graphic, ILayoutElement
             if (preserveAspect) rect = FitAspect(rect, sprite.Rect.Width / sprite.Rect.Height, rt.Pivot);
         }
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        if (type == ImageType.Simple)
+        if (type == ImageType.Simple || (type == ImageType.Sliced && (sprite is null || border == Vector4.Zero)))
         {
             mesh.AddQuad(rect, uv);
+            return;
+        }
+        if (type == ImageType.Sliced)
+        {
+            Sliced(mesh, rect, uv, sprite!);
             return;
         }
         var amount = Math.Clamp(fillAmount, 0f, 1f);
@@ -89,6 +97,37 @@ public sealed class Image : Graphic, ILayoutElement
                 RadialFill(mesh, rect, uv, amount);
                 break;
         }
+    }
+
+    /// <summary>Three columns by three rows; corners too big for the rectangle shrink together.</summary>
+    private void Sliced(UiMesh mesh, Rect rect, Rect uv, Sprite s)
+    {
+        var referencePpu = GetComponentInParent<CanvasScaler>()?.referencePixelsPerUnit ?? 100f;
+        var toRect = referencePpu / s.PixelsPerUnit;
+        var size = s.Rect.Size;
+        Span<float> xs = [rect.X, rect.X + border.X * toRect, rect.XMax - border.Z * toRect, rect.XMax];
+        Span<float> ys = [rect.Y, rect.Y + border.Y * toRect, rect.YMax - border.W * toRect, rect.YMax];
+        Shrink(xs);
+        Shrink(ys);
+        Span<float> us = [uv.X, uv.X + uv.Width * border.X / size.X, uv.XMax - uv.Width * border.Z / size.X, uv.XMax];
+        Span<float> vs = [uv.Y, uv.Y + uv.Height * border.Y / size.Y, uv.YMax - uv.Height * border.W / size.Y, uv.YMax];
+        for (var row = 0; row < 3; row++)
+        for (var col = 0; col < 3; col++)
+        {
+            if (xs[col + 1] <= xs[col] || ys[row + 1] <= ys[row]) continue;
+            mesh.AddQuad(Rect.FromMinMax(new Vector2(xs[col], ys[row]), new Vector2(xs[col + 1], ys[row + 1])),
+                Rect.FromMinMax(new Vector2(us[col], vs[row]), new Vector2(us[col + 1], vs[row + 1])));
+        }
+    }
+
+    private static void Shrink(Span<float> edges)
+    {
+        var room = edges[3] - edges[0];
+        var corners = (edges[1] - edges[0]) + (edges[3] - edges[2]);
+        if (corners <= room || corners <= 0) return;
+        var k = room / corners;
+        edges[1] = edges[0] + (edges[1] - edges[0]) * k;
+        edges[2] = edges[3] - (edges[3] - edges[2]) * k;
     }
 
     /// <summary>

@@ -17,8 +17,10 @@ internal static class LayoutSizes
         var group = o.GetComponent<LayoutGroup>();
         if (group is { Enabled: true }) return axis == 0 ? group.PreferredWidth : group.PreferredHeight;
         if (!exceptFitter && o.GetComponent<ContentSizeFitter>() is { Enabled: true }) return Current(rt, axis);
-        foreach (var c in o.Components)
-            if (c is ILayoutElement source and Behaviour { Enabled: true } and not LayoutGroup)
+        // By index: an enumerator over the list interface would be allocated on every call.
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is ILayoutElement source and Behaviour { Enabled: true } and not LayoutGroup)
                 return axis == 0 ? source.PreferredWidth : source.PreferredHeight;
         return Current(rt, axis);
     }

@@ -90,7 +90,8 @@ public sealed class AutoplayRunTests : IDisposable
                 "Level9_Call: a wrong person", "Level9_Call: a wrong number",
             ],
             mistakes.Select(m => m.l["[plain] autoplay: mistake in ".Length..]).Where(m => m.StartsWith("Level6_") || m.StartsWith("Level7_") || m.StartsWith("Level8_") || m.StartsWith("Level9_")));
-        // Try again on the failure screen asks for home from the game state, which is refused, and makes the level again.
-        Assert.All(log.Where(l => l.StartsWith("[error]")), l => Assert.Matches("^\\[error\\] game\t 未找到需要切换的状态 : (home|game)$", l));
+        // Try again on the failure screen asks for home from the game state, which is refused, and makes the level again;
+        // the option chapter's pause handler reports its own end as an error.
+        Assert.All(log.Where(l => l.StartsWith("[error]")), l => Assert.Matches("^\\[error\\] (game\t 未找到需要切换的状态 : (home|game)|设置暂停结束)$", l));
     }
 }

@@ -1,0 +1,123 @@
+using Quirk.Engine.Core;
+using Quirk.Engine.UI;
+using Quirk.Game.Autoplay;
+using Quirk.Game.Levels;
+using Quirk.Game.Rules.Story;
+using Quirk.Game.Tests.Support;
+using Quirk.Testing;
+using SkiaSharp;
+
+namespace Quirk.Game.Tests.Scenes;
+
+/// <summary>The chat, the interview, the beach and the bottle played by the built-in player, with pictures of each ("screens" beside the tests).</summary>
+[Collection(WorldCollection.Name)]
+public sealed class StoryLevelTests : IDisposable
+{
+    private readonly GameTestWorld tw = new();
+
+    public void Dispose() => tw.Dispose();
+
+    private SKBitmap Shot(string name) => Scenery.Shot(tw.World, name);
+
+    private static void Near(string hex, SKBitmap picture, int x, int y) => Scenery.Near(hex, picture, x, y);
+
+    private static T? Open<T>(string chapter) where T : IRule
+    {
+        var level = LevelManager.instance?.levelBase;
+        if (!EngineObject.Alive(level) || level.levelData?.GetChapterBase(chapter) is not { } c || !c.SceneObject.ActiveInHierarchy) return null;
+        return c.rule as T;
+    }
+
+    private bool Until(Func<bool> condition, float seconds = 60f) => tw.StepUntil(condition, maxSeconds: seconds);
+
+    [Fact]
+    public void Each_level_is_won_through_its_own_rule()
+    {
+        var levels = ContentLevels.Ids.Count;
+        var player = Autoplayer.Start(tw.World, new AutoplayOptions { Levels = levels, LogActions = true });
+        tw.World.Boot("Logo");
+
+        // The chat (after the levels before it): at least four bubbles, both sides, with the replies to the third message offered.
+        Assert.True(Until(() => Open<ConversationRule>("Level10_Chat") is { } c && c.chatRecord!.notes.Count >= 5 && c.myself!.options.Count > 0, 600f));
+        var chat = Open<ConversationRule>("Level10_Chat")!;
+        tw.Step(2);
+        var chatShot = Shot("story-chat");
+        Assert.Equal([chat.friendInfo!._icon, chat.myself!._icon, chat.friendInfo._icon, chat.myself._icon, chat.friendInfo._icon],
+            chat.chatRecord!.notes.Select(n => n._icon!.sprite));
+        Assert.Equal("Make pancakes and stack\nthem into a cake!", chat.chatRecord.notes[3]._note!.text);
+        var newest = chat.chatRecord.notes[^1].Transform as RectTransform;
+        var log = chat.chatRecord.notesparent!.Parent as RectTransform;
+        Assert.InRange(Bottom(newest!), Bottom(log!) - 1, Bottom(log!) + 40);
+        Near("#8ECAE6", chatShot, 700, 1200);   // the newest bubble, the friend's, at the bottom of the log
+        Near("#F7F4EA", chatShot, 540, 1460);   // the first offered reply
+
+        // The interview: nervous after the first answer.
+        Assert.True(Until(() => Open<ExaminationRule>("Level11_Interview") is { _mentality: Mentality.nervous, heartrate: >= 91 }));
+        tw.StepSeconds(0.2f);
+        var interview = Open<ExaminationRule>("Level11_Interview")!;
+        var interviewShot = Shot("story-interview");
+        Assert.Equal(("92", "heart_nervous"), (interview.number!.text, interview.rate!.sprite!.Texture.Name));
+        Near("#FFD166", interviewShot, 170, 450);   // the nervous heart on the monitor
+
+        // The beach: the outfits, Mia in doubt.
+        Assert.True(Until(() => Open<BP_Chapter1>("Level12_Beach") is { } b && b.UIPanel[1].ActiveSelf && !b.UIPanel[2].ActiveSelf));
+        tw.StepSeconds(0.5f);
+        var beach = Open<BP_Chapter1>("Level12_Beach")!;
+        Assert.True(beach.Character[0].ActiveSelf);
+        var outfitShot = Shot("story-outfits");
+        Near("#8ECAE6", outfitShot, 440, 1600);     // the middle outfit's button, beside the dress
+        Assert.True(Until(() => beach.isChoose));
+        tw.StepSeconds(0.5f);
+        Shot("story-outfit-picked");
+
+        // The bottle: mid-spin over the dimmed room, then stopped on Leo.
+        Assert.True(Until(() => Open<BP_Chapter2>("Level13_Party") is { isStartRotateBottle: true }));
+        tw.StepSeconds(1f);
+        var bottle = Open<BP_Chapter2>("Level13_Party")!;
+        var spinShot = Shot("story-bottle-spin");
+        Assert.True(bottle.BottleCoverObj!.ActiveSelf);
+        Near("#C98B4F", spinShot, 495, 610);        // the table beyond the bottle's reach, drawn over the cover
+        Assert.True(Until(() => bottle.OptionIsEnable));
+        Assert.Equal(0.53f, bottle.Bottle!["BottleRoate"]!.NormalizedTime);
+        Shot("story-bottle-question");
+        Assert.True(Until(() => bottle.KissObj!.ActiveSelf));
+        Shot("story-bottle-kiss");
+
+        Assert.True(Until(() => tw.World.QuitRequested, 300f));
+        Assert.Equal(levels, player.Victories);
+        Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
+        Assert.Contains("[plain] autoplay: tap 540,180 Interview Level11_Interview: I love fishing!", tw.Log);
+    }
+
+    private static float Bottom(RectTransform rt)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        return c[0].Y;
+    }
+
+    [Fact]
+    public void With_mistakes_every_level_that_can_fail_fails_once_and_is_then_won()
+    {
+        var levels = ContentLevels.Ids.Count;
+        var player = Autoplayer.Start(tw.World, new AutoplayOptions { Levels = levels, LogActions = true, Mistakes = true });
+        tw.World.Boot("Logo");
+
+        Assert.True(Until(() => tw.World.QuitRequested, 900f), string.Join("\n", tw.Log.TakeLast(20)));
+        Assert.Equal(levels, player.Victories);
+        // Each story level that can fail: its one mistake, the failure screen pressed through, then its victory.
+        string[] story = ["Level10_Chat: a reply that cannot win", "Level12_Beach: a wrong answer", "Level13_Party: a wrong answer"];
+        var log = tw.Log.ToList();
+        var mistakes = log.Where(l => l.Contains("autoplay: mistake in Level1")).Select(l => l[(l.IndexOf("mistake in ", StringComparison.Ordinal) + 11)..]).ToList();
+        Assert.Equal(story, mistakes);
+        foreach (var mistake in story)
+        {
+            var at = log.FindIndex(l => l.EndsWith("mistake in " + mistake, StringComparison.Ordinal));
+            var nextVictory = log.FindIndex(at, l => l.Contains("autoplay: victory "));
+            Assert.Contains(log.Skip(at).Take(nextVictory - at), l => l.EndsWith("ChapterFinalUI next", StringComparison.Ordinal));
+        }
+        // The two staged chapters' resets only log; the bottle's lonely scene took a tap before its failure.
+        Assert.Equal(2, tw.Log.Count("[plain] 重置".Equals));
+        Assert.Contains(tw.Log, l => l.EndsWith(" Bottle Level13_Party") && l.Contains("autoplay: tap 540,960"));
+    }
+}
