@@ -5,6 +5,7 @@ using Quirk.Game.Data;
 using Quirk.Game.Input;
 using Quirk.Game.Levels;
 using Quirk.Game.Platform;
+using Quirk.Game.Rules.Manipulation;
 
 namespace Quirk.Game;
 
@@ -33,5 +34,7 @@ public static class QuirkGame
         ClickTriggerListener.ResetHooks();
         DragTriggerListener.ResetHooks();
         DoubleFingersListener.ResetHooks();
+        JustDrawLineTool.Instance = null;
+        JustDrawManager.instance = null;
     }
 }

@@ -28,6 +28,7 @@ public sealed class LevelBase : Behaviour
     public void OpenChapter(string chapterid)
     {
         if (levelData is null) return;
+        Log.Plain("chapter " + chapterid + " opened");
         foreach (var chapter in levelData.chapters)
             if (Alive(chapter)) chapter.SceneObject.SetActive(chapter.chapter_id == chapterid);
     }
