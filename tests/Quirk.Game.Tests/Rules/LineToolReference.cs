@@ -1,0 +1,63 @@
+using System.Numerics;
+using Quirk.Engine.Rendering;
+
+namespace Quirk.Game.Tests.Rules;
+
+/// <summary>
+/// The line tool's drawing done the plain way, dab by dab and pixel by pixel: a screen-sized
+/// picture, the outline as a set of pixel keys, and the count of keys taken out.
+/// </summary>
+internal sealed class LineToolReference(int screenWidth, int screenHeight)
+{
+    public readonly Color32[] Pixels = Blank(screenWidth * screenHeight);
+    public readonly HashSet<(int X, int Y)> Keys = new();
+    private (int X0, int Y0, int X1, int Y1) box;
+    public int PointCount;
+    public Vector2 LastPoint;
+
+    private static Color32[] Blank(int n)
+    {
+        var p = new Color32[n];
+        Array.Fill(p, new Color32(255, 255, 255, 0));
+        return p;
+    }
+
+    /// <summary>The outline's keys for an image of this texture at a local position and scale.</summary>
+    public void Collect(Texture2D texture, Vector2 local, float s)
+    {
+        Keys.Clear();
+        PointCount = 0;
+        for (var i = 0; i < texture.Width; i++)
+            for (var j = 0; j < texture.Height; j++)
+                if (texture.GetPixel32(i, j).A != 0)
+                    Keys.Add(((int)(s * i + (screenWidth / 2 + s * texture.Width * -0.5f) + local.X * s),
+                        (int)(s * j + (screenHeight / 2 + s * texture.Height * -0.5f) + local.Y * s)));
+        box = Keys.Count == 0 ? (0, 0, -1, -1) : (Keys.Min(k => k.X), Keys.Min(k => k.Y), Keys.Max(k => k.X), Keys.Max(k => k.Y));
+    }
+
+    public void Segment(Vector2 p, float lineNum, int lineWidth, Color32 color)
+    {
+        if (LastPoint == Vector2.Zero)
+        {
+            LastPoint = p;
+            return;
+        }
+        for (var k = 0; k < lineNum; k++)
+        {
+            var x = LastPoint.X + (p.X - LastPoint.X) * k / lineNum;
+            var y = LastPoint.Y + (p.Y - LastPoint.Y) * k / lineNum;
+            var cx = (int)(x * screenWidth);
+            var cy = (int)(y * screenHeight);
+            for (var i = cx - lineWidth; i < cx + lineWidth; i++)
+            {
+                for (var j = cy - lineWidth; j < cy + lineWidth; j++)
+                {
+                    if (i >= 0 && i < screenWidth && j >= 0 && j < screenHeight) Pixels[j * screenWidth + i] = color;
+                    // Only the set's own box can hold keys; the look-up is skipped elsewhere to keep the test quick.
+                    if (i >= box.X0 && i <= box.X1 && j >= box.Y0 && j <= box.Y1 && Keys.Remove((i, j))) PointCount++;
+                }
+            }
+        }
+        LastPoint = p;
+    }
+}
