@@ -41,16 +41,19 @@ public sealed class AutoplayTests : IDisposable
         var switches = log.Where(l => l.Contains(" 状态切换至 ")).ToList();
         string[] lap = ["[warning] HomeState 状态切换至 GameState", "[warning] GameState 状态切换至 ConclusionState", "[warning] ConclusionState 状态切换至 HomeState"];
         Assert.Equal(["[warning] LoginState 状态切换至 HomeState", .. lap, .. lap, .. lap[..2]], switches);
-        // The opening, the fall, and the opening again once everything is finished.
-        Assert.Equal(8, log.Count(l => l.StartsWith("[plain] autoplay: tap 540,960 Transition Level1_Card")));
+        // The opening, the fall and the birthday.
+        Assert.Equal(4, log.Count(l => l.StartsWith("[plain] autoplay: tap 540,960 Transition Level1_Card")));
+        Assert.Contains(log, l => l.StartsWith("[plain] autoplay: press ") && l.EndsWith(" Jigsaw Level3_ChapterBase1"));
         Assert.Equal(["Transition Level2_Fall", "Erase Level2_Tears", "Erase Level2_Plaster", "Transition Level2_Better"],
             log.Where(l => l.StartsWith("[plain] autoplay: tap ") && l.Contains("Level2_")).Select(l => l.Split(' ', 5)[4]).Distinct());
         Assert.Equal(2, log.Count(l => l.StartsWith("[plain] autoplay: tap ") && l.EndsWith("VictoryGame next")));
         Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
 
-        // The third victory's next was never pressed; the second run starts over from the finished catalogue.
+        // The third victory's next was never pressed; the second run goes on with the level after it.
         var (again, log2, saved2) = Run(dataDir, 1);
         Assert.Equal(1, again.Victories);
+        Assert.DoesNotContain(log2, l => l.Contains(" Level1_") || l.Contains(" Level3_"));
+        Assert.Contains("[plain] chapter Level4_Strips opened", log2);
         Assert.Equal(saved["Coins"] + 50, saved2["Coins"]);
         Assert.Equal(5, saved2["GameNumber"]);
         Assert.DoesNotContain(log2, l => l.StartsWith("[error]") || l.StartsWith("[warning] level catalogue"));

@@ -22,6 +22,23 @@ public sealed class DrawRecordTests : IDisposable
 
     public void Dispose() => tw.Dispose();
 
+    [Fact]
+    public void Left_as_it_is_the_rule_records_the_birthdays_chapters_and_opens_its_closing_card()
+    {
+        using var real = new GameTestWorld();
+        LevelAction.A_ChapterFinish += (id, next) => finished.Add((id, next));
+        new SceneObject("LevelManager").AddComponent<LevelManager>();
+        var chapter = new SceneObject("Chapter");
+        chapter.SetActive(false);
+        var rule = chapter.AddComponent<DrawRule>();
+        chapter.SetActive(true);
+        real.Step();
+        rule.FinishChapters();
+        real.StepSeconds(1.1f);
+        Assert.Equal([true, true, false], Flags("Level3"));
+        Assert.Equal([("", "Level3_ChapterBase7")], finished);
+    }
+
     private static bool[] Flags(string level)
         => LevelManager.instance!._info!.data.levelJsonData.levelInfos.Find(l => l.level_id == level)!.chapterInfos.Select(c => c.chapter_finish).ToArray();
 

@@ -110,7 +110,9 @@ public sealed class DrawRuleTests : IDisposable
 
         Stroke(At(30.5f, 50.5f), At(30.5f, 50.5f));
         Assert.Equal(0, Painted(drawing));
+        var version = drawing.Version;
         Stroke(At(70.5f, 50.5f));
+        Assert.Equal(version + 1, drawing.Version);
 
         // Dabs at x = 30 + 40 k / 50 for k = 0..49, each 6 x 6 about its centre.
         var want = new HashSet<(int, int)>();
@@ -136,11 +138,13 @@ public sealed class DrawRuleTests : IDisposable
 
         panel.SceneObject.SetActive(false);
         var drawing = painting.targetTexture!;
-        Stroke(At(20.5f, 20.5f), At(20.5f, 30.5f), At(20.5f, 300f), At(80.5f, 30.5f));
+        // Out above the surface, then out to its right: neither point is on it, so neither is joined.
+        Stroke(At(20.5f, 20.5f), At(20.5f, 30.5f), At(20.5f, 300f), At(300f, 80.5f), At(80.5f, 30.5f));
         var painted = PaintedAt(drawing);
         Assert.Contains((50, 30), painted);
         Assert.Contains((20, 25), painted);
-        Assert.DoesNotContain((50, 60), painted);
+        Assert.DoesNotContain((20, 60), painted);
+        Assert.DoesNotContain((60, 37), painted);
     }
 
     [Theory]

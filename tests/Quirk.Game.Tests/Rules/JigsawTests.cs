@@ -103,6 +103,33 @@ public sealed class JigsawTests : IDisposable
         Drag(new Vector2(4, 6), new Vector2(3, 6));
         f.Tw.StepSeconds(1.1f);
         Assert.Equal([("Chapter", "Level4_End")], finished);
+
+        // Gone with its level, the rule no longer listens.
+        EngineObject.Destroy(rule.SceneObject);
+        f.Step();
+        Drag(new Vector2(3, 6), new Vector2(4, 6));
+        f.Tw.StepSeconds(1.1f);
+        Assert.Single(finished);
+    }
+
+    [Fact]
+    public void A_candidate_caught_while_it_slides_follows_the_finger_only()
+    {
+        var (_, strips) = Carousel([1]);
+        Swipe(0, 1.5f, settle: false);
+        var incoming = strips[0].items[0].Transform;
+        f.Tw.StepSeconds(0.3f);
+        var x = incoming.Position.X;
+        f.Down(x, 0);
+        f.Step();
+        f.Tw.StepSeconds(0.5f);
+        Assert.Equal(x, incoming.Position.X, 3);
+        f.Move(x - 1, 0);
+        f.Tw.StepSeconds(0.5f);
+        Assert.Equal(x - 1, incoming.Position.X, 3);
+        f.Up(x - 1, 0);
+        f.Tw.StepSeconds(1.1f);
+        Assert.Equal("B", Middle(strips[0]));
     }
 
     /// <summary>
@@ -148,16 +175,19 @@ public sealed class JigsawTests : IDisposable
 
     private static string Middle(TransverseMar strip) => string.Concat(strip.items.Where(i => i.Transform.LocalPosition.X == 0).Select(i => i.SceneObject.Name));
 
-    /// <summary>Presses the middle of strip <paramref name="s"/>, moves the finger by <paramref name="dx"/> units and lets go.</summary>
+    /// <summary>
+    /// Presses strip <paramref name="s"/> a little right of its middle, moves the finger by
+    /// <paramref name="dx"/> units (wavering up and down on the way) and lets go.
+    /// </summary>
     private void Swipe(int s, float dx, bool settle = true)
     {
-        f.Down(0, 3 * s);
+        f.Down(0.4f, 3 * s);
         f.Step();
-        f.Move(dx / 2, 3 * s);
+        f.Move(0.4f + dx / 2, 3 * s + 0.3f);
         f.Step();
-        f.Move(dx, 3 * s);
+        f.Move(0.4f + dx, 3 * s);
         f.Step();
-        f.Up(dx, 3 * s);
+        f.Up(0.4f + dx, 3 * s);
         f.Step();
         if (settle) f.Tw.StepSeconds(1.1f);
     }
@@ -167,7 +197,12 @@ public sealed class JigsawTests : IDisposable
     {
         var (_, strips) = Carousel([1, 0]);
         var strip = strips[0];
-        Swipe(0, 1.5f);
+        Swipe(0, 1.5f, settle: false);
+        f.Tw.StepSeconds(0.2f);
+        Assert.InRange(strip.items[0].Transform.LocalPosition.X, -5.9f, -0.1f);
+        Assert.InRange(strip.items[1].Transform.LocalPosition.X, 1.6f, 5.9f);
+        Assert.Equal(0f, strip.items[1].Transform.LocalPosition.Y);
+        f.Tw.StepSeconds(0.9f);
         Assert.Equal("A", Middle(strip));
         Assert.Equal(6f, strip.items[1].Transform.LocalPosition.X);
         Swipe(0, 1.5f);
@@ -188,6 +223,10 @@ public sealed class JigsawTests : IDisposable
     public void The_rule_completes_when_a_right_candidate_comes_in_and_the_other_strips_show_theirs()
     {
         var (_, strips) = Carousel([1, 2, 0]);
+        // A wrong candidate coming in tests nothing, however right the other strips are.
+        Swipe(0, -1.5f);
+        Swipe(0, 1.5f);
+        Assert.Empty(finished);
         Swipe(1, 1.5f);
         Swipe(2, -1.5f);
         Assert.Equal(["B", "B", "B"], strips.Select(Middle));

@@ -10,9 +10,17 @@ namespace Quirk.Game.Tests.Rules;
 internal sealed class LineToolReference(int screenWidth, int screenHeight)
 {
     public readonly Color32[] Pixels = Blank(screenWidth * screenHeight);
-    public readonly HashSet<(int X, int Y)> Keys = new();
+    private readonly HashSet<int> keys = new();
     private (int X0, int Y0, int X1, int Y1) box;
     public int PointCount;
+
+    /// <summary>The outline pixels not yet covered.</summary>
+    public List<(int X, int Y)> Keys => keys.Select(k => (k / Span - Offset, k % Span - Offset)).ToList();
+
+    // Pixels within 10,000 of the screen, one number each.
+    private const int Offset = 10_000, Span = 20_000;
+
+    private static int Key(int x, int y) => (x + Offset) * Span + y + Offset;
     public Vector2 LastPoint;
 
     private static Color32[] Blank(int n)
@@ -25,14 +33,15 @@ internal sealed class LineToolReference(int screenWidth, int screenHeight)
     /// <summary>The outline's keys for an image of this texture at a local position and scale.</summary>
     public void Collect(Texture2D texture, Vector2 local, float s)
     {
-        Keys.Clear();
+        keys.Clear();
         PointCount = 0;
         for (var i = 0; i < texture.Width; i++)
             for (var j = 0; j < texture.Height; j++)
                 if (texture.GetPixel32(i, j).A != 0)
-                    Keys.Add(((int)(s * i + (screenWidth / 2 + s * texture.Width * -0.5f) + local.X * s),
+                    keys.Add(Key((int)(s * i + (screenWidth / 2 + s * texture.Width * -0.5f) + local.X * s),
                         (int)(s * j + (screenHeight / 2 + s * texture.Height * -0.5f) + local.Y * s)));
-        box = Keys.Count == 0 ? (0, 0, -1, -1) : (Keys.Min(k => k.X), Keys.Min(k => k.Y), Keys.Max(k => k.X), Keys.Max(k => k.Y));
+        var all = Keys;
+        box = all.Count == 0 ? (0, 0, -1, -1) : (all.Min(k => k.X), all.Min(k => k.Y), all.Max(k => k.X), all.Max(k => k.Y));
     }
 
     public void Segment(Vector2 p, float lineNum, int lineWidth, Color32 color)
@@ -54,7 +63,7 @@ internal sealed class LineToolReference(int screenWidth, int screenHeight)
                 {
                     if (i >= 0 && i < screenWidth && j >= 0 && j < screenHeight) Pixels[j * screenWidth + i] = color;
                     // Only the set's own box can hold keys; the look-up is skipped elsewhere to keep the test quick.
-                    if (i >= box.X0 && i <= box.X1 && j >= box.Y0 && j <= box.Y1 && Keys.Remove((i, j))) PointCount++;
+                    if (i >= box.X0 && i <= box.X1 && j >= box.Y0 && j <= box.Y1 && keys.Remove(Key(i, j))) PointCount++;
                 }
             }
         }

@@ -145,6 +145,8 @@ public sealed class LineToolTests : IDisposable
         f.Step();
         f.MovePixels(new Vector2(300, 330));
         f.Step();
+        Assert.Equal(Red, At(300, 315));
+        var drawnVersion = tool.targetTexture!.Version;
         f.UpPixels(new Vector2(300, 330));
         f.Step();
 
@@ -155,6 +157,7 @@ public sealed class LineToolTests : IDisposable
         Assert.Equal(passes ? 20 : outlinePixels / 5, tool.allPointCount);
         Assert.Equal(0, tool.pointCount);
         Assert.Equal(Blank, At(300, 315));
+        Assert.True(tool.targetTexture!.Version > drawnVersion, "the cleared drawing is uploaded");
         Assert.Equal(Vector2.Zero, tool.lastPoint);
     }
 
@@ -186,11 +189,14 @@ public sealed class LineToolTests : IDisposable
         Assert.Equal(Blank, At(200, 1000));
         Tap(600, 1000);
         Tap(600, 1400);
+        f.Step(5);
         Assert.Equal((3, 2), (tool.textureRecords.Count, tool.index));
         Assert.Equal((Red, Red, Blank), (At(400, 1000), At(600, 1200), At(400, 1200)));
 
         // Undo shows the drawing after the second tap; redo the one after the third.
+        var version = tool.targetTexture!.Version;
         tool.StepUp();
+        Assert.True(tool.targetTexture.Version > version, "the undone drawing is uploaded");
         Assert.Equal((Red, Blank), (At(400, 1000), At(600, 1200)));
         tool.StepDown();
         Assert.Equal((Red, Red), (At(400, 1000), At(600, 1200)));
@@ -215,6 +221,16 @@ public sealed class LineToolTests : IDisposable
         Assert.Equal(Blank, At(400, 1400));
         Tap(200, 1600);
         Assert.Equal((Red, 4), (At(200, 1500), tool.textureRecords.Count));
+
+        // Emptied, the history has nothing to undo until the next line adds the drawing again.
+        tool.ResetDatas();
+        Assert.Equal((0, 0), (tool.textureRecords.Count, tool.colorPoints.Count));
+        Assert.Equal(Blank, At(200, 1500));
+        tool.StepUp();
+        tool.StepDown();
+        Tap(200, 1000);
+        Assert.Equal((1, 0), (tool.textureRecords.Count, tool.index));
+        Assert.Equal(Red, At(200, 1300));
     }
 
     [Fact]
@@ -223,7 +239,8 @@ public sealed class LineToolTests : IDisposable
         const int w = 240, h = 320;
         f.World.Screen.SetSize(w, h);
         var random = new Random(9);
-        var outline = Outline(260, 200, (_, _) => random.NextDouble() < 0.3);
+        // Wider and taller than the screen: some of its pixels lie off it, on every side.
+        var outline = Outline(1100, 1300, (_, _) => random.NextDouble() < 0.3);
         Build([outline], [new Vector2(30, -50)], scale: 1.3f);
         var image = tool.lineImages[0];
         var s = tool.scale * image.Transform.Parent!.LossyScale.X;
@@ -254,7 +271,12 @@ public sealed class LineToolTests : IDisposable
             Assert.Equal(reference.PointCount, tool.pointCount);
             Assert.True(reference.Pixels.AsSpan().SequenceEqual(tool.targetTexture!.Pixels), $"stroke {stroke} ({mode}) drew otherwise");
         }
-        Assert.Equal(reference.Keys.Order(), Keys(tool.colorPoints).Order());
+        var left = new List<(int X, int Y)> { (-1, -1) };
+        tool.colorPoints.CopyTo(left);
+        Assert.Equal(reference.Keys.Order(), left.Order());
+        Assert.Equal(reference.Keys.Count, tool.colorPoints.Count);
+        Assert.Contains(left, k => k.X < 0);
+        Assert.Contains(left, k => k.Y >= h);
         Assert.True(tool.pointCount > 1000);
     }
 
@@ -323,8 +345,9 @@ public sealed class LineToolTests : IDisposable
         f.Tw.StepSeconds(0.2f);
         Assert.Equal([("Level5_Trace", "Level3_ChapterBase7")], finished);
 
-        // Input is ignored from then on.
+        // Input is ignored from then on, even over a drawing shown again.
         var records = tool.textureRecords.Count;
+        tool.targetRawImage.SceneObject.SetActive(true);
         tool.SetLineType(JustDrawLineType.dotLine);
         Tap(300, 300);
         Tap(500, 500);

@@ -45,6 +45,7 @@ public sealed class TraceLevelTests : IDisposable
         Tap(Dots);
         Assert.Equal(JustDrawLineType.dotLine, tool.lineType);
         Assert.Equal((false, true), (bar.penRing.ActiveSelf, bar.dotToDotRing.ActiveSelf));
+        Assert.False(bar.undo.interactable);
         Assert.Equal(0, tool.stepLine);
         Tap(new Vector2(398, 1290));
         Tap(new Vector2(320, 1368));

@@ -69,14 +69,6 @@ public sealed class DrawingHistory
         into.Apply();
     }
 
-    /// <summary>A copy of drawing <paramref name="index"/>.</summary>
-    public Color32[] Pixels(int index)
-    {
-        if (current is null || index < 0 || index >= Count) throw new ArgumentOutOfRangeException(nameof(index));
-        MoveTo(index);
-        return (Color32[])current.Clone();
-    }
-
     private void MoveTo(int index)
     {
         var pixels = current!.AsSpan();

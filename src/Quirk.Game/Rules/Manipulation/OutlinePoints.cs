@@ -28,15 +28,14 @@ public sealed class OutlinePoints
 
     public void Clear() => Reset(0, 0, -1, -1);
 
-    /// <summary>Adds a pixel inside the box given to <see cref="Reset"/>; false when it was there already.</summary>
-    public bool Add(int x, int y)
+    /// <summary>Adds a pixel inside the box given to <see cref="Reset"/> (once, however often it is added).</summary>
+    public void Add(int x, int y)
     {
         var i = IndexOf(x, y);
         if (i < 0) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside the outline's box");
-        if (cells[i] != 0) return false;
+        if (cells[i] != 0) return;
         cells[i] = 1;
         Count++;
-        return true;
     }
 
     public bool Contains(int x, int y)

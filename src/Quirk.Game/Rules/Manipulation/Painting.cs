@@ -53,8 +53,6 @@ public sealed class Painting : Behaviour
     public void OnInitialized()
     {
         SceneObject.SetActive(true);
-        _spriteRenderer ??= GetComponent<SpriteRenderer>();
-        mainCamera ??= Camera.Main;
         Texture2D texture;
         Rect rect;
         if (_canvas is not null)
