@@ -138,13 +138,17 @@ public sealed class DrawRuleTests : IDisposable
 
         panel.SceneObject.SetActive(false);
         var drawing = painting.targetTexture!;
-        // Out above the surface, then out to its right: neither point is on it, so neither is joined.
-        Stroke(At(20.5f, 20.5f), At(20.5f, 30.5f), At(20.5f, 300f), At(300f, 80.5f), At(80.5f, 30.5f));
+        // Out above the surface, to its right, to its left and below it: no such point is joined.
+        Stroke(At(20.5f, 20.5f), At(20.5f, 30.5f), At(20.5f, 300f), At(300f, 80.5f), At(80.5f, 30.5f),
+            At(-200f, 60.5f), At(20.5f, 60.5f), At(50.5f, -200f), At(50.5f, 90.5f));
         var painted = PaintedAt(drawing);
         Assert.Contains((50, 30), painted);
         Assert.Contains((20, 25), painted);
-        Assert.DoesNotContain((20, 60), painted);
-        Assert.DoesNotContain((60, 37), painted);
+        Assert.Contains((35, 75), painted);
+        Assert.DoesNotContain((20, 95), painted);
+        Assert.DoesNotContain((90, 44), painted);
+        Assert.DoesNotContain((5, 60), painted);
+        Assert.DoesNotContain((50, 10), painted);
     }
 
     [Theory]

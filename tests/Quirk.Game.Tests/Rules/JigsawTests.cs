@@ -122,7 +122,9 @@ public sealed class JigsawTests : IDisposable
         var x = incoming.Position.X;
         f.Down(x, 0);
         f.Step();
-        f.Tw.StepSeconds(0.5f);
+        f.Tw.StepSeconds(0.1f);
+        Assert.Equal(x, incoming.Position.X, 3);
+        f.Tw.StepSeconds(0.4f);
         Assert.Equal(x, incoming.Position.X, 3);
         f.Move(x - 1, 0);
         f.Tw.StepSeconds(0.5f);
@@ -185,9 +187,9 @@ public sealed class JigsawTests : IDisposable
         f.Step();
         f.Move(0.4f + dx / 2, 3 * s + 0.3f);
         f.Step();
-        f.Move(0.4f + dx, 3 * s);
+        f.Move(0.4f + dx, 3 * s + 0.2f);
         f.Step();
-        f.Up(0.4f + dx, 3 * s);
+        f.Up(0.4f + dx, 3 * s + 0.2f);
         f.Step();
         if (settle) f.Tw.StepSeconds(1.1f);
     }
@@ -204,6 +206,11 @@ public sealed class JigsawTests : IDisposable
         Assert.Equal(0f, strip.items[1].Transform.LocalPosition.Y);
         f.Tw.StepSeconds(0.9f);
         Assert.Equal("A", Middle(strip));
+        Swipe(0, -1.5f, settle: false);
+        f.Tw.StepSeconds(0.2f);
+        Assert.InRange(strip.items[1].Transform.LocalPosition.X, 0.1f, 5.9f);
+        f.Tw.StepSeconds(0.9f);
+        Swipe(0, 1.5f);
         Assert.Equal(6f, strip.items[1].Transform.LocalPosition.X);
         Swipe(0, 1.5f);
         Assert.Equal("C", Middle(strip));
@@ -222,13 +229,12 @@ public sealed class JigsawTests : IDisposable
     [Fact]
     public void The_rule_completes_when_a_right_candidate_comes_in_and_the_other_strips_show_theirs()
     {
-        var (_, strips) = Carousel([1, 2, 0]);
+        var (_, strips) = Carousel([0, 1, 1]);
         // A wrong candidate coming in tests nothing, however right the other strips are.
-        Swipe(0, -1.5f);
         Swipe(0, 1.5f);
+        Assert.Equal("C", Middle(strips[0]));
         Assert.Empty(finished);
-        Swipe(1, 1.5f);
-        Swipe(2, -1.5f);
+        Swipe(0, 1.5f);
         Assert.Equal(["B", "B", "B"], strips.Select(Middle));
         f.Tw.StepSeconds(1.1f);
         Assert.Equal([("Chapter", "Level3_ChapterBase2")], finished);

@@ -165,6 +165,7 @@ public sealed class LineToolTests : IDisposable
     public void A_stroke_that_leaves_the_drawing_and_comes_back_starts_a_new_segment()
     {
         Build([Outline(10, 10, (_, _) => true)], drawingFrom: 0.5f);
+        var version = tool.targetTexture!.Version;
         f.DownPixels(new Vector2(200, 1500));
         f.Step();
         foreach (var p in new Vector2[] { new(400, 1500), new(400, 500), new(600, 1500), new(800, 1500) })
@@ -177,6 +178,24 @@ public sealed class LineToolTests : IDisposable
         Assert.Equal(Blank, At(500, 1500));
         Assert.Equal(Blank, At(400, 1000));
         Assert.Equal(Blank, At(805, 1500));
+        Assert.Equal(version + 2, tool.targetTexture.Version);
+    }
+
+    [Fact]
+    public void An_outline_box_holds_only_its_own_pixels()
+    {
+        var points = new OutlinePoints();
+        points.Reset(10, 20, 12, 21);
+        points.Add(11, 21);
+        points.Add(11, 21);
+        points.Add(10, 20);
+        Assert.Equal(2, points.Count);
+        Assert.Equal([true, false, false, false, false], new[] { (11, 21), (13, 20), (9, 21), (11, 22), (12, 19) }.Select(p => points.Contains(p.Item1, p.Item2)));
+        Assert.Equal(1, points.RemoveRect(0, 21, 100, 5));
+        Assert.Equal(0, points.RemoveRect(11, 20, 0, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => points.Add(13, 20));
+        points.Clear();
+        Assert.Equal((0, false), (points.Count, points.Contains(10, 20)));
     }
 
     [Fact]
