@@ -19,7 +19,6 @@ public class LineToolBench
 {
     private LineToolRig rig = null!;
     private JustDrawLineTool tool = null!;
-    private Color32[] staging = [];
     private bool back;
 
     [Params(JustDrawLineType.line, JustDrawLineType.eraseLine)]
@@ -51,20 +50,9 @@ public class LineToolBench
         back = !back;
         rig.World.InputQueue.Enqueue(InputEvent.Move(0, new Vector2(back ? 560 : 520, 960)));
         rig.World.Step(1f / 60f);
-        Upload();
+        LastUpload = rig.Bench.Upload(tool.targetTexture!);
         Restore();
         return tool.pointCount;
-    }
-
-    private void Upload()
-    {
-        var texture = tool.targetTexture!;
-        if (texture.TakeDirtyRegion() is not { } r) return;
-        if (r.Width * r.Height > staging.Length) staging = new Color32[r.Width * r.Height];
-        var all = texture.Pixels;
-        for (var y = 0; y < r.Height; y++)
-            all.Slice((r.Y + y) * texture.Width + r.X, r.Width).CopyTo(staging.AsSpan(y * r.Width, r.Width));
-        LastUpload = r;
     }
 
     private void Restore()

@@ -3,7 +3,6 @@ using Quirk.Engine.Core;
 using Quirk.Engine.EventSystems;
 using Quirk.Engine.Rendering;
 using Quirk.Engine.UI;
-using Quirk.Game;
 using Quirk.Game.Rules.Manipulation;
 
 namespace Quirk.Bench.Rules;
@@ -11,17 +10,9 @@ namespace Quirk.Bench.Rules;
 /// <summary>A world with the line tool on a 1080 x 1920 screen: its drawing over the whole screen and one outline.</summary>
 internal sealed class LineToolRig : IDisposable
 {
-    private readonly string root;
-
     public LineToolRig(Texture2D outline)
     {
-        root = Path.Combine(Path.GetTempPath(), "quirk-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        QuirkGame.ResetStatics();
-        World = new World(new WorldOptions { DataPath = root, ContentRoot = root, RandomSeed = 1 });
-        var camera = new SceneObject(Camera.MainCameraName);
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>().orthographicSize = 9.6f;
+        Bench = new BenchWorld();
         new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var chapter = new SceneObject("Chapter");
@@ -40,11 +31,13 @@ internal sealed class LineToolRig : IDisposable
         Tool.targetRawImage = drawing;
         Tool.lineImages = [line];
         chapter.SetActive(true);
-        World.Step(1f / 60f);
+        Bench.Step();
         Tool.StartStep(0);
     }
 
-    public World World { get; }
+    public BenchWorld Bench { get; }
+
+    public World World => Bench.World;
 
     public JustDrawLineTool Tool { get; }
 
@@ -65,10 +58,5 @@ internal sealed class LineToolRig : IDisposable
         return new Texture2D(width, height, pixels) { Name = "outline" };
     }
 
-    public void Dispose()
-    {
-        World.Dispose();
-        QuirkGame.ResetStatics();
-        Directory.Delete(root, true);
-    }
+    public void Dispose() => Bench.Dispose();
 }

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Quirk.Engine.Core;
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Rendering;
-using Quirk.Game;
 using Quirk.Game.Levels;
 using Quirk.Game.Rules.Manipulation;
 
@@ -18,10 +17,8 @@ namespace Quirk.Bench.Rules;
 [MedianColumn]
 public class PaintingBench
 {
-    private string root = "";
-    private World world = null!;
+    private BenchWorld bench = null!;
     private Painting painting = null!;
-    private Color32[] staging = [];
     private bool back;
 
     public RectInt LastUpload { get; private set; }
@@ -29,13 +26,7 @@ public class PaintingBench
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "quirk-bench", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        QuirkGame.ResetStatics();
-        world = new World(new WorldOptions { DataPath = root, ContentRoot = root, RandomSeed = 1 });
-        var camera = new SceneObject(Camera.MainCameraName);
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>().orthographicSize = 9.6f;
+        bench = new BenchWorld();
 
         var chapter = new SceneObject("Chapter");
         chapter.SetActive(false);
@@ -51,10 +42,10 @@ public class PaintingBench
         draw.painting = painting;
         rule.targets.Add(draw);
         chapter.SetActive(true);
-        world.Step(1f / 60f);
+        bench.Step();
 
-        world.InputQueue.Enqueue(InputEvent.Down(0, new Vector2(500, 960)));
-        world.Step(1f / 60f);
+        bench.World.InputQueue.Enqueue(InputEvent.Down(0, new Vector2(500, 960)));
+        bench.Step();
         painting.targetTexture!.TakeDirtyRegion();
         Frame();
         var r = LastUpload;
@@ -63,26 +54,15 @@ public class PaintingBench
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        world.Dispose();
-        QuirkGame.ResetStatics();
-        Directory.Delete(root, true);
-    }
+    public void Cleanup() => bench.Dispose();
 
     [Benchmark]
     public int Frame()
     {
         back = !back;
-        world.InputQueue.Enqueue(InputEvent.Move(0, new Vector2(back ? 540 : 500, 960)));
-        world.Step(1f / 60f);
-        var texture = painting.targetTexture!;
-        if (texture.TakeDirtyRegion() is not { } r) return 0;
-        if (r.Width * r.Height > staging.Length) staging = new Color32[r.Width * r.Height];
-        var all = texture.Pixels;
-        for (var y = 0; y < r.Height; y++)
-            all.Slice((r.Y + y) * texture.Width + r.X, r.Width).CopyTo(staging.AsSpan(y * r.Width, r.Width));
-        LastUpload = r;
-        return r.Width * r.Height;
+        bench.World.InputQueue.Enqueue(InputEvent.Move(0, new Vector2(back ? 540 : 500, 960)));
+        bench.Step();
+        LastUpload = bench.Upload(painting.targetTexture!);
+        return LastUpload.Width * LastUpload.Height;
     }
 }

@@ -15,9 +15,7 @@ public sealed class DrawSolver : RuleSolver
     private readonly LineTracer tracer = new();
     private DrawRule? playing;
     private DrawBase? task;
-    private readonly List<Vector2> path = new();
-    private int next;
-    private bool pressed;
+    private readonly FingerPath finger = new();
 
     public override Type RuleType => typeof(DrawRule);
 
@@ -32,31 +30,20 @@ public sealed class DrawSolver : RuleSolver
         if (!ReferenceEquals(draw, playing))
         {
             playing = draw;
-            pressed = false;
+            finger.Reset();
         }
         var what = "Draw " + rule.ChapterId;
-        if (pressed)
-        {
-            if (next < path.Count && task?.painting?.SceneObject.ActiveInHierarchy == true)
-            {
-                player.MoveFinger(path[next++]);
-                return;
-            }
-            player.Release(path[^1], what);
-            pressed = false;
-            return;
-        }
+        if (finger.Follow(player, what, lift: task?.painting?.SceneObject.ActiveInHierarchy != true)) return;
         if (player.RuleSeconds < 0.3f || player.SecondsSinceTap < 0.5f) return;
         task = draw.targets.Find(t => t.painting?.SceneObject.ActiveInHierarchy == true);
         if (task?.template is not { } template || task.painting is not { } painting || !Plan(template, painting)) return;
-        player.Press(path[0], what);
-        next = 1;
-        pressed = true;
+        finger.Press(player, what);
     }
 
     /// <summary>A serpentine over the template's box on screen, rows a brush and a half apart.</summary>
     private bool Plan(SpriteRenderer template, Painting painting)
     {
+        var path = finger.Points;
         path.Clear();
         var camera = painting.mainCamera ?? Camera.Main;
         if (camera is null) return false;

@@ -13,9 +13,7 @@ public sealed class JigsawSolver : RuleSolver
     public const int HoldFrames = 4;
 
     private JigsawPuzzleRule? playing;
-    private readonly List<Vector2> path = new();
-    private int next;
-    private bool pressed;
+    private readonly FingerPath finger = new();
 
     public override Type RuleType => typeof(JigsawPuzzleRule);
 
@@ -25,21 +23,10 @@ public sealed class JigsawSolver : RuleSolver
         if (!ReferenceEquals(jigsaw, playing))
         {
             playing = jigsaw;
-            pressed = false;
-            path.Clear();
+            finger.Reset();
         }
         var what = "Jigsaw " + rule.ChapterId;
-        if (pressed)
-        {
-            if (next < path.Count)
-            {
-                player.MoveFinger(path[next++]);
-                return;
-            }
-            player.Release(path[^1], what);
-            pressed = false;
-            return;
-        }
+        if (finger.Follow(player, what)) return;
         if (player.RuleSeconds < 0.3f || player.SecondsSinceTap < 0.3f) return;
         var camera = Camera.Main;
         if (camera is null) return;
@@ -50,12 +37,11 @@ public sealed class JigsawSolver : RuleSolver
             if (place is null) continue;
             var from = Screen2(camera, piece.Transform.Position);
             var to = Screen2(camera, place.Position);
+            var path = finger.Points;
             path.Clear();
-            for (var i = 1; i <= DragFrames; i++) path.Add(Vector2.Lerp(from, to, (float)i / DragFrames));
+            for (var i = 0; i <= DragFrames; i++) path.Add(Vector2.Lerp(from, to, (float)i / DragFrames));
             for (var i = 0; i < HoldFrames; i++) path.Add(to);
-            next = 0;
-            player.Press(from, what);
-            pressed = true;
+            finger.Press(player, what);
             return;
         }
     }

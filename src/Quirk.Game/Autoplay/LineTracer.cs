@@ -12,10 +12,8 @@ public sealed class LineTracer
     public const int CellPixels = 24;
 
     private readonly List<(int X, int Y)> keys = new();
-    private readonly List<Vector2> path = new();
+    private readonly FingerPath finger = new();
     private JustDrawLineTool? playing;
-    private int next;
-    private bool pressed;
 
     public void Play(DrawRule rule, Autoplayer player)
     {
@@ -24,29 +22,17 @@ public sealed class LineTracer
         if (!ReferenceEquals(tool, playing))
         {
             playing = tool;
-            pressed = false;
+            finger.Reset();
         }
         var what = "Trace " + rule.ChapterId;
-        if (pressed)
-        {
-            if (next < path.Count && !tool.gameover)
-            {
-                player.MoveFinger(path[next++]);
-                return;
-            }
-            player.Release(path[^1], what);
-            pressed = false;
-            return;
-        }
+        if (finger.Follow(player, what, lift: tool.gameover)) return;
         if (tool.gameover || tool.lineType != JustDrawLineType.line || player.RuleSeconds < 0.3f || player.SecondsSinceTap < 0.5f) return;
-        if (!Plan(tool)) return;
-        player.Press(path[0], what);
-        next = 1;
-        pressed = true;
+        if (Plan(tool)) finger.Press(player, what);
     }
 
     private bool Plan(JustDrawLineTool tool)
     {
+        var path = finger.Points;
         path.Clear();
         tool.colorPoints.CopyTo(keys);
         var cells = new Dictionary<(int, int), Vector2>();

@@ -17,9 +17,7 @@ public sealed class TransverseSolver : RuleSolver
     public const float RetryAfter = 2f;
 
     private TransverseJigsawRule? playing;
-    private readonly List<Vector2> path = new();
-    private int next;
-    private bool pressed;
+    private readonly FingerPath finger = new();
 
     public override Type RuleType => typeof(TransverseJigsawRule);
 
@@ -29,20 +27,10 @@ public sealed class TransverseSolver : RuleSolver
         if (!ReferenceEquals(carousel, playing))
         {
             playing = carousel;
-            pressed = false;
+            finger.Reset();
         }
         var what = "Strips " + rule.ChapterId;
-        if (pressed)
-        {
-            if (next < path.Count)
-            {
-                player.MoveFinger(path[next++]);
-                return;
-            }
-            player.Release(path[^1], what);
-            pressed = false;
-            return;
-        }
+        if (finger.Follow(player, what)) return;
         if (player.RuleSeconds < 0.5f || player.SecondsSinceTap < 0.3f || !Settled(carousel)) return;
         var camera = Camera.Main;
         if (camera is null) return;
@@ -66,12 +54,12 @@ public sealed class TransverseSolver : RuleSolver
     {
         var p = camera.WorldToScreenPoint(item.Transform.Position);
         var from = new Vector2(p.X, p.Y);
+        var path = finger.Points;
         path.Clear();
+        path.Add(from);
         path.Add(from + new Vector2(dx / 2, 0));
         path.Add(from + new Vector2(dx, 0));
-        next = 0;
-        player.Press(from, what);
-        pressed = true;
+        finger.Press(player, what);
     }
 
     /// <summary>The candidate standing in the middle, or -1.</summary>
