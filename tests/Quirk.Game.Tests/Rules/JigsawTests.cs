@@ -256,15 +256,19 @@ public sealed class JigsawTests : IDisposable
     [Fact]
     public void Letting_go_exactly_where_it_was_slides_back_to_the_middle_and_tests_a_right_candidate()
     {
+        // Right from the start: nothing completes until a right candidate is brought in or let go.
         var (_, strips) = Carousel([1, 1]);
+        f.Tw.StepSeconds(2f);
+        Assert.Empty(finished);
         Swipe(0, 0f);
         Assert.Equal("B", Middle(strips[0]));
         Assert.Equal([("Chapter", "Level3_ChapterBase2")], finished);
 
-        // Already right at the start: nothing completes until a right candidate is brought in.
+        // A wrong one let go in the middle tests nothing.
+        EngineObject.Destroy(strips[0].Transform.Parent!.Parent!.SceneObject);
+        f.Step();
         finished.Clear();
         var (_, others) = Carousel([1, 1], correct: 0);
-        f.Tw.StepSeconds(2f);
         Swipe(0, 0f);
         Assert.Empty(finished);
         Assert.Equal("B", Middle(others[0]));

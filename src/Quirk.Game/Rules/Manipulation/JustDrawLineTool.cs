@@ -130,7 +130,7 @@ public sealed class JustDrawLineTool : Behaviour
         ClearTexture();
     }
 
-    /// <summary>The lift test, worked in single precision and compared in double as the game always has.</summary>
+    /// <summary>The lift test: worked out in single precision and compared in double, so 30 of 200 falls just short.</summary>
     public static bool Passes(int pointCount, int allPointCount)
     {
         var r = pointCount * 0.1f / allPointCount * 10f;
