@@ -192,6 +192,24 @@ public sealed class DrawRuleTests : IDisposable
         Assert.Equal(Vector3.Zero, task.painting.lastPoint);
     }
 
+    [Theory]
+    [InlineData(1080, 1920, 1080, 1920)]
+    // The camera's view at 100 pixels a unit is larger than this screen's texture: the sprite takes what there is.
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(1200, 1920, 1200, 1920)]
+    public void Without_a_canvas_the_surface_is_the_screen_sized_texture_seen_at_the_cameras_size(int width, int height, float spriteWidth, float spriteHeight)
+    {
+        f.World.Screen.SetSize(width, height);
+        var rule = Rule(1, start: false);
+        rule.targets[0].painting!._canvas = null;
+        rule.SceneObject.SetActive(true);
+        f.Step();
+        var painting = rule.targets[0].painting!;
+        Assert.Equal((width, height), (painting.targetTexture!.Width, painting.targetTexture.Height));
+        Assert.Equal(new Rect(0, 0, spriteWidth, spriteHeight), painting._spriteRenderer!.sprite!.Rect);
+        Assert.DoesNotContain(f.Tw.Log, l => l.StartsWith("[error]"));
+    }
+
     [Fact]
     public void Passing_the_tasks_in_turn_shows_the_final_picture_a_second_later_and_completes_a_second_after_that()
     {
