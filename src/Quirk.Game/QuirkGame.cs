@@ -7,6 +7,7 @@ using Quirk.Game.Levels;
 using Quirk.Game.Platform;
 using Quirk.Game.SDKFramework;
 using Quirk.Game.Rules.Story;
+using Quirk.Game.Rules.Manipulation;
 
 namespace Quirk.Game;
 
@@ -60,5 +61,7 @@ public static class QuirkGame
         DoubleFingersListener.ResetHooks();
         SDKBinding.ResetHooks();
         ConversationRule.NeedFriendOption = null;
+        JustDrawLineTool.Instance = null;
+        JustDrawManager.instance = null;
     }
 }

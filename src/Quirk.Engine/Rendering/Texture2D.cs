@@ -197,6 +197,16 @@ public sealed class Texture2D : Asset
         MarkDirty(x, y, x1, y1);
     }
 
+    /// <summary>Sets a rectangle to one colour; the part outside the texture is dropped.</summary>
+    public void FillRect(int x, int y, int rectWidth, int rectHeight, Color32 color)
+    {
+        if (rectWidth <= 0 || rectHeight <= 0) return;
+        if (!Clip(ref x, ref y, rectWidth, rectHeight, out var x1, out var y1, out _, out _)) return;
+        var px = Writable(whole: x == 0 && y == 0 && x1 == Width && y1 == Height);
+        for (var yy = y; yy < y1; yy++) px.AsSpan(yy * Width + x, x1 - x).Fill(color);
+        MarkDirty(x, y, x1, y1);
+    }
+
     /// <summary>Sets every pixel to one colour.</summary>
     public void Fill(Color32 color)
     {

@@ -29,6 +29,7 @@ public sealed class LevelBase : Behaviour
     {
         if (levelData is null) return;
         if (Perf.On) Perf.Mark("chapter " + chapterid);
+        Log.Plain("chapter " + chapterid + " opened");
         foreach (var chapter in levelData.chapters)
             if (Alive(chapter)) chapter.SceneObject.SetActive(chapter.chapter_id == chapterid);
     }

@@ -54,6 +54,22 @@ public sealed class Texture2DTests
     }
 
     [Fact]
+    public void A_filled_rectangle_is_clipped_to_the_texture_and_marks_only_what_it_wrote()
+    {
+        var t = new Texture2D(5, 4);
+        t.TakeDirtyRegion();
+        t.FillRect(-2, 2, 4, 5, A);
+        t.FillRect(1, 0, 0, 3, A);
+        t.FillRect(9, 9, 2, 2, A);
+        var filled = new List<(int, int)>();
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 5; x++)
+                if (t.GetPixel32(x, y) == A) filled.Add((x, y));
+        Assert.Equal([(0, 2), (1, 2), (0, 3), (1, 3)], filled);
+        Assert.Equal(new RectInt(0, 2, 2, 2), t.TakeDirtyRegion());
+    }
+
+    [Fact]
     public void Bilinear_sample_mixes_the_nearest_pixel_centres()
     {
         var t = new Texture2D(2, 2);
