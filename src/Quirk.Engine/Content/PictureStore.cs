@@ -6,19 +6,30 @@ namespace Quirk.Engine.Content;
 /// <summary>
 /// Drawn pictures, shared by every world of the process: by file and size in memory (weakly: the
 /// pixels live as long as some texture or upload still holds them), and by the file's content and
-/// size on disk when a folder is set, so that a later run reads them instead of drawing them. A
-/// picture asked for while it is being made, in the background or on another thread, is waited
-/// for, never made twice.
+/// size on disk when a folder is set, so that a later run reads them instead of drawing them.
+/// Pictures asked for ahead are made in the background, one after another; one that is needed
+/// before its turn came is made by the thread that needs it, and one being made is waited for,
+/// never made twice.
 /// </summary>
 public static class PictureStore
 {
     private readonly record struct Key(string Identity, int Width, int Height);
 
+    /// <summary>A picture on its way: queued, being made, or made (then it leaves the table).</summary>
+    private sealed class Job
+    {
+        public int Started;
+        public readonly TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>True for the one thread that gets to make it.</summary>
+        public bool Claim() => Interlocked.Exchange(ref Started, 1) == 0;
+    }
+
     private static readonly object Gate = new();
     private static readonly Dictionary<Key, WeakReference<Color32[]>> Memory = new();
-    private static readonly Dictionary<Key, Task<Color32[]>> Making = new();
+    private static readonly Dictionary<Key, Job> Making = new();
     private static readonly TaskScheduler Background =
-        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 1).ConcurrentScheduler;
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 2).ConcurrentScheduler;
     private static string? folder;
 
     /// <summary>Where drawn pictures are kept between runs; null keeps them in memory only.</summary>
@@ -65,44 +76,22 @@ public static class PictureStore
     {
         var (w, h) = file.SizeAt(scale);
         var key = new Key(file.Identity, w, h);
-        Task<Color32[]>? task;
-        TaskCompletionSource<Color32[]>? mine = null;
+        Job? job;
         lock (Gate)
         {
             if (Memory.TryGetValue(key, out var weak) && weak.TryGetTarget(out var hit)) return hit;
-            if (!Making.TryGetValue(key, out task))
-            {
-                mine = new TaskCompletionSource<Color32[]>(TaskCreationOptions.RunContinuationsAsynchronously);
-                Making[key] = task = mine.Task;
-            }
+            if (!Making.TryGetValue(key, out job)) Making[key] = job = new Job();
         }
-        if (mine is null)
+        if (!job.Claim())
         {
-            // Made elsewhere: into memory or only into the folder; either way it is found now. A
-            // background attempt that failed is tried again here, and what it meets is reported.
-            try
-            {
-                task.Wait();
-            }
-            catch (AggregateException)
-            {
-            }
+            // Being made elsewhere, into memory or only into the folder: it is found once done. A
+            // failed attempt is tried again here, so what it met is reported.
+            job.Done.Task.Wait();
             lock (Gate)
                 if (Memory.TryGetValue(key, out var weak) && weak.TryGetTarget(out var made)) return made;
-            return Make(file, scale, key);
+            return Make(file, scale, key, keep: true, job: null);
         }
-        try
-        {
-            var pixels = Make(file, scale, key);
-            mine.SetResult(pixels);
-            return pixels;
-        }
-        catch (Exception e)
-        {
-            lock (Gate) Making.Remove(key);
-            mine.SetException(e);
-            throw;
-        }
+        return Make(file, scale, key, keep: true, job);
     }
 
     /// <summary>
@@ -115,11 +104,11 @@ public static class PictureStore
     {
         var (w, h) = file.SizeAt(scale);
         var key = new Key(file.Identity, w, h);
-        Task<Color32[]>? making;
+        bool making;
         lock (Gate)
         {
             if (Memory.TryGetValue(key, out var weak) && weak.TryGetTarget(out var hit)) return Copy(hit);
-            Making.TryGetValue(key, out making);
+            making = Making.ContainsKey(key);
         }
         if (CachedFile(file, key) is { } cached && File.Exists(cached) && PixelRunFile.TryReadPooled(cached, w, h) is { } read)
         {
@@ -128,7 +117,7 @@ public static class PictureStore
         }
         if (!wait)
         {
-            if (making is null) Prepare(file, scale, keep: false);
+            if (!making) Prepare(file, scale, keep: false);
             return null;
         }
         return Copy(Get(file, scale));
@@ -153,32 +142,33 @@ public static class PictureStore
     {
         var (w, h) = file.SizeAt(scale);
         var key = new Key(file.Identity, w, h);
+        Job job;
         lock (Gate)
         {
             if (Memory.TryGetValue(key, out var weak) && weak.TryGetTarget(out _)) return;
             if (Making.ContainsKey(key)) return;
-            var task = Task.Factory.StartNew(() => Make(file, scale, key, keep), CancellationToken.None, TaskCreationOptions.None, Background);
-            Making[key] = task;
-            task.ContinueWith(t =>
-            {
-                lock (Gate)
-                    if (Making.TryGetValue(key, out var current) && current == t) Making.Remove(key);
-            }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            Making[key] = job = new Job();
         }
+        Task.Factory.StartNew(() =>
+        {
+            if (!job.Claim()) return;
+            try
+            {
+                Make(file, scale, key, keep, job);
+            }
+            catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+            {
+                // Reported by the read that needs it.
+            }
+        }, CancellationToken.None, TaskCreationOptions.None, Background);
     }
 
     /// <summary>Waits for what is being made in the background (tests and benchmarks).</summary>
     public static void WaitForBackground()
     {
         Task[] tasks;
-        lock (Gate) tasks = [.. Making.Values];
-        try
-        {
-            Task.WaitAll(tasks);
-        }
-        catch (AggregateException)
-        {
-        }
+        lock (Gate) tasks = [.. Making.Values.Select(j => j.Done.Task)];
+        Task.WaitAll(tasks);
     }
 
     /// <summary>Forgets the pictures in memory (the ones on disk stay).</summary>
@@ -187,36 +177,45 @@ public static class PictureStore
         lock (Gate) Memory.Clear();
     }
 
-    private static Color32[] Make(PictureFile file, float scale, Key key, bool keep = true)
+    /// <summary>Reads the picture from the folder or draws it; then the job (when there is one) is done, whatever happened.</summary>
+    private static Color32[] Make(PictureFile file, float scale, Key key, bool keep, Job? job)
     {
-        var cached = CachedFile(file, key);
-        Color32[]? pixels = null;
-        if (cached is not null)
+        try
         {
-            if (!keep && File.Exists(cached))
+            var cached = CachedFile(file, key);
+            Color32[]? pixels = null;
+            if (cached is not null)
             {
-                lock (Gate) Making.Remove(key);
-                return [];
+                // Wanted only in the folder, and there already.
+                if (!keep && File.Exists(cached)) return [];
+                pixels = PixelRunFile.TryRead(cached, key.Width, key.Height);
+                if (pixels is not null) Interlocked.Increment(ref readFromDisk);
             }
-            pixels = PixelRunFile.TryRead(cached, key.Width, key.Height);
-            if (pixels is not null) Interlocked.Increment(ref readFromDisk);
-        }
-        if (pixels is null)
-        {
-            pixels = file.Render(scale);
-            Interlocked.Increment(ref drawn);
-            if (cached is not null) PixelRunFile.TryWrite(cached, key.Width, key.Height, pixels);
-        }
-        lock (Gate)
-        {
+            if (pixels is null)
+            {
+                pixels = file.Render(scale);
+                Interlocked.Increment(ref drawn);
+                if (cached is not null) PixelRunFile.TryWrite(cached, key.Width, key.Height, pixels);
+            }
             if (keep || cached is null)
             {
-                if (Memory.Count > 512)
-                    foreach (var dead in Memory.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList()) Memory.Remove(dead);
-                Memory[key] = new WeakReference<Color32[]>(pixels);
+                lock (Gate)
+                {
+                    if (Memory.Count > 512)
+                        foreach (var dead in Memory.Where(e => !e.Value.TryGetTarget(out _)).Select(e => e.Key).ToList()) Memory.Remove(dead);
+                    Memory[key] = new WeakReference<Color32[]>(pixels);
+                }
             }
-            Making.Remove(key);
+            return pixels;
         }
-        return pixels;
+        finally
+        {
+            if (job is not null)
+            {
+                lock (Gate)
+                    if (Making.TryGetValue(key, out var current) && current == job) Making.Remove(key);
+                job.Done.TrySetResult();
+            }
+        }
     }
 }
