@@ -14,10 +14,10 @@ public sealed class GpuTextures(GraphicsDevice device) : ITextureDevice<XnaTextu
 
     public XnaTexture Create(int width, int height) => new(device, width, height, false, SurfaceFormat.Color);
 
-    public void Upload(XnaTexture texture, RectInt region, Color32[] pixels)
+    public void Upload(XnaTexture texture, RectInt region, Color32[] pixels, int start = 0)
     {
         var started = Stopwatch.GetTimestamp();
-        texture.SetData(0, new Rectangle(region.X, region.Y, region.Width, region.Height), pixels, 0, region.Width * region.Height);
+        texture.SetData(0, new Rectangle(region.X, region.Y, region.Width, region.Height), pixels, start, region.Width * region.Height);
         Uploaded?.Invoke(texture, region, Stopwatch.GetElapsedTime(started));
     }
 

@@ -7,8 +7,8 @@ public interface ITextureDevice<THandle>
 {
     THandle Create(int width, int height);
 
-    /// <summary>Writes <paramref name="region"/> from <paramref name="pixels"/>: its rows, bottom first, packed one after another.</summary>
-    void Upload(THandle texture, RectInt region, Color32[] pixels);
+    /// <summary>Writes <paramref name="region"/> from <paramref name="pixels"/>, starting at <paramref name="start"/>: its rows, bottom first, packed one after another.</summary>
+    void Upload(THandle texture, RectInt region, Color32[] pixels, int start = 0);
 
     void Release(THandle texture);
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Quirk.Engine.Diagnostics;
 using Quirk.Engine.Rendering;
@@ -42,6 +43,10 @@ public sealed class TextureCache<THandle> : IDisposable
 
         /// <summary>The GPU copy's size.</summary>
         public int Width, Height;
+
+        /// <summary>A picture going up a band of rows at a time: its rented pixels and the rows up so far.</summary>
+        public Color32[]? Pending;
+        public int RowsUp;
     }
 
     private readonly ITextureDevice<THandle> device;
@@ -90,6 +95,7 @@ public sealed class TextureCache<THandle> : IDisposable
             {
                 // A picture that has been written into since, or is now shown larger, goes up anew.
                 if (!texture.IsPristine || entry.Scale < DisplayScale - 0.01f) entry = Replace(entry, texture);
+                else if (entry.Pending is not null) UploadRows(entry, int.MaxValue);
             }
             else if (entry.Version != texture.Version)
             {
@@ -125,18 +131,63 @@ public sealed class TextureCache<THandle> : IDisposable
     /// <summary>
     /// Uploads <paramref name="texture"/> before it is drawn, if that takes no waiting: a picture
     /// whose pixels are not drawn yet is asked for in the background instead, and false returned.
+    /// A large picture goes up a band of rows at a time until <paramref name="until"/> (a
+    /// <see cref="Stopwatch"/> time stamp), over as many calls as it takes; true once it is all up.
     /// </summary>
-    public bool UploadAhead(Texture2D texture)
+    public bool UploadAhead(Texture2D texture, long until = long.MaxValue)
     {
         if (byTexture.TryGetValue(texture, out var entry))
         {
             entry.LastUsed = frame;
+            if (entry.Pending is not null) UploadRowsUntil(entry, until);
+            return entry.Pending is null;
+        }
+        if (!texture.IsPristine)
+        {
+            Add(texture).LastUsed = frame;
             return true;
         }
-        Color32[]? pixels = null;
-        if (texture.IsPristine && (pixels = texture.Source!.Rent(DisplayScale, wait: false)) is null) return false;
-        Add(texture, pixels).LastUsed = frame;
-        return true;
+        var scale = DisplayScale;
+        var (w, h) = texture.Source!.SizeAt(scale);
+        if (w <= AtlasItemLimit && h <= AtlasItemLimit)
+        {
+            var small = texture.Source.Rent(scale, wait: false);
+            if (small is null) return false;
+            Add(texture, small).LastUsed = frame;
+            return true;
+        }
+        var pixels = texture.Source.Rent(scale, wait: false);
+        if (pixels is null) return false;
+        entry = Create(texture, w, h);
+        entry.Scale = scale;
+        entry.Pending = pixels;
+        entry.LastUsed = frame;
+        byTexture.Add(texture, entry);
+        entries.Add(entry);
+        if (Perf.On) Perf.Mark($"uploading {texture.Name} {w}x{h}");
+        UploadRowsUntil(entry, until);
+        return entry.Pending is null;
+    }
+
+    /// <summary>Rows of a large picture that go up in one call while uploading ahead.</summary>
+    public const int BandRows = 96;
+
+    private void UploadRowsUntil(Entry entry, long until)
+    {
+        do UploadRows(entry, BandRows);
+        while (entry.Pending is not null && Stopwatch.GetTimestamp() < until);
+    }
+
+    private void UploadRows(Entry entry, int rows)
+    {
+        var pixels = entry.Pending!;
+        var n = Math.Min(rows, entry.Height - entry.RowsUp);
+        device.Upload(entry.Slot.Texture, new RectInt(0, entry.RowsUp, entry.Width, n), pixels, entry.RowsUp * entry.Width);
+        UploadedPixels += (long)n * entry.Width;
+        entry.RowsUp += n;
+        if (entry.RowsUp < entry.Height) return;
+        entry.Pending = null;
+        ArrayPool<Color32>.Shared.Return(pixels);
     }
 
     /// <param name="rented">A picture's pixels at the display scale, rented from the shared pool; returned here.</param>
@@ -248,6 +299,11 @@ public sealed class TextureCache<THandle> : IDisposable
 
     private void Release(Entry e)
     {
+        if (e.Pending is { } pending)
+        {
+            e.Pending = null;
+            ArrayPool<Color32>.Shared.Return(pending);
+        }
         if (e.Page is null)
         {
             device.Release(e.Slot.Texture);

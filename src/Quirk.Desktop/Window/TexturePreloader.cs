@@ -22,14 +22,14 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
     /// <summary>Frames between two looks through the scenes when nothing changed.</summary>
     private const int RescanFrames = 120;
 
-    /// <summary>Queues what a template about to be copied into the scene shows, and keeps it until the next one is announced.</summary>
-    public void Anticipate(SceneObject template)
+    /// <summary>Queues what a template about to be copied into the scene shows, and keeps it until another is announced for its slot.</summary>
+    public void Anticipate(SceneObject template, string slot)
     {
-        anticipated = template;
+        anticipated[slot] = template;
         Scan(template);
     }
 
-    private SceneObject? anticipated;
+    private readonly Dictionary<string, SceneObject> anticipated = new(StringComparer.Ordinal);
 
     /// <summary>Textures waiting to go up.</summary>
     public int Pending => pending.Count;
@@ -43,15 +43,15 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
             framesSinceScan = 0;
             Scan(world.Scenes.ActiveScene.RootObjects);
             Scan(world.Scenes.KeepScene.RootObjects);
-            if (anticipated is not null) Scan(anticipated);
+            foreach (var template in anticipated.Values) Scan(template);
         }
         if (pending.Count == 0) return;
-        var started = Stopwatch.GetTimestamp();
+        var until = Stopwatch.GetTimestamp() + (long)(budgetMilliseconds * Stopwatch.Frequency / 1000);
         for (var i = 0; i < pending.Count;)
         {
-            if (Stopwatch.GetElapsedTime(started).TotalMilliseconds >= budgetMilliseconds) return;
+            if (Stopwatch.GetTimestamp() >= until) return;
             var texture = pending[i];
-            if (!cache.UploadAhead(texture))
+            if (!cache.UploadAhead(texture, until))
             {
                 i++;
                 continue;

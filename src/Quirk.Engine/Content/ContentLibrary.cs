@@ -27,13 +27,17 @@ public sealed class ContentLibrary
     /// <summary>A picture's texture was loaded (its pixels are read when first needed).</summary>
     public event Action<Rendering.Texture2D>? TextureLoaded;
 
-    /// <summary>A template is about to be copied into the scene (see <see cref="Anticipate"/>).</summary>
-    public event Action<SceneObject>? Anticipated;
+    /// <summary>A template will be copied into the scene soon, in place of the one announced before under the same name (see <see cref="Anticipate"/>).</summary>
+    public event Action<SceneObject, string>? Anticipated;
 
-    /// <summary>Says that <paramref name="template"/> will be copied into the scene soon, so a host can get what it shows ready.</summary>
-    public void Anticipate(SceneObject? template)
+    /// <summary>
+    /// Says that <paramref name="template"/> will be copied into the scene soon, so a host can get
+    /// what it shows ready; it stands for <paramref name="slot"/> ("the next level", a screen's name)
+    /// until another template is announced for the same slot.
+    /// </summary>
+    public void Anticipate(SceneObject? template, string slot)
     {
-        if (template is not null) Anticipated?.Invoke(template);
+        if (template is not null) Anticipated?.Invoke(template, slot);
     }
 
     /// <summary>The asset at this path as a <typeparamref name="T"/>, or null when there is none.</summary>

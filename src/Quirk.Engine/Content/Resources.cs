@@ -7,6 +7,6 @@ public static class Resources
 {
     public static T? Load<T>(string path) where T : class => World.Current.Resources.Load<T>(path);
 
-    /// <summary>Says that <paramref name="template"/> will be copied into the scene soon (a host gets its pictures ready).</summary>
-    public static void Anticipate(SceneObject? template) => World.Current.Resources.Anticipate(template);
+    /// <summary>Says that <paramref name="template"/> will be copied into the scene soon, for <paramref name="slot"/> (a host gets its pictures ready).</summary>
+    public static void Anticipate(SceneObject? template, string slot) => World.Current.Resources.Anticipate(template, slot);
 }

@@ -38,7 +38,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     {
         var id = GetNotFinished();
         if (string.IsNullOrWhiteSpace(id) && Levels.Count > 0) id = Levels[0].level_id;
-        if (FindTemplate(id) is { } template) Resources.Anticipate(template.SceneObject);
+        if (FindTemplate(id) is { } template) Resources.Anticipate(template.SceneObject, "next level");
     }
 
     protected override void OnDestroy()

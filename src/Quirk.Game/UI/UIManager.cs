@@ -19,6 +19,9 @@ public sealed class UIManager : MonoSingleton<UIManager>
     protected override void OnAwake()
     {
         uiDeploy ??= Resources.Load<UIDeploy>(GameConst.UI_PATH);
+        // Every screen opens sooner or later: the host may get their pictures ready while the logo shows.
+        foreach (var row in uiDeploy?.uiArr ?? [])
+            if (row is not null && Alive(row.template)) Resources.Anticipate(row.template.SceneObject, "screen " + row.ui_name);
     }
 
     public bool OpenUI(string name)

@@ -27,12 +27,12 @@ public class TextureCacheTests
             return t;
         }
 
-        public void Upload(Texture texture, RectInt region, Color32[] pixels)
+        public void Upload(Texture texture, RectInt region, Color32[] pixels, int start = 0)
         {
             Uploads.Add((texture, region));
             for (var y = 0; y < region.Height; y++)
                 for (var x = 0; x < region.Width; x++)
-                    texture.Pixels[(region.Y + y) * texture.Width + region.X + x] = pixels[y * region.Width + x];
+                    texture.Pixels[(region.Y + y) * texture.Width + region.X + x] = pixels[start + y * region.Width + x];
         }
 
         public void Release(Texture texture) => texture.Released = true;
