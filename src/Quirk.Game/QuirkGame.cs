@@ -4,6 +4,7 @@ using Quirk.Game.App;
 using Quirk.Game.Data;
 using Quirk.Game.Input;
 using Quirk.Game.Levels;
+using Quirk.Game.Net;
 using Quirk.Game.Platform;
 
 namespace Quirk.Game;
@@ -33,5 +34,8 @@ public static class QuirkGame
         ClickTriggerListener.ResetHooks();
         DragTriggerListener.ResetHooks();
         DoubleFingersListener.ResetHooks();
+        UFThreadLoom.ResetStatics();
+        SystemInfo.ResetStatics();
+        NetSettings.Current = new NetSettings();
     }
 }
