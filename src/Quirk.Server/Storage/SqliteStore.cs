@@ -1,0 +1,67 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Quirk.Server.Storage;
+
+/// <summary>A SQLite file in write-ahead-log mode. Writers of this process take turns; other processes wait on the file's lock.</summary>
+public sealed class SqliteStore : Store
+{
+    private readonly string connectionString;
+    private readonly SemaphoreSlim writer = new(1, 1);
+
+    public SqliteStore(string path)
+    {
+        Path = path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var c = new SqliteConnection(connectionString);
+        c.Open();
+        using var wal = c.CreateCommand();
+        wal.CommandText = "PRAGMA journal_mode = WAL";
+        wal.ExecuteNonQuery();
+    }
+
+    public string Path { get; }
+
+    public override string Kind => "sqlite";
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        await using var pragmas = c.CreateCommand();
+        // Per connection: a commit reaches the log at once and the disk at the next checkpoint.
+        pragmas.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON";
+        await pragmas.ExecuteNonQueryAsync(ct);
+        return c;
+    }
+
+    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct)
+    {
+        await writer.WaitAsync(ct);
+        try
+        {
+            // BEGIN IMMEDIATE: the write lock is taken now, so the transaction never has to give up halfway.
+            return ((SqliteConnection)connection).BeginTransaction(deferred: false);
+        }
+        catch
+        {
+            writer.Release();
+            throw;
+        }
+    }
+
+    protected override void EndWrite() => writer.Release();
+
+    public override ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}
