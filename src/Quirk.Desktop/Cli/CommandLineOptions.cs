@@ -20,4 +20,9 @@ public sealed record CommandLineOptions
     public string? WindowScreenshot { get; init; }
     public bool Bench { get; init; }
     public bool DebugDraw { get; init; }
+    public string? GameServer { get; init; }
+    public string? ParamServer { get; init; }
+    public string? UpdateHost { get; init; }
+    public string? AppId { get; init; }
+    public string? KelvoKey { get; init; }
 }

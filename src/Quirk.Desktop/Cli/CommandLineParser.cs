@@ -23,6 +23,11 @@ public static class CommandLineParser
           --data-dir DIR      data folder (default: $XDG_DATA_HOME/quirk or ~/.local/share/quirk)
           --content-dir DIR   content folder (default: found beside the program or in the repository)
           --log-file FILE     also write the log to this file
+          --game-server URL   the game server's base address (default http://127.0.0.1:5080)
+          --param-server URL  the online-parameter service's base address (default the same)
+          --update-host URL   the resource update host's base address (default the same)
+          --app-id CODE       the game code sent to the game server (10 digits)
+          --kelvo-key KEY     the online-parameter key (32 lowercase hexadecimal digits)
           -h, --help          show this text
 
         Input script lines: SECONDS down X Y | move X Y | up | down2 X Y | move2 X Y | up2 | key NAME
@@ -70,6 +75,11 @@ public static class CommandLineParser
                 "--screenshot-window" => o with { WindowScreenshot = Value() },
                 "--bench" => o with { Bench = true },
                 "--debug-draw" => o with { DebugDraw = true },
+                "--game-server" => o with { GameServer = Value() },
+                "--param-server" => o with { ParamServer = Value() },
+                "--update-host" => o with { UpdateHost = Value() },
+                "--app-id" => o with { AppId = Value() },
+                "--kelvo-key" => o with { KelvoKey = Value() },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -98,7 +108,8 @@ public static class CommandLineParser
 
     private static bool IsKnown(string name) => name is "--help" or "--headless" or "--data-dir" or "--content-dir"
         or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log"
-        or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw";
+        or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw"
+        or "--game-server" or "--param-server" or "--update-host" or "--app-id" or "--kelvo-key";
 
     private static (int, int) WindowSize(string text)
     {

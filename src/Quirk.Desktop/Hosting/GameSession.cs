@@ -5,6 +5,7 @@ using Quirk.Engine.Scenes;
 using Quirk.Game;
 using Quirk.Game.Platform;
 using Quirk.Game.Autoplay;
+using Quirk.Game.Net;
 
 namespace Quirk.Desktop.Hosting;
 
@@ -69,6 +70,7 @@ public sealed class GameSession : IDisposable
         if (fileSink is not null) world.Logger.AddSink(fileSink);
         QuirkGame.ResetStatics();
         QuirkGame.Register();
+        NetSettings.Current = settings.Services;
         // The game's vibration goes to whatever device the host lends the world (the window shakes).
         Handheld.Vibrator = Device.Vibrate;
         // Read the preferences now, so a damaged file is set aside (and logged) before the game starts.

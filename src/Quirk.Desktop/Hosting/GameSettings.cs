@@ -1,3 +1,5 @@
+using Quirk.Game.Net;
+
 namespace Quirk.Desktop.Hosting;
 
 /// <summary>The settings after appsettings.json, QUIRK_ variables and the command line are merged; paths are full.</summary>
@@ -24,4 +26,7 @@ public sealed record GameSettings
 
     /// <summary>Draw the debug lines of development scenes.</summary>
     public bool DebugDraw { get; init; }
+
+    /// <summary>The online services' addresses and keys.</summary>
+    public NetSettings Services { get; init; } = new();
 }
