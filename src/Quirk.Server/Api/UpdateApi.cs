@@ -25,8 +25,12 @@ public static class UpdateApi
         var full = Path.GetFullPath(Path.Combine(rootFull, relative));
         if (!full.StartsWith(rootFull, StringComparison.Ordinal)) return null;
         // A link inside the folder must not lead out of it either.
-        var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-        if (target is not null && !target.StartsWith(rootFull, StringComparison.Ordinal)) return null;
+        var file = new FileInfo(full);
+        if (file.Exists && file.LinkTarget is not null)
+        {
+            var target = file.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+            if (target is null || !target.StartsWith(rootFull, StringComparison.Ordinal)) return null;
+        }
         return full;
     }
 }
