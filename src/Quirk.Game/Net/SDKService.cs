@@ -190,7 +190,7 @@ public sealed class SDKService : Singleton<SDKService>
     {
         HttpUtils.AsyncHttpGet(ParamsDefine.KELVOSERVERTIME_URL, null, text => UFThreadLoom.QueueOnMainThread(() =>
         {
-            Log.Plain("获取服务器时间：" + text);
+            Log.Plain("获取服务器时间：" + IdMask.Mask(text));
             var answer = ServerAnswer.Read(text);
             if (answer is null || (answer.Succeeded && answer.Content is null))
                 back?.Invoke(false, "获取服务器:json字符为空");
