@@ -19,6 +19,7 @@ public sealed class SqliteStore : Store
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
+            ForeignKeys = true,
         }.ToString();
         using var c = new SqliteConnection(connectionString);
         c.Open();
@@ -35,10 +36,6 @@ public sealed class SqliteStore : Store
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        await using var pragmas = c.CreateCommand();
-        // Per connection: a commit reaches the log at once and the disk at the next checkpoint.
-        pragmas.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000; PRAGMA foreign_keys = ON";
-        await pragmas.ExecuteNonQueryAsync(ct);
         return c;
     }
 
@@ -47,6 +44,13 @@ public sealed class SqliteStore : Store
         await writer.WaitAsync(ct);
         try
         {
+            // Per connection: a commit reaches the log at once and the disk at the next checkpoint;
+            // a writer of another process is waited for.
+            await using (var pragma = connection.CreateCommand())
+            {
+                pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000";
+                await pragma.ExecuteNonQueryAsync(ct);
+            }
             // BEGIN IMMEDIATE: the write lock is taken now, so the transaction never has to give up halfway.
             return ((SqliteConnection)connection).BeginTransaction(deferred: false);
         }
