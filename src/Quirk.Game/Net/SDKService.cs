@@ -77,26 +77,11 @@ public sealed class SDKService : Singleton<SDKService>
                 Retry(11, "Kelvosdk:注册手机网络异常", () => registerMobile(back), back);
                 return;
             }
-            Log.Plain("Kelvosdk:注册手机<=" + IdMask.Mask(text));
-            var answer = ServerAnswer.Read(text);
-            var id = answer?.Succeeded == true ? answer.ContentMember("kelvoUdid") : null;
-            if (answer is null || (answer.Succeeded && string.IsNullOrEmpty(id)))
-            {
-                Log.Error("Kelvosdk:注册手机转换Json格式失败:" + IdMask.Mask(text));
-                back?.Invoke(false, "Kelvosdk:注册手机json字符解析异常");
-            }
-            else if (answer.Succeeded)
-            {
-                _kelvoUdid = id!;
-                Prefs.SetString(UdidKey, _kelvoUdid);
-                Prefs.Save();
-                back?.Invoke(true, _kelvoUdid);
-            }
-            else
-            {
-                Log.Plain("Kelvosdk:注册手机－ " + answer.Msg);
-                back?.Invoke(false, answer.Msg);
-            }
+            if (Succeeded("注册手机", text, "kelvoUdid", back) is not { } answer) return;
+            _kelvoUdid = answer.ContentMember("kelvoUdid")!;
+            Prefs.SetString(UdidKey, _kelvoUdid);
+            Prefs.Save();
+            back?.Invoke(true, _kelvoUdid);
         }));
     }
 
@@ -119,31 +104,17 @@ public sealed class SDKService : Singleton<SDKService>
                 Retry(6, "Kelvosdk:游客登录网络异常", () => loginWithGuest(back), back);
                 return;
             }
-            Log.Plain("Kelvosdk:游客登录<=" + IdMask.Mask(text));
-            var answer = ServerAnswer.Read(text);
-            var account = answer?.Succeeded == true ? answer.ContentMember("kelvoAccount") : null;
-            if (answer is null || (answer.Succeeded && string.IsNullOrEmpty(account)))
-            {
-                Log.Error("Kelvosdk:游客登录转换Json格式失败:" + IdMask.Mask(text));
-                back?.Invoke(false, "Kelvosdk:游客登录json字符解析异常");
-            }
-            else if (answer.Succeeded)
-            {
-                _kelvoAccount = account!;
-                _kelvoNikename = answer.ContentMember("nikename") ?? "";
-                back?.Invoke(true, "");
-            }
-            else
+            var answer = Succeeded("游客登录", text, "kelvoAccount", back, refused =>
             {
                 // The server does not know this device id: the next start registers anew.
-                if (answer.Code == "2000")
-                {
-                    Prefs.SetString(UdidKey, "");
-                    Prefs.Save();
-                }
-                Log.Plain("Kelvosdk:游客登录－ " + answer.Msg);
-                back?.Invoke(false, answer.Msg);
-            }
+                if (refused.Code != "2000") return;
+                Prefs.SetString(UdidKey, "");
+                Prefs.Save();
+            });
+            if (answer is null) return;
+            _kelvoAccount = answer.ContentMember("kelvoAccount")!;
+            _kelvoNikename = answer.ContentMember("nikename") ?? "";
+            back?.Invoke(true, "");
         }));
     }
 
@@ -163,26 +134,11 @@ public sealed class SDKService : Singleton<SDKService>
         };
         HttpUtils.AsyncHttoPost(url, p, text => UFThreadLoom.QueueOnMainThread(() =>
         {
-            Log.Plain("Kelvosdk:平台登录<=" + IdMask.Mask(text));
-            var answer = ServerAnswer.Read(text);
-            var account = answer?.Succeeded == true ? answer.ContentMember("kelvoAccount") : null;
-            if (answer is null || (answer.Succeeded && string.IsNullOrEmpty(account)))
-            {
-                Log.Error("Kelvosdk:平台登录转换Json格式失败:" + IdMask.Mask(text));
-                back?.Invoke(false, "Kelvosdk:平台登录json字符解析异常");
-            }
-            else if (answer.Succeeded)
-            {
-                _kelvoAccount = account!;
-                _kelvoNikename = answer.ContentMember("nikename") ?? "";
-                _kelvoHeadUrl = answer.ContentMember("head") ?? "";
-                back?.Invoke(true, "");
-            }
-            else
-            {
-                Log.Plain("Kelvosdk:平台登录－ " + answer.Msg);
-                back?.Invoke(false, answer.Msg);
-            }
+            if (Succeeded("平台登录", text, "kelvoAccount", back) is not { } answer) return;
+            _kelvoAccount = answer.ContentMember("kelvoAccount")!;
+            _kelvoNikename = answer.ContentMember("nikename") ?? "";
+            _kelvoHeadUrl = answer.ContentMember("head") ?? "";
+            back?.Invoke(true, "");
         }));
     }
 
@@ -222,11 +178,7 @@ public sealed class SDKService : Singleton<SDKService>
         };
         HttpUtils.AsyncHttoPost(url, p, text => UFThreadLoom.QueueOnMainThread(() =>
         {
-            Log.Plain("Kelvosdk:上传排行信息<=" + IdMask.Mask(text));
-            var answer = ServerAnswer.Read(text);
-            if (answer is null) Log.Error("Kelvosdk:上传排行信息转换Json格式失败:" + IdMask.Mask(text));
-            else if (answer.Succeeded) Log.Plain("Kelvosdk:上传排行信息成功");
-            else Log.Plain("Kelvosdk:上传排行信息－ " + answer.Msg);
+            if (Succeeded("上传排行信息", text, null, null) is not null) Log.Plain("Kelvosdk:上传排行信息成功");
         }));
     }
 
@@ -278,23 +230,30 @@ public sealed class SDKService : Singleton<SDKService>
         Log.Plain($"Kelvosdk:{what}=>" + IdMask.Mask(url + "?" + HttpUtils.GetDicStringFormat(p)));
         HttpUtils.AsyncHttpGet(url, p, text => UFThreadLoom.QueueOnMainThread(() =>
         {
-            Log.Plain($"Kelvosdk:{what}<=" + IdMask.Mask(text));
-            var answer = ServerAnswer.Read(text);
-            if (answer is null)
-            {
-                Log.Error($"Kelvosdk:{what}转换Json格式失败:" + IdMask.Mask(text));
-                back?.Invoke(false, $"Kelvosdk:{what}json字符解析异常");
-            }
-            else if (answer.Succeeded)
-            {
-                back?.Invoke(true, text);
-            }
-            else
-            {
-                Log.Plain($"Kelvosdk:{what}－ " + answer.Msg);
-                back?.Invoke(false, answer.Msg);
-            }
+            if (Succeeded(what, text, null, back) is not null) back?.Invoke(true, text);
         }));
+    }
+
+    /// <summary>
+    /// Logs the answer of a request of this name and returns it when it succeeded (and has the
+    /// content member named). Otherwise logs why and calls back the failure: the "json字符解析异常"
+    /// text for an answer that cannot be read, or the server's "msg" (after <paramref name="refused"/>).
+    /// </summary>
+    private static ServerAnswer? Succeeded(string what, string text, string? member, Action<bool, string>? back, Action<ServerAnswer>? refused = null)
+    {
+        Log.Plain($"Kelvosdk:{what}<=" + IdMask.Mask(text));
+        var answer = ServerAnswer.Read(text);
+        if (answer is null || (answer.Succeeded && member is not null && string.IsNullOrEmpty(answer.ContentMember(member))))
+        {
+            Log.Error($"Kelvosdk:{what}转换Json格式失败:" + IdMask.Mask(text));
+            back?.Invoke(false, $"Kelvosdk:{what}json字符解析异常");
+            return null;
+        }
+        if (answer.Succeeded) return answer;
+        refused?.Invoke(answer);
+        Log.Plain($"Kelvosdk:{what}－ " + answer.Msg);
+        back?.Invoke(false, answer.Msg);
+        return null;
     }
 
     // A failed request is sent again at the next drain, until the shared counter reaches the limit.

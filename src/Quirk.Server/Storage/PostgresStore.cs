@@ -15,8 +15,21 @@ public sealed class PostgresStore(string connectionString) : Store
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
-    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct)
-        => await connection.BeginTransactionAsync(ct);
+    protected override async Task<(DbConnection, DbTransaction)> BeginWriteAsync(CancellationToken ct)
+    {
+        var c = await source.OpenConnectionAsync(ct);
+        try
+        {
+            return (c, await c.BeginTransactionAsync(ct));
+        }
+        catch
+        {
+            await c.DisposeAsync();
+            throw;
+        }
+    }
+
+    protected override ValueTask EndWriteAsync(DbConnection connection) => connection.DisposeAsync();
 
     protected override async Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
         => await ExecAsync(connection, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("@k", SchemaLock));

@@ -3,11 +3,14 @@ using Microsoft.Data.Sqlite;
 
 namespace Quirk.Server.Storage;
 
-/// <summary>A SQLite file in write-ahead-log mode. Writers of this process take turns; other processes wait on the file's lock.</summary>
+/// <summary>A SQLite file in write-ahead-log mode. Writers of this process take turns on one connection; other processes wait on the file's lock.</summary>
 public sealed class SqliteStore : Store
 {
     private readonly string connectionString;
     private readonly SemaphoreSlim writer = new(1, 1);
+
+    // Writers take turns on one connection, kept open.
+    private SqliteConnection? writerConnection;
 
     public SqliteStore(string path)
     {
@@ -39,20 +42,23 @@ public sealed class SqliteStore : Store
         return c;
     }
 
-    protected override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct)
+    protected override async Task<(DbConnection, DbTransaction)> BeginWriteAsync(CancellationToken ct)
     {
         await writer.WaitAsync(ct);
         try
         {
-            // Per connection: a commit reaches the log at once and the disk at the next checkpoint;
-            // a writer of another process is waited for.
-            await using (var pragma = connection.CreateCommand())
+            if (writerConnection is null)
             {
+                var c = await OpenAsync(ct);
+                await using var pragma = c.CreateCommand();
+                // A commit reaches the log at once and the disk at the next checkpoint; a writer of
+                // another process is waited for.
                 pragma.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000";
                 await pragma.ExecuteNonQueryAsync(ct);
+                writerConnection = (SqliteConnection)c;
             }
             // BEGIN IMMEDIATE: the write lock is taken now, so the transaction never has to give up halfway.
-            return ((SqliteConnection)connection).BeginTransaction(deferred: false);
+            return (writerConnection, writerConnection.BeginTransaction(deferred: false));
         }
         catch
         {
@@ -61,11 +67,15 @@ public sealed class SqliteStore : Store
         }
     }
 
-    protected override void EndWrite() => writer.Release();
-
-    public override ValueTask DisposeAsync()
+    protected override ValueTask EndWriteAsync(DbConnection connection)
     {
-        SqliteConnection.ClearAllPools();
+        writer.Release();
         return ValueTask.CompletedTask;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        if (writerConnection is not null) await writerConnection.DisposeAsync();
+        SqliteConnection.ClearAllPools();
     }
 }

@@ -13,13 +13,11 @@ public abstract class Store : IAsyncDisposable
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
 
-    /// <summary>Starts a transaction that will write; the store may wait here for other writers. On failure nothing is left held.</summary>
-    protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+    /// <summary>A connection with a transaction that will write; the store may wait here for other writers. On failure nothing is left held.</summary>
+    protected abstract Task<(DbConnection Connection, DbTransaction Transaction)> BeginWriteAsync(CancellationToken ct);
 
-    /// <summary>Called once the write transaction has ended.</summary>
-    protected virtual void EndWrite()
-    {
-    }
+    /// <summary>Called once the write transaction has ended (committed or not).</summary>
+    protected abstract ValueTask EndWriteAsync(DbConnection connection);
 
     /// <summary>Keeps other servers from changing the schema at the same time (inside the migration's transaction).</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
@@ -206,8 +204,7 @@ public abstract class Store : IAsyncDisposable
 
     protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        var tx = await BeginWriteAsync(c, ct);
+        var (c, tx) = await BeginWriteAsync(ct);
         try
         {
             await using (tx)
@@ -219,7 +216,7 @@ public abstract class Store : IAsyncDisposable
         }
         finally
         {
-            EndWrite();
+            await EndWriteAsync(c);
         }
     }
 
