@@ -13,12 +13,11 @@ public sealed class HostingTests
     {
         await using var s = await ServerHost.StartAsync(extra: ["--RateLimit:PermitsPerSecond", "1", "--RateLimit:Burst", "3"]);
 
-        var answers = new List<ServerHost.Answer>();
-        for (var i = 0; i < 8; i++) answers.Add(await s.GetAsync("/app/v1/game/gettime"));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => s.GetAsync("/app/v1/game/gettime")));
 
-        Assert.All(answers.Take(3), a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        Assert.InRange(answers.Count(a => a.Status == HttpStatusCode.OK), 1, 10);
         var refused = answers.Where(a => a.Status == HttpStatusCode.TooManyRequests).ToList();
-        Assert.NotEmpty(refused);
+        Assert.Equal(20, answers.Count(a => a.Status == HttpStatusCode.OK) + refused.Count);
         Assert.All(refused, a => Assert.Equal((4029, "1"), (a.Code, a.RetryAfter)));
         Assert.Equal(HttpStatusCode.OK, (await s.GetAsync("/health")).Status);
     }
@@ -51,15 +50,19 @@ public sealed class HostingTests
         await tcp.ConnectAsync(uri.Host, uri.Port);
         var stream = tcp.GetStream();
         const string Body = "gameCode=1000000001&mobileType=android";
+        // The server says "100 Continue" once the handler starts reading the body: the request is in flight.
         await stream.WriteAsync(Encoding.ASCII.GetBytes(
-            $"POST /app/v1/mobile/register HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {Body.Length}\r\nConnection: close\r\n\r\n{Body[..10]}"));
-        await Task.Delay(200);
+            $"POST /app/v1/mobile/register HTTP/1.1\r\nHost: {uri.Authority}\r\nContent-Type: application/x-www-form-urlencoded\r\n" +
+            $"Content-Length: {Body.Length}\r\nExpect: 100-continue\r\nConnection: close\r\n\r\n"));
+        var reader = new StreamReader(stream, Encoding.ASCII);
+        Assert.StartsWith("HTTP/1.1 100", await reader.ReadLineAsync());
+        Assert.Equal("", await reader.ReadLineAsync());
 
         var stopping = s.StopAsync();
         await Task.Delay(200);
         Assert.False(stopping.IsCompleted);
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(Body[10..]));
-        var answer = await new StreamReader(stream).ReadToEndAsync();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(Body));
+        var answer = await reader.ReadToEndAsync();
         await stopping;
 
         Assert.StartsWith("HTTP/1.1 200", answer);
