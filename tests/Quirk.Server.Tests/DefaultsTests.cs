@@ -17,6 +17,9 @@ public sealed class DefaultsTests
         Assert.Equal(Hosting.ServerSettings.DefaultUrls, server.GetProperty("Urls").GetString());
         Assert.All(new[] { game.GameServer, game.ParamServer, game.UpdateHost }, a => Assert.Equal(Hosting.ServerSettings.DefaultUrls, a));
         Assert.Equal((game.AppId, game.KelvoKey), (seed.GameCode, seed.ParamKey));
+        var id = Ids.NewId();
+        Assert.Equal(Ids.Fingerprint(id), IdMask.Fingerprint(id));
+        Assert.Matches("^<id [0-9a-f]{8}>$", Ids.Fingerprint(id));
         Assert.Equal([game.GameServer, game.ParamServer, game.UpdateHost, game.AppId, game.KelvoKey],
             new[] { "GameServer", "ParamServer", "UpdateHost", "AppId", "KelvoKey" }.Select(k => desktop.GetProperty(k).GetString()));
     }

@@ -249,7 +249,7 @@ public sealed class GameClientTests(Servers servers) : IClassFixture<Servers>
         Assert.True(g.Pump(() => list.IsDone && missing.IsDone && offline.IsDone));
 
         Assert.Equal(("""{"version":"1","resource":{}}""", null, 200L), (list.Text, list.Error, list.ResponseCode));
-        Assert.Equal((true, false, 404L), (missing.IsHttpError, missing.IsNetworkError, missing.ResponseCode));
+        Assert.Equal((true, false, 404L, 0), (missing.IsHttpError, missing.IsNetworkError, missing.ResponseCode, missing.Data.Length));
         Assert.Equal((false, true), (offline.IsHttpError, offline.IsNetworkError));
     }
 }

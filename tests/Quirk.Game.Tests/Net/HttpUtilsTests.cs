@@ -22,6 +22,7 @@ public sealed class HttpUtilsTests : IAsyncLifetime
     [InlineData("a b", "x y", "c", "", "a+b=x+y&c=")]
     [InlineData("k", "1&b=2", "=", "=", "k=1%26b%3D2&%3D=%3D")]
     [InlineData("名", "你好", "t", "-_.*~!+%", "%E5%90%8D=%E4%BD%A0%E5%A5%BD&t=-_.*%7E%21%2B%25")]
+    [InlineData("azAZ09", "@[`{/", "z", "Z", "azAZ09=%40%5B%60%7B%2F&z=Z")]
     public void Parameters_are_form_encoded_pairs_in_their_order(string k1, string v1, string k2, string v2, string expected)
     {
         Assert.Equal(expected, HttpUtils.GetDicStringFormat(new Dictionary<string, string> { [k1] = v1, [k2] = v2 }));
@@ -41,26 +42,29 @@ public sealed class HttpUtilsTests : IAsyncLifetime
             await ctx.Response.WriteAsync(JsonSerializer.Serialize(pairs));
         };
         string? posted = null, got = null;
-        (bool, string)? flagged = null;
-        var threads = new List<(bool Pool, int Id)>();
-        (bool, int) Here() => (Thread.CurrentThread.IsThreadPoolThread, Environment.CurrentManagedThreadId);
+        (bool, string)? flagged = null, flaggedGet = null;
+        var threads = new List<(bool Pool, bool Background, int Id)>();
+        (bool, bool, int) Here() => (Thread.CurrentThread.IsThreadPoolThread, Thread.CurrentThread.IsBackground, Environment.CurrentManagedThreadId);
 
         HttpUtils.AsyncHttoPost(Url("/post"), values, r => { lock (threads) threads.Add(Here()); posted = r; });
         HttpUtils.AsyncHttpGet(Url("/get"), values, r => { lock (threads) threads.Add(Here()); got = r; });
         HttpUtils.AsyncHttoPost(Url("/post"), values, 10000, (ok, r) => flagged = (ok, r));
-        Assert.True(w.Pump(() => posted is not null && got is not null && flagged is not null));
+        HttpUtils.AsyncHttpGet(Url("/get"), values, 10000, (ok, r) => flaggedGet = (ok, r));
+        Assert.True(w.Pump(() => posted is not null && got is not null && flagged is not null && flaggedGet is not null));
 
         Assert.Equal(values, JsonSerializer.Deserialize<Dictionary<string, string>>(posted!));
         Assert.Equal(values, JsonSerializer.Deserialize<Dictionary<string, string>>(got!));
         Assert.Equal((true, posted!), flagged);
-        Assert.All(threads, t => Assert.False(t.Pool || t.Id == Environment.CurrentManagedThreadId));
+        Assert.Equal((true, got!), flaggedGet);
+        // Threads of their own that never keep the game from ending.
+        Assert.All(threads, t => Assert.True(!t.Pool && t.Background && t.Id != Environment.CurrentManagedThreadId));
         Assert.NotEqual(threads[0].Id, threads[1].Id);
 
         var body = HttpUtils.GetDicStringFormat(values);
         var post = w.Stub.Requests.First(r => r.Method == "POST");
         Assert.Equal(("HTTP/1.0", "application/x-www-form-urlencoded", Encoding.UTF8.GetByteCount(body).ToString()), (post.Protocol, post.Headers["Content-Type"], post.Headers["Content-Length"]));
         Assert.Equal(body, Encoding.UTF8.GetString(post.Body));
-        var get = w.Stub.Requests.Single(r => r.Method == "GET");
+        var get = w.Stub.Requests.First(r => r.Method == "GET");
         // The address as it goes on the wire (where "%7E" is written "~").
         Assert.Equal(("/get", new Uri(Url("/get") + "?" + body).Query, "text/html;charset=UTF-8;"), (get.Path, get.Query, get.Headers["Content-Type"]));
         Assert.Contains("[plain] 发送请求信息:" + body, w.Log);
@@ -79,8 +83,10 @@ public sealed class HttpUtilsTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("get", 400, "[error] 网络异常(HttpGet)")]
     [InlineData("get", 404, "[error] 网络异常(HttpGet)")]
     [InlineData("get", 500, "[error] 网络异常(HttpGet)")]
+    [InlineData("post", 400, "[error] 网络异常(HttpPost_Dic)")]
     [InlineData("post", 404, "[error] 网络异常(HttpPost_Dic)")]
     [InlineData("post", 503, "[error] 网络异常(HttpPost_Dic)")]
     [InlineData("get", 0, "[error] 网络异常(HttpGet)")]
@@ -131,7 +137,14 @@ public sealed class HttpUtilsTests : IAsyncLifetime
         var path = Path.Combine(dir, "shot.png");
         byte[] file = [0x89, 0x50, 0x4E, 0x47, 0, 13, 10, 255];
         File.WriteAllBytes(path, file);
-        w.Stub.Handle = ctx => ctx.Response.WriteAsync("stored");
+        // The first answer sets a cookie and sends the upload on; it follows, and sends no cookie.
+        w.Stub.Handle = ctx =>
+        {
+            if (ctx.Request.Path == "/moved") return ctx.Response.WriteAsync("stored");
+            ctx.Response.Headers.SetCookie = "session=1";
+            ctx.Response.Redirect("/moved", permanent: false, preserveMethod: true);
+            return Task.CompletedTask;
+        };
         string? answer = null;
 
         HttpUtils.AsyncUploadFile(Url("/app/v1/upload/image"), path, "分享.png", r => answer = r);
@@ -139,7 +152,9 @@ public sealed class HttpUtilsTests : IAsyncLifetime
 
         Assert.Equal("stored", answer);
         var boundary = WorldHarness.FixedNow.ToLocalTime().Ticks.ToString("X");
-        var seen = Assert.Single(w.Stub.Requests);
+        Assert.Equal(["/app/v1/upload/image", "/moved"], w.Stub.Requests.Select(r => r.Path));
+        Assert.All(w.Stub.Requests, r => Assert.False(r.Headers.ContainsKey("Cookie")));
+        var seen = w.Stub.Requests.Last();
         Assert.Equal(("POST", "multipart/form-data;charset=utf-8;boundary=" + boundary), (seen.Method, seen.Headers["Content-Type"]));
         byte[] expected =
         [

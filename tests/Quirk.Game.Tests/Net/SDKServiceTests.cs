@@ -30,13 +30,20 @@ public sealed class SDKServiceTests : IAsyncLifetime
 
     private string BodyOf(string path) => Encoding.UTF8.GetString(w.Stub.Requests.Last(r => r.Path == path).Body);
 
+    private const string JsonAnswer = """{"code":0,"msg":"","content":{"kelvoUdid":"dev1","kelvoAccount":"acc1","nikename":"n","head":"h"}}""";
+
     [Fact]
     public void Every_request_sends_its_parameters_in_order_to_its_address()
     {
         var device = SystemInfo.DeviceUniqueIdentifier;
-        w.Stub.AnswerJson("""{"code":0,"msg":"","content":{"kelvoUdid":"dev1","kelvoAccount":"acc1","nikename":"n","head":"h"}}""");
+        w.Stub.AnswerJson(JsonAnswer);
         var answered = 0;
-        void Count(bool _, string __) => answered++;
+        var results = new List<(bool, string)>();
+        void Count(bool ok, string text)
+        {
+            answered++;
+            results.Add((ok, text));
+        }
 
         Service.registerMobile(Count);
         Assert.True(w.Pump(() => answered == 1));
@@ -48,7 +55,7 @@ public sealed class SDKServiceTests : IAsyncLifetime
         Service.loginWithPlatform("google", "u 1", "Ann", "http://h/1.png", Count);
         Service.getServerTime(Count);
         Service.AddGame();
-        Assert.True(w.Pump(() => answered == 6 && w.Stub.Requests.Count == 8 && w.Log.Contains("[plain] Kelvosdk:上传排行信息成功")));
+        Assert.True(w.Pump(() => answered == 6 && w.Stub.Requests.Count == 8 && w.Log.Contains("[plain] Kelvosdk:上传排行信息成功") && w.Log.Any(l => l.StartsWith("[plain] Kelvosdk:注册游戏<="))));
 
         Assert.Equal($"imei={device}&androidId={device}&address={device}&mobileType=android&gameCode=1000000001",
             Encoding.UTF8.GetString(w.Stub.Requests.First(r => r.Path == "/app/v1/mobile/register").Body));
@@ -64,6 +71,21 @@ public sealed class SDKServiceTests : IAsyncLifetime
         Assert.Equal(("acc1", "n", "h"), (Service._kelvoAccount, Service._kelvoNikename, Service._kelvoHeadUrl));
         Assert.Contains("[plain] Kelvosdk:获取当日排行=>" + w.Stub.Base + "/app/v1/rank/today?kelvoUdid=" + IdMask.Fingerprint("acc1") + "&rankName=normal&mobileType=android&gameCode=1000000001", w.Log);
         Assert.DoesNotContain(w.Log, l => l.Contains("acc1") || l.Contains("dev1"));
+        // The guest login and the platform login.
+        Assert.Equal(2, results.Count(r => r == (true, "")));
+        var server = w.Stub.Base;
+        var masked = IdMask.Mask(JsonAnswer);
+        foreach (var line in new[]
+        {
+            $"Kelvosdk:注册手机=>{server}/app/v1/mobile/register", "Kelvosdk:注册手机<=" + masked,
+            $"Kelvosdk:游客登录=>{server}/app/v1/member/register", "Kelvosdk:游客登录<=" + masked,
+            $"Kelvosdk:上传排行信息=>{server}/app/v1/rank/upload", "Kelvosdk:上传排行信息<=" + masked, "Kelvosdk:上传排行信息成功",
+            "Kelvosdk:获取当日排行<=" + masked, "Kelvosdk:获取总排行<=" + masked,
+            $"Kelvosdk:获取总排行=>{server}/app/v1/rank/total?kelvoUdid={IdMask.Fingerprint("acc1")}&rankName=normal&mobileType=android&gameCode=1000000001",
+            $"Kelvosdk:平台登录=>{server}/app/v1/member/register", "Kelvosdk:平台登录<=" + masked,
+            "获取服务器时间：" + masked, $"Kelvosdk:注册游戏=>{server}/app/v1/mobile/register", "Kelvosdk:注册游戏<=" + masked,
+        })
+            Assert.Contains("[plain] " + line, w.Log);
     }
 
     [Theory]
@@ -74,6 +96,7 @@ public sealed class SDKServiceTests : IAsyncLifetime
     [InlineData("""<html>oops</html>""", false, "Kelvosdk:注册手机json字符解析异常", "[error] Kelvosdk:注册手机转换Json格式失败:<html>oops</html>")]
     [InlineData("""{"msg":"no code"}""", false, "Kelvosdk:注册手机json字符解析异常", "[error] Kelvosdk:注册手机转换Json格式失败:{\"msg\":\"no code\"}")]
     [InlineData("""{"code":0,"content":{}}""", false, "Kelvosdk:注册手机json字符解析异常", "[error] Kelvosdk:注册手机转换Json格式失败:{\"code\":0,\"content\":{}}")]
+    [InlineData("""{"code":0,"content":"d1"}""", false, "Kelvosdk:注册手机json字符解析异常", "[error] Kelvosdk:注册手机转换Json格式失败:{\"code\":0,\"content\":\"d1\"}")]
     public void A_registration_answer_is_read_from_its_envelope(string answer, bool ok, string text, string log)
     {
         w.Stub.AnswerJson(answer);
@@ -158,6 +181,9 @@ public sealed class SDKServiceTests : IAsyncLifetime
         w.Tw.Step(1, 0.25f);
         Assert.Equal([1, 2], ran);
         Assert.Equal(0f, Service.TimeDelta);
+        w.Tw.Step(7, 0.25f);
+        Assert.Equal([1, 2], ran);
+        Assert.DoesNotContain(w.Log, l => l.StartsWith("[error]"));
     }
 
     [Fact]
@@ -184,6 +210,9 @@ public sealed class SDKServiceTests : IAsyncLifetime
     [InlineData(0.1f, "0.1")]
     [InlineData(1234567.8f, "1234568")]
     [InlineData(1e8f, "100000000")]
+    [InlineData(float.NaN, "NaN")]
+    [InlineData(float.PositiveInfinity, "Infinity")]
+    [InlineData(1e30f, "1E+30")]
     public void Scores_are_written_with_up_to_seven_significant_digits_and_no_exponent(float score, string text)
         => Assert.Equal(text, SDKService.ScoreText(score));
 }

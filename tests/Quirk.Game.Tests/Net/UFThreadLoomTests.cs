@@ -10,8 +10,6 @@ public sealed class UFThreadLoomTests : IDisposable
     private readonly GameTestWorld tw = new();
     private readonly List<string> ran = new();
 
-    public UFThreadLoomTests() => tw.Step();
-
     public void Dispose() => tw.Dispose();
 
     private Action Note(string name) => () =>
@@ -81,6 +79,19 @@ public sealed class UFThreadLoomTests : IDisposable
         Assert.True(ranAt >= queuedAt + 0.5f);
         Assert.True(before < queuedAt + 0.5f);
         Assert.InRange(ranAt!.Value - queuedAt, 0.5f, 0.5f + WorldHarness.Frame * 1.01f);
+    }
+
+    [Fact]
+    public void A_delayed_action_due_exactly_at_a_frame_runs_in_that_frame_and_only_once()
+    {
+        // Quarter-second frames from time 0 land exactly on the due time.
+        UFThreadLoom.QueueOnMainThread(() => Note("due")(), 0.5f);
+        tw.Step(1, 0.25f);
+        Assert.Empty(ran);
+        tw.Step(1, 0.25f);
+        Assert.Equal(["due@2"], ran);
+        tw.Step(4, 0.25f);
+        Assert.Equal(["due@2"], ran);
     }
 
     [Fact]
