@@ -134,7 +134,7 @@ public abstract class Store : IAsyncDisposable
         }, ct);
 
     /// <summary>The top of a ranking (of one day, or all-time when <paramref name="day"/> is null) and the caller's place; null when the account is unknown to this game.</summary>
-    public async Task<RankBoard?> ReadRankAsync(string gameCode, string accountId, string rankName, long? day, int top, CancellationToken ct)
+    public virtual async Task<RankBoard?> ReadRankAsync(string gameCode, string accountId, string rankName, long? day, int top, CancellationToken ct)
     {
         var table = day is null ? "rank_total" : "rank_daily";
         var onDay = day is null ? "" : " AND day = @day";
