@@ -4,6 +4,7 @@ using Quirk.Game.App;
 using Quirk.Game.Data;
 using Quirk.Game.Input;
 using Quirk.Game.Levels;
+using Quirk.Game.Net;
 using Quirk.Game.Platform;
 using Quirk.Game.SDKFramework;
 using Quirk.Game.Rules.Story;
@@ -63,5 +64,8 @@ public static class QuirkGame
         ConversationRule.NeedFriendOption = null;
         JustDrawLineTool.Instance = null;
         JustDrawManager.instance = null;
+        UFThreadLoom.ResetStatics();
+        SystemInfo.ResetStatics();
+        NetSettings.Current = new NetSettings();
     }
 }

@@ -25,4 +25,9 @@ public sealed record CommandLineOptions
     public string? PerfFile { get; init; }
     public bool LogTime { get; init; }
     public bool Unpaced { get; init; }
+    public string? GameServer { get; init; }
+    public string? ParamServer { get; init; }
+    public string? UpdateHost { get; init; }
+    public string? AppId { get; init; }
+    public string? KelvoKey { get; init; }
 }

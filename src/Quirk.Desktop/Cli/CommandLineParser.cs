@@ -28,6 +28,11 @@ public static class CommandLineParser
           --data-dir DIR      data folder (default: $XDG_DATA_HOME/quirk or ~/.local/share/quirk)
           --content-dir DIR   content folder (default: found beside the program or in the repository)
           --log-file FILE     also write the log to this file
+          --game-server URL   the game server's base address (default http://127.0.0.1:5080)
+          --param-server URL  the online-parameter service's base address (default the same)
+          --update-host URL   the resource update host's base address (default the same)
+          --app-id CODE       the game code sent to the game server (10 digits)
+          --kelvo-key KEY     the online-parameter key (32 lowercase hexadecimal digits)
           -h, --help          show this text
 
         Input script lines: SECONDS down X Y | move X Y | up | down2 X Y | move2 X Y | up2 | key NAME
@@ -80,6 +85,11 @@ public static class CommandLineParser
                 "--perf" => o with { PerfFile = Value() },
                 "--log-time" => o with { LogTime = true },
                 "--unpaced" => o with { Unpaced = true },
+                "--game-server" => o with { GameServer = Value() },
+                "--param-server" => o with { ParamServer = Value() },
+                "--update-host" => o with { UpdateHost = Value() },
+                "--app-id" => o with { AppId = Value() },
+                "--kelvo-key" => o with { KelvoKey = Value() },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -112,7 +122,8 @@ public static class CommandLineParser
         or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log"
         or "--autoplay-mistakes" or "--seed"
         or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw"
-        or "--perf" or "--log-time" or "--unpaced";
+        or "--perf" or "--log-time" or "--unpaced"
+        or "--game-server" or "--param-server" or "--update-host" or "--app-id" or "--kelvo-key";
 
     private static (int, int) WindowSize(string text)
     {

@@ -7,6 +7,7 @@ using Quirk.Engine.Scenes;
 using Quirk.Game;
 using Quirk.Game.Platform;
 using Quirk.Game.Autoplay;
+using Quirk.Game.Net;
 
 namespace Quirk.Desktop.Hosting;
 
@@ -78,6 +79,7 @@ public sealed class GameSession : IDisposable
         // While the window opens and the first scene loads, a worker reads all the content once and
         // so compiles the code that reads it: the game's own first loads then take a fraction of the time.
         _ = ContentCheck.WarmUp(contentRoot, QuirkGame.WarmUp);
+        NetSettings.Current = settings.Services;
         // The game's vibration goes to whatever device the host lends the world (the window shakes).
         Handheld.Vibrator = Device.Vibrate;
         // Read the preferences now, so a damaged file is set aside (and logged) before the game starts.

@@ -1,3 +1,5 @@
+using Quirk.Game.Net;
+
 namespace Quirk.Desktop.Hosting;
 
 /// <summary>The settings after appsettings.json, QUIRK_ variables and the command line are merged; paths are full.</summary>
@@ -27,4 +29,6 @@ public sealed record GameSettings
 
     /// <summary>Seed of the game's random source; null: taken from the clock (and logged).</summary>
     public int? Seed { get; init; }
+    /// <summary>The online services' addresses and keys.</summary>
+    public NetSettings Services { get; init; } = new();
 }

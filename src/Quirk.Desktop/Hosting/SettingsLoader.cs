@@ -1,13 +1,15 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Quirk.Desktop.Cli;
+using Quirk.Game.Net;
 
 namespace Quirk.Desktop.Hosting;
 
 /// <summary>
 /// Reads appsettings.json beside the program, then QUIRK_ environment variables, then the command
 /// line; a later source wins. Keys: DataDir, ContentDir, LogFile, Window:Width, Window:Height,
-/// Font:Path, DebugDraw, Seed (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, ...).
+/// Font:Path, DebugDraw, Seed, Services:GameServer, Services:ParamServer, Services:UpdateHost,
+/// Services:AppId, Services:KelvoKey (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, QUIRK_SERVICES__APPID, ...).
 /// </summary>
 public static class SettingsLoader
 {
@@ -27,6 +29,11 @@ public static class SettingsLoader
         }
         if (cli.DebugDraw) fromCli["DebugDraw"] = "true";
         if (cli.Seed is { } seed) fromCli["Seed"] = seed.ToString(CultureInfo.InvariantCulture);
+        if (cli.GameServer is not null) fromCli["Services:GameServer"] = cli.GameServer;
+        if (cli.ParamServer is not null) fromCli["Services:ParamServer"] = cli.ParamServer;
+        if (cli.UpdateHost is not null) fromCli["Services:UpdateHost"] = cli.UpdateHost;
+        if (cli.AppId is not null) fromCli["Services:AppId"] = cli.AppId;
+        if (cli.KelvoKey is not null) fromCli["Services:KelvoKey"] = cli.KelvoKey;
 
         var file = Path.Combine(programDir, FileName);
         IConfigurationRoot config;
@@ -53,7 +60,37 @@ public static class SettingsLoader
             FontPath = FullPath(Value(config, "Font:Path")),
             DebugDraw = Flag(config, "DebugDraw"),
             Seed = Seed(config, "Seed"),
+            Services = Services(config),
         };
+    }
+
+    private static NetSettings Services(IConfiguration config)
+    {
+        var d = new NetSettings();
+        var appId = Value(config, "Services:AppId") ?? d.AppId;
+        if (appId.Length != 10 || !appId.All(char.IsAsciiDigit))
+            throw new UsageException($"Services:AppId: '{appId}' is not a game code of 10 digits");
+        var key = Value(config, "Services:KelvoKey") ?? d.KelvoKey;
+        if (key.Length != 32 || !key.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))
+            throw new UsageException($"Services:KelvoKey: '{key}' is not a key of 32 lowercase hexadecimal digits");
+        return d with
+        {
+            GameServer = Address(config, "Services:GameServer") ?? d.GameServer,
+            ParamServer = Address(config, "Services:ParamServer") ?? d.ParamServer,
+            UpdateHost = Address(config, "Services:UpdateHost") ?? d.UpdateHost,
+            AppId = appId,
+            KelvoKey = key,
+        };
+    }
+
+    private static string? Address(IConfiguration config, string key)
+    {
+        var text = Value(config, key);
+        if (text is null) return null;
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+            throw new UsageException($"{key}: '{text}' is not an http or https address");
+        return text.Trim();
     }
 
     private static int Pixels(IConfiguration config, string key, int fallback)

@@ -1,0 +1,25 @@
+-- Shared by the load scripts: the accounts to act as (one id a line, from the file given after --)
+-- and a count of answers whose envelope is not a success, printed when the run ends.
+local M = {}
+
+function M.load(args)
+  local accounts = {}
+  for line in io.lines(args[1]) do accounts[#accounts + 1] = line end
+  return accounts
+end
+
+function M.attach(env)
+  local threads = {}
+  env.failed = 0
+  function env.setup(thread) threads[#threads + 1] = thread end
+  function env.response(status, headers, body)
+    if status ~= 200 or not body:find('"code":0,', 1, true) then failed = failed + 1 end
+  end
+  function env.done(summary, latency, requests)
+    local bad = 0
+    for _, t in ipairs(threads) do bad = bad + t:get("failed") end
+    io.write(string.format("envelope errors: %d\n", bad))
+  end
+end
+
+return M

@@ -1,0 +1,44 @@
+namespace Quirk.Game.Net;
+
+/// <summary>
+/// Where the online services are and the keys the game shows them, handed in by the host. The
+/// defaults point at a Quirk.Server on this machine.
+/// </summary>
+public sealed record NetSettings
+{
+    public const int DefaultPort = 5080;
+    public const string DefaultBase = "http://127.0.0.1:5080";
+    public const string DefaultAppId = "1000000001";
+    public const string DefaultKelvoKey = "5f1c0a9e3b7d42c8a6e0f9b1d3c5a7e2";
+
+    private readonly string gameServer = DefaultBase;
+    private readonly string paramServer = DefaultBase;
+    private readonly string updateHost = DefaultBase;
+
+    /// <summary>The game server's base address (registration, login, rankings, server time, uploads).</summary>
+    public string GameServer { get => gameServer; init => gameServer = Trim(value); }
+
+    /// <summary>The online-parameter service's base address.</summary>
+    public string ParamServer { get => paramServer; init => paramServer = Trim(value); }
+
+    /// <summary>The resource update host's base address.</summary>
+    public string UpdateHost { get => updateHost; init => updateHost = Trim(value); }
+
+    /// <summary>The game code sent with every game-server request (10 decimal digits).</summary>
+    public string AppId { get; init; } = DefaultAppId;
+
+    /// <summary>The online-parameter key (32 lowercase hexadecimal digits).</summary>
+    public string KelvoKey { get; init; } = DefaultKelvoKey;
+
+    /// <summary>The app's store id, store page and title, sent when the game is registered with the server.</summary>
+    public string StoreId { get; init; } = DefaultAppId;
+
+    public string StoreUrl { get; init; } = "https://quirk.invalid/store";
+
+    public string GameName { get; init; } = "Quirk";
+
+    /// <summary>The settings of this run; the host sets them before the game starts.</summary>
+    public static NetSettings Current { get; set; } = new();
+
+    private static string Trim(string value) => value.TrimEnd('/');
+}

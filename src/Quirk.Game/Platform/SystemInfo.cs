@@ -1,0 +1,49 @@
+using System.Security.Cryptography;
+using Quirk.Engine.IO;
+
+namespace Quirk.Game.Platform;
+
+/// <summary>What the game knows of the device it runs on.</summary>
+public static class SystemInfo
+{
+    public const string DeviceIdFile = "device-id";
+
+    private static string? deviceNameOverride;
+
+    /// <summary>
+    /// This installation's id: 32 random hexadecimal digits made on first use and kept in the data
+    /// folder, so that no hardware id leaves the machine.
+    /// </summary>
+    public static string DeviceUniqueIdentifier
+    {
+        get
+        {
+            var path = Path.Combine(Application.PersistentDataPath, DeviceIdFile);
+            try
+            {
+                if (File.Exists(path))
+                {
+                    var kept = File.ReadAllText(path).Trim();
+                    if (kept.Length == 32 && kept.All(Uri.IsHexDigit)) return kept;
+                }
+                var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+                AtomicFile.WriteAllText(path, id);
+                return id;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"device id not kept in {path}: {e.Message}");
+                return Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            }
+        }
+    }
+
+    /// <summary>The machine's name, or the name a host or test set.</summary>
+    public static string DeviceName
+    {
+        get => deviceNameOverride ?? Environment.MachineName;
+        set => deviceNameOverride = value;
+    }
+
+    internal static void ResetStatics() => deviceNameOverride = null;
+}

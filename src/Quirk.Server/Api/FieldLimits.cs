@@ -1,0 +1,17 @@
+namespace Quirk.Server.Api;
+
+/// <summary>The longest value, in characters, that each field may have.</summary>
+public static class FieldLimits
+{
+    public const int GameCode = 16;
+    public const int DeviceInfo = 64;
+    public const int MobileType = 16;
+    public const int Id = 64;
+    public const int PlatformType = 32;
+    public const int PlatformAccount = 128;
+    public const int Nickname = 64;
+    public const int Head = 512;
+    public const int UserName = 32;
+    public const int RankName = 32;
+    public const int Number = 32;
+}

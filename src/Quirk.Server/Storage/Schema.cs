@@ -1,0 +1,69 @@
+namespace Quirk.Server.Storage;
+
+/// <summary>The tables, as numbered steps; a database is brought to the last step at start.</summary>
+public static class Schema
+{
+    public static readonly string[][] Steps =
+    [
+        [
+            """
+            CREATE TABLE games (
+                game_code TEXT PRIMARY KEY,
+                param_key TEXT NOT NULL UNIQUE,
+                name TEXT NOT NULL)
+            """,
+            """
+            CREATE TABLE params (
+                game_code TEXT NOT NULL REFERENCES games (game_code),
+                position INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                value TEXT NOT NULL,
+                remark TEXT NOT NULL,
+                PRIMARY KEY (game_code, position))
+            """,
+            """
+            CREATE TABLE devices (
+                device_id TEXT PRIMARY KEY,
+                game_code TEXT NOT NULL REFERENCES games (game_code),
+                created_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE accounts (
+                account_id TEXT PRIMARY KEY,
+                device_id TEXT NOT NULL REFERENCES devices (device_id),
+                game_code TEXT NOT NULL,
+                platform_type TEXT NOT NULL,
+                platform_account TEXT NOT NULL,
+                nickname TEXT NOT NULL,
+                head TEXT NOT NULL,
+                created_ms BIGINT NOT NULL,
+                UNIQUE (device_id, platform_type, platform_account))
+            """,
+            """
+            CREATE TABLE rank_total (
+                account_id TEXT NOT NULL REFERENCES accounts (account_id),
+                rank_name TEXT NOT NULL,
+                game_code TEXT NOT NULL,
+                user_name TEXT NOT NULL,
+                user_head INTEGER NOT NULL,
+                score DOUBLE PRECISION NOT NULL,
+                achieved_ms BIGINT NOT NULL,
+                PRIMARY KEY (account_id, rank_name))
+            """,
+            "CREATE INDEX rank_total_order ON rank_total (game_code, rank_name, score DESC, achieved_ms, account_id)",
+            """
+            CREATE TABLE rank_daily (
+                day BIGINT NOT NULL,
+                account_id TEXT NOT NULL REFERENCES accounts (account_id),
+                rank_name TEXT NOT NULL,
+                game_code TEXT NOT NULL,
+                user_name TEXT NOT NULL,
+                user_head INTEGER NOT NULL,
+                score DOUBLE PRECISION NOT NULL,
+                achieved_ms BIGINT NOT NULL,
+                PRIMARY KEY (day, account_id, rank_name))
+            """,
+            "CREATE INDEX rank_daily_order ON rank_daily (game_code, rank_name, day, score DESC, achieved_ms, account_id)",
+        ],
+    ];
+}
