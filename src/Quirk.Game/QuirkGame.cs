@@ -27,7 +27,7 @@ public static class QuirkGame
     /// </summary>
     public static void WarmUp(World world)
     {
-        if (world.Resources.Load<LevelList>(LevelManager.PATH_Level) is { } list) LevelIndex.NoteAll(list.levelBases);
+        LevelIndex.NoteAll(() => world.Resources.Load<LevelList>(LevelManager.PATH_Level)?.levelBases);
         var sample = new ScriptableData { levelJsonData = new LevelJsonData { levelInfos = [new LevelInfo { chapterInfos = [new ChapterInfo()] }] } };
         var text = System.Text.Json.JsonSerializer.Serialize(sample, JSONTool.Options);
         _ = System.Text.Json.JsonSerializer.Deserialize<ScriptableData>(text, JSONTool.Options);

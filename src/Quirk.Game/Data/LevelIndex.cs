@@ -17,22 +17,42 @@ public static class LevelIndex
 
     private static readonly ConcurrentDictionary<string, Noted> Notes = new(StringComparer.Ordinal);
 
+    /// <summary>A worker noting the templates right now; the game waits for it rather than read them a second time.</summary>
+    private static volatile Task? noting;
+
+    /// <summary>How long the game waits for the worker before it reads a template itself.</summary>
+    private static readonly TimeSpan WaitForNoting = TimeSpan.FromSeconds(5);
+
     /// <summary>The id and chapters of the template at <paramref name="index"/>; null when it has no level data.</summary>
     public static Entry? Describe(TemplateList<LevelBase> list, int index)
     {
         var file = list.FileAt(index);
         var info = new FileInfo(file);
-        if (Notes.TryGetValue(file, out var noted) && noted.Changed == info.LastWriteTimeUtc && noted.Length == info.Length) return noted.Entry;
+        if (Known(file, info) is { } known) return known.Entry;
+        if (noting is { IsCompleted: false } worker && worker.Wait(WaitForNoting) && Known(file, info) is { } noted) return noted.Entry;
         return Note(file, info, list[index]);
     }
 
-    /// <summary>Notes every template of the list, reading each (on a worker, in a world of its own).</summary>
-    public static void NoteAll(TemplateList<LevelBase> list)
+    private static Noted? Known(string file, FileInfo info)
+        => Notes.TryGetValue(file, out var noted) && noted.Changed == info.LastWriteTimeUtc && noted.Length == info.Length ? noted : null;
+
+    /// <summary>Notes every template of the list that <paramref name="load"/> gives, reading each (on a worker, in a world of its own).</summary>
+    public static void NoteAll(Func<TemplateList<LevelBase>?> load)
     {
-        for (var i = 0; i < list.Count; i++)
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        noting = done.Task;
+        try
         {
-            var file = list.FileAt(i);
-            Note(file, new FileInfo(file), list[i]);
+            if (load() is not { } list) return;
+            for (var i = 0; i < list.Count; i++)
+            {
+                var file = list.FileAt(i);
+                Note(file, new FileInfo(file), list[i]);
+            }
+        }
+        finally
+        {
+            done.SetResult();
         }
     }
 

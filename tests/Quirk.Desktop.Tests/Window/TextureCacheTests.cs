@@ -1,9 +1,11 @@
 using System.Runtime.CompilerServices;
 using Quirk.Desktop.Window;
+using Quirk.Desktop.Tests.Support;
 using Quirk.Engine.Rendering;
 
 namespace Quirk.Desktop.Tests.Window;
 
+[Collection(WorldCollection.Name)]
 public class TextureCacheTests
 {
     /// <summary>A GPU that keeps its textures' pixels and notes every call.</summary>
@@ -164,9 +166,16 @@ public class TextureCacheTests
             return Block(w, h, colour);
         }
 
+        /// <summary>Rent finds the pixels ready without a wait.</summary>
+        public bool Ready;
+
         public Color32[]? Rent(float scale, bool wait)
         {
-            if (!wait && !Prepared.Contains(scale)) return null;
+            if (!wait && !Ready && !Prepared.Contains(scale))
+            {
+                Prepared.Add(scale);               // as the picture store does: asked for in the background
+                return null;
+            }
             var pixels = Read(scale);
             var rented = System.Buffers.ArrayPool<Color32>.Shared.Rent(pixels.Length);
             pixels.CopyTo(rented, 0);
@@ -211,6 +220,73 @@ public class TextureCacheTests
         Assert.Equal([0.5f, 0.75f, 1f], picture.Reads);
         cache.Prepare(texture);
         Assert.Single(picture.Prepared);
+    }
+
+    [Fact]
+    public void A_large_picture_uploaded_ahead_goes_up_a_band_at_a_time_and_all_at_once_when_it_is_drawn_first()
+    {
+        var cache = new TextureCache<FakeGpu.Texture>(gpu);
+        var picture = new FlatPicture(1080, 1920, Blue);
+        var texture = new Texture2D(1080, 1920, picture);
+
+        // Not drawn yet in the background: nothing goes up, and it is asked for.
+        Assert.False(cache.UploadAhead(texture, until: 0));
+        Assert.Empty(gpu.Uploads);
+        Assert.Equal([1f], picture.Prepared);
+
+        Assert.False(cache.UploadAhead(texture, until: 0));
+        Assert.False(cache.UploadAhead(texture, until: 0));
+        var rows = TextureCache<FakeGpu.Texture>.BandRows;
+        Assert.Equal([new RectInt(0, 0, 1080, rows), new RectInt(0, rows, 1080, rows)], gpu.Uploads.Select(u => u.Region));
+        Assert.False(cache.Has(new Texture2D(4, 4)));
+
+        cache.Get(texture);                        // drawn before the bands are done: the rest goes up now
+        Assert.Equal(new RectInt(0, 2 * rows, 1080, 1920 - 2 * rows), gpu.Uploads[^1].Region);
+        Assert.Equal(Blue, Assert.Single(gpu.Created).At(1079, 1919));
+        Assert.True(cache.UploadAhead(texture, until: 0));
+        Assert.Equal(3, gpu.Uploads.Count);
+    }
+
+    [Fact]
+    public void The_preloader_puts_what_a_scene_can_show_on_the_gpu_keeps_it_while_the_scene_has_it_and_follows_announcements()
+    {
+        using var tw = new Quirk.Testing.WorldHarness();
+        var cache = new TextureCache<FakeGpu.Texture>(gpu, idleFrames: 5);
+        var preloader = new TexturePreloader<FakeGpu.Texture>(cache);
+        Texture2D Flat(int size) => new(size, size, new FlatPicture(size, size, Red) { Ready = true });
+        var hidden = Flat(300);
+        var chapter = new Quirk.Engine.Core.SceneObject("Chapter");
+        var picture = new Quirk.Engine.Core.SceneObject("Picture");
+        picture.Transform.SetParent(chapter.Transform, false);
+        picture.AddComponent<SpriteRenderer>().sprite = Sprite.Create(hidden);
+        chapter.SetActive(false);
+        var next = Quirk.Engine.Core.SceneObject.CreateTemplate("NextLevel");
+        var ahead = Flat(400);
+        next.AddComponent<SpriteRenderer>().sprite = Sprite.Create(ahead);
+
+        preloader.Update(tw.World, budgetMilliseconds: 100);
+        Assert.True(cache.Has(hidden));            // inactive, yet in the scene: it goes up before it is shown
+        preloader.Anticipate(next, "next level");
+        preloader.Update(tw.World, budgetMilliseconds: 100);
+        Assert.True(cache.Has(ahead));
+
+        for (var i = 0; i < 150; i++)
+        {
+            cache.EndFrame();
+            preloader.Update(tw.World, budgetMilliseconds: 100);
+        }
+        Assert.True(cache.Has(hidden) && cache.Has(ahead));   // kept, though never drawn
+
+        Quirk.Engine.Core.EngineObject.Destroy(chapter);
+        tw.Step();
+        preloader.Anticipate(Quirk.Engine.Core.SceneObject.CreateTemplate("Other"), "next level");
+        for (var i = 0; i < 150; i++)
+        {
+            cache.EndFrame();
+            preloader.Update(tw.World, budgetMilliseconds: 100);
+        }
+        Assert.False(cache.Has(hidden));           // gone from the scene: released
+        Assert.False(cache.Has(ahead));            // no longer the next level
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
