@@ -47,8 +47,9 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(SceneObject o) where T : class, IEventSystemHandler
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
-        foreach (var c in o.Components)
-            if (c is T && c.IsActiveAndEnabled) return true;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T && components[i].IsActiveAndEnabled) return true;
         return false;
     }
 

@@ -80,8 +80,9 @@ internal sealed class PhysicsScene2D
         var hit = OverlapPoint(new Vector2(p.X, p.Y), LayerMask.Everything);
         if (hit is null) return;
         handlers.Clear();
-        foreach (var c in hit.SceneObject.Components)
-            if (c is IColliderPointerDownHandler) handlers.Add(c);
+        var components = hit.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IColliderPointerDownHandler) handlers.Add(components[i]);
         foreach (var c in handlers)
         {
             if (!c.IsActiveAndEnabled) continue;

@@ -34,8 +34,11 @@ public sealed class Canvas : Behaviour
         get
         {
             for (var t = Transform.Parent; t is not null; t = t.Parent)
-                foreach (var c in t.SceneObject.Components)
-                    if (c is Canvas { IsActiveAndEnabled: true }) return false;
+            {
+                var components = t.SceneObject.Components;
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i] is Canvas { IsActiveAndEnabled: true }) return false;
+            }
             return true;
         }
     }

@@ -220,22 +220,31 @@ internal sealed class UiSystem
         }
     }
 
-    /// <summary>Sibling indexes from the scene down, so that comparing two keys compares hierarchy order.</summary>
+    /// <summary>Sibling indexes from the scene down, so that comparing two keys compares hierarchy order; kept while the hierarchy does not change.</summary>
     private int[] HierarchyKey(Transform t)
+    {
+        if (keysVersion != world.HierarchyVersion)
+        {
+            keys.Clear();
+            keysVersion = world.HierarchyVersion;
+        }
+        if (keys.TryGetValue(t, out var known)) return known;
+        return keys[t] = MakeHierarchyKey(t);
+    }
+
+    private readonly Dictionary<Transform, int[]> keys = new(ReferenceEqualityComparer.Instance);
+    private int keysVersion = -1;
+
+    private int[] MakeHierarchyKey(Transform t)
     {
         var depth = 0;
         for (var p = t; p is not null; p = p.Parent) depth++;
         var key = new int[depth + 1];
         var i = depth;
         for (var p = t; p is not null; p = p.Parent) key[i--] = p.GetSiblingIndex();
+        // The active scene, then the objects kept across loads, as the scenes are listed.
         var scene = t.SceneObject.Scene;
-        var sceneIndex = 0;
-        foreach (var s in world.Scenes.LoadedScenes)
-        {
-            if (s == scene) break;
-            sceneIndex++;
-        }
-        key[0] = sceneIndex;
+        key[0] = scene == world.Scenes.ActiveScene ? 0 : scene == world.Scenes.KeepScene ? 1 : 2;
         return key;
     }
 
