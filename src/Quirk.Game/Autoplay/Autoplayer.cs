@@ -25,6 +25,7 @@ public sealed class Autoplayer
     ];
     private readonly HashSet<(string Chapter, string What)> mistakesMade = new();
     private object? watched;
+    private object? screenLastLook;
     private double watchedSince;
     private double lastTap = double.NegativeInfinity;
 
@@ -158,7 +159,10 @@ public sealed class Autoplayer
             foreach (var solver in screens)
             {
                 if (solver.Showing(ui) is not { } screen) continue;
-                var first = Watch(screen);
+                // Each opening of a screen is new, even the same screen again with nothing else seen between.
+                var first = !ReferenceEquals(screen, screenLastLook);
+                screenLastLook = screen;
+                if (first) Watch(screen, fresh: true);
                 if (first && solver.IsFailure)
                 {
                     Failures++;
@@ -168,6 +172,7 @@ public sealed class Autoplayer
                 return;
             }
         }
+        screenLastLook = null;
         if (GameManager.instance?.eAppState != EAppState.game) return;
         var rule = OpenRule();
         if (rule is null) return;
@@ -194,9 +199,9 @@ public sealed class Autoplayer
     }
 
     /// <summary>Notes what is being played; true when it is new.</summary>
-    private bool Watch(object what)
+    private bool Watch(object what, bool fresh = false)
     {
-        if (ReferenceEquals(what, watched)) return false;
+        if (!fresh && ReferenceEquals(what, watched)) return false;
         watched = what;
         watchedSince = Now;
         lastTap = double.NegativeInfinity;

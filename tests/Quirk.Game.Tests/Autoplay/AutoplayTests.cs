@@ -30,6 +30,30 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Fact]
+    public void A_victory_counts_even_when_nothing_of_its_level_was_seen_being_played()
+    {
+        using var tw = new GameTestWorld(dataDir: dataDir);
+        // Before the player looks at the frame: the second level is won at once, the moment play begins
+        // (as a story chapter that ends by itself would, or a click from outside).
+        var wonAtOnce = false;
+        tw.World.FrameEnded += () =>
+        {
+            var level = LevelManager.instance?.levelBase;
+            if (wonAtOnce || GameManager.instance?.eAppState != EAppState.game || !EngineObject.Alive(level) || level.levelData!.levelid != ContentLevels.Ids[1]) return;
+            wonAtOnce = true;
+            LevelAction.A_LevelFinish?.Invoke(level.levelData.levelid);
+        };
+        var player = Autoplayer.Start(tw.World, new AutoplayOptions { Levels = 2, LogActions = true });
+        tw.World.Boot("Logo");
+
+        Assert.True(tw.StepUntil(() => tw.World.QuitRequested, maxSeconds: 120f), string.Join("\n", tw.Log.TakeLast(20)));
+        Assert.True(wonAtOnce);
+        Assert.Equal(2, player.Victories);
+        Assert.Equal(["[plain] autoplay: victory 1", "[plain] autoplay: victory 2"], tw.Log.Where(l => l.StartsWith("[plain] autoplay: victory ")));
+        Assert.Equal(2, tw.Log.Count(l => l == "[plain] 创建关卡"));
+    }
+
+    [Fact]
     public void Every_level_in_a_row_pays_its_reward_then_the_first_comes_again_and_a_second_run_goes_on_from_the_saved_progress()
     {
         var count = ContentLevels.Ids.Count;
