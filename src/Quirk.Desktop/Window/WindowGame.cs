@@ -55,6 +55,9 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     // The bench's figures.
     private Samples? frameTimes, wholeRunFrameTimes, stepTimes, drawTimes, presentTimes;
 
+    /// <summary>Frames between two hand-backs of freed native memory to the system.</summary>
+    private const int TrimEveryFrames = 300;
+
     /// <summary>How long a frame may spend putting textures on the GPU before they are shown.</summary>
     private const double PreloadBudgetMs = 3;
 
@@ -198,6 +201,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         stepTimes?.Add(stepped);
         times.Step = stepped.TotalMilliseconds;
         frames++;
+        if (frames % TrimEveryFrames == 0) NativeMemory.TrimSoon();
         frameOpen = true;
 
         if (world.QuitRequested) finishing = true;
