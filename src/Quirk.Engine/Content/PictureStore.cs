@@ -28,6 +28,9 @@ public static class PictureStore
     private static readonly object Gate = new();
     private static readonly Dictionary<Key, WeakReference<Color32[]>> Memory = new();
     private static readonly Dictionary<Key, Job> Making = new();
+
+    /// <summary>Pictures being read back from the folder into pooled buffers for their one use.</summary>
+    private static readonly Dictionary<Key, Task<Color32[]?>> Fetching = new();
     private static readonly TaskScheduler Background =
         new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, 2).ConcurrentScheduler;
     private static string? folder;
@@ -105,15 +108,25 @@ public static class PictureStore
         var (w, h) = file.SizeAt(scale);
         var key = new Key(file.Identity, w, h);
         bool making;
+        Task<Color32[]?>? fetch;
         lock (Gate)
         {
-            if (Memory.TryGetValue(key, out var weak) && weak.TryGetTarget(out var hit)) return Copy(hit);
+            if (Fetching.TryGetValue(key, out fetch) && (wait || fetch.IsCompleted)) Fetching.Remove(key);
+            else if (fetch is not null) return null;
+            if (fetch is null && Memory.TryGetValue(key, out var weak) && weak.TryGetTarget(out var hit)) return Copy(hit);
             making = Making.ContainsKey(key);
         }
-        if (CachedFile(file, key) is { } cached && File.Exists(cached) && PixelRunFile.TryReadPooled(cached, w, h) is { } read)
+        if (fetch?.GetAwaiter().GetResult() is { } fetched) return fetched;
+        var cached = CachedFile(file, key);
+        if (cached is not null && File.Exists(cached))
         {
-            Interlocked.Increment(ref readFromDisk);
-            return read;
+            if (!wait)
+            {
+                // Read and unpacked on a worker; a later call takes it.
+                lock (Gate) Fetching[key] = Task.Factory.StartNew(() => ReadPooled(cached, w, h), CancellationToken.None, TaskCreationOptions.None, Background);
+                return null;
+            }
+            if (ReadPooled(cached, w, h) is { } read) return read;
         }
         if (!wait)
         {
@@ -128,6 +141,13 @@ public static class PictureStore
             pixels.AsSpan().CopyTo(rented);
             return rented;
         }
+    }
+
+    private static Color32[]? ReadPooled(string cached, int w, int h)
+    {
+        var read = PixelRunFile.TryReadPooled(cached, w, h);
+        if (read is not null) Interlocked.Increment(ref readFromDisk);
+        return read;
     }
 
     private static string? CachedFile(PictureFile file, Key key)
