@@ -24,6 +24,24 @@ internal sealed class BenchWorld : IDisposable
 
     public World World { get; }
 
+    /// <summary>A picture of one colour, <paramref name="size"/> pixels square.</summary>
+    public static Texture2D Flat(int size)
+    {
+        var pixels = new Color32[size * size];
+        Array.Fill(pixels, new Color32(200, 120, 80, 255));
+        return new Texture2D(size, size, pixels) { Name = "picture" };
+    }
+
+    /// <summary>A round brush pattern <paramref name="size"/> pixels across.</summary>
+    public static Texture2D RoundBrush(int size)
+    {
+        var pattern = new Color32[size * size];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+                if (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) <= size / 2f) pattern[y * size + x] = Color32.White;
+        return new Texture2D(size, size, pattern) { Name = "brush" };
+    }
+
     public void Step() => World.Step(1f / 60f);
 
     /// <summary>What the host does with a texture whose version moved: copies out the changed rows; returns their region.</summary>

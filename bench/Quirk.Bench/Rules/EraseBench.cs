@@ -41,13 +41,8 @@ public class EraseBench
         QuirkGame.ResetStatics();
         world = new World(new WorldOptions { DataPath = root, ContentRoot = root, RandomSeed = 1 });
 
-        var pixels = new Color32[Size * Size];
-        Array.Fill(pixels, new Color32(200, 120, 80, 255));
-        picture = new Texture2D(Size, Size, pixels) { Name = "picture" };
-        var pattern = new Color32[Brush * Brush];
-        for (var y = 0; y < Brush; y++)
-            for (var x = 0; x < Brush; x++)
-                if (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(Brush / 2f)) <= Brush / 2f) pattern[y * Brush + x] = Color32.White;
+        picture = BenchWorld.Flat(Size);
+        var pattern = BenchWorld.RoundBrush(Brush);
 
         // The picture fills the screen's width; the camera starts where it glides to.
         var size = Size / 100f / 2 / world.Screen.Aspect;
@@ -63,7 +58,7 @@ public class EraseBench
         rule = chapter.AddComponent<Erase>();
         rule.EraseObj = eraseObj;
         rule.main_tex = picture;
-        rule.modelPattern = new Texture2D(Brush, Brush, pattern);
+        rule.modelPattern = pattern;
         rule._camera = camera;
         rule.orSize = size;
         rule.IsErase = true;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Quirk.Engine.Core;
 using Quirk.Engine.Rendering;
@@ -32,14 +31,8 @@ public class EraseStartBench
     public void Setup()
     {
         bench = new BenchWorld();
-        var pixels = new Color32[Size * Size];
-        Array.Fill(pixels, new Color32(200, 120, 80, 255));
-        picture = new Texture2D(Size, Size, pixels) { Name = "picture" };
-        var brush = new Color32[Brush * Brush];
-        for (var y = 0; y < Brush; y++)
-            for (var x = 0; x < Brush; x++)
-                if (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(Brush / 2f)) <= Brush / 2f) brush[y * Brush + x] = Color32.White;
-        pattern = new Texture2D(Brush, Brush, brush);
+        picture = BenchWorld.Flat(Size);
+        pattern = BenchWorld.RoundBrush(Brush);
     }
 
     [IterationSetup]
