@@ -33,6 +33,9 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         AnticipateNext();
     }
 
+    /// <summary>How long after a win the next level is announced.</summary>
+    private const float AnticipateAfterSeconds = 0.5f;
+
     /// <summary>Tells the host which level comes next, so its pictures can be made ready before it is created.</summary>
     private void AnticipateNext()
     {
@@ -156,7 +159,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         }
         ActionTool.A_GameOver?.Invoke(GameState.GameResults.win);
         GameManager.instance?.GameChangeState(EAppState.end);
-        AnticipateNext();
+        // Not in the frame the victory screen opens: reading the next template waits a moment.
+        Invoke(nameof(AnticipateNext), AnticipateAfterSeconds);
     }
 
     /// <summary>Marks the chapter finished (every chapter of that id), recomputes the level's flag and saves.</summary>
