@@ -3,6 +3,7 @@ using Quirk.Desktop.Headless;
 using Quirk.Desktop.Hosting;
 using Quirk.Desktop.Scripting;
 using Quirk.Desktop.Window;
+using Quirk.Engine.Content;
 using Quirk.Engine.Logging;
 using Quirk.Game.Autoplay;
 
@@ -64,6 +65,12 @@ public static class Program
         }
         catch (UsageException e)
         {
+            stderr.WriteLine($"Quirk.Desktop: {e.Message}");
+            return ExitCodes.Usage;
+        }
+        catch (ContentException e)
+        {
+            // A content file that cannot be read: one line naming it, like a bad option.
             stderr.WriteLine($"Quirk.Desktop: {e.Message}");
             return ExitCodes.Usage;
         }

@@ -159,7 +159,8 @@ public static class CommandLineParser
 
     private static double Seconds(string text)
     {
-        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || text.StartsWith('.') || text.EndsWith('.'))
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s)
+            || text.StartsWith('.') || text.EndsWith('.') || !char.IsAsciiDigit(text[^1]))
             throw new UsageException($"--seconds: '{text}' is not a number of seconds");
         if (s * 60 > int.MaxValue)
             throw new UsageException($"--seconds: {text} is too long");

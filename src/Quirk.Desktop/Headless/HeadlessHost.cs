@@ -37,6 +37,7 @@ public sealed class HeadlessHost(int? frameLimit, ScriptPlayer? player) : IGameH
             // Frame n ends at n/60 s of game time; its input is everything due by then.
             player?.DeliverDue((double)frame / FramesPerSecond, world);
             world.Step(Step);
+            if (world.ContentError is { } error) throw error;
             if (perf is null) continue;
             var now = Stopwatch.GetTimestamp();
             times.Step = times.Busy = Stopwatch.GetElapsedTime(started, now).TotalMilliseconds;

@@ -197,6 +197,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         options.Player?.DeliverDue(world.Clock.SinceStart + step, world);
         var started = Stopwatch.GetTimestamp();
         world.Step(step);
+        if (world.ContentError is { } error) throw error;
         var stepped = Stopwatch.GetElapsedTime(started);
         stepTimes?.Add(stepped);
         times.Step = stepped.TotalMilliseconds;

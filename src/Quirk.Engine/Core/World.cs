@@ -41,6 +41,7 @@ public sealed class World : IDisposable
         Scenes = new SceneSystem(this);
         Tweens = new TweenManager();
         Physics = new PhysicsScene2D(this);
+        Saves = new IO.SaveHealth(Logger);
         Prefs = new PreferenceStore(this, Path.Combine(options.DataPath, PreferenceStore.FileName));
         Ui = new UiSystem(this);
         Gui = new GuiState(this);
@@ -65,6 +66,9 @@ public sealed class World : IDisposable
     public SceneSystem Scenes { get; }
     public TweenManager Tweens { get; }
     public PreferenceStore Prefs { get; }
+
+    /// <summary>Whether saves reach the data folder; the first failure is logged once and announced.</summary>
+    public IO.SaveHealth Saves { get; }
     public InputState Input { get; } = new();
 
     /// <summary>Lines drawn over the world while debug drawing is on.</summary>
@@ -327,8 +331,12 @@ public sealed class World : IDisposable
         ReportException(where, e);
     }
 
+    /// <summary>The first content file that could not be loaded while a frame ran; hosts end the run on it.</summary>
+    public ContentException? ContentError { get; private set; }
+
     internal void ReportException(string where, Exception e)
     {
+        ContentError ??= e as ContentException ?? e.InnerException as ContentException;
         // The first ones are the ones that explain; a hook throwing every frame must not fill memory.
         if (HookExceptions.Count < MaxKeptHookExceptions) HookExceptions.Add(e);
         Logger.Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}");

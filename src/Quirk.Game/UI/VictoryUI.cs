@@ -68,7 +68,7 @@ public sealed class VictoryUI : UIBase
         group?.SceneObject.SetActive(true);
         group?.SceneObject.GetComponent<CoinFlight>()?.Fly();
         yield return Wait.Seconds(1.5f);
-        GameData.Coins = GameData.Coins + _addCoin;
+        GameData.AddCoins(_addCoin);
         myCoin!.text = Number(GameData.Coins);
     }
 
