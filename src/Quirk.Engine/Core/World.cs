@@ -42,6 +42,7 @@ public sealed class World : IDisposable
         Tweens = new TweenManager();
         Physics = new PhysicsScene2D(this);
         Saves = new IO.SaveHealth(Logger);
+        Audio = new Audio.AudioSystem(Clock);
         Prefs = new PreferenceStore(this, Path.Combine(options.DataPath, PreferenceStore.FileName));
         Ui = new UiSystem(this);
         Gui = new GuiState(this);
@@ -66,6 +67,9 @@ public sealed class World : IDisposable
     public SceneSystem Scenes { get; }
     public TweenManager Tweens { get; }
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The sounds and the music; silent until the host lends an output.</summary>
+    public Audio.AudioSystem Audio { get; }
 
     /// <summary>Whether saves reach the data folder; the first failure is logged once and announced.</summary>
     public IO.SaveHealth Saves { get; }
@@ -99,6 +103,26 @@ public sealed class World : IDisposable
     internal List<Camera> Cameras { get; } = new();
 
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// Game time stands still (a pause menu is open): frames take input and run the UI's layout and
+    /// events and <see cref="StoppedFrame"/>, nothing else; the clock, updates, fixed steps, sequences,
+    /// tweens and animations wait, and the sounds are held.
+    /// </summary>
+    public bool TimeStopped
+    {
+        get => timeStopped;
+        set
+        {
+            timeStopped = value;
+            Audio.Suspend(value);
+        }
+    }
+
+    private bool timeStopped;
+
+    /// <summary>Runs in every frame while <see cref="TimeStopped"/>, after the UI's events.</summary>
+    public event Action? StoppedFrame;
     public bool IsFocused { get; private set; } = true;
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; set; }
@@ -143,6 +167,11 @@ public sealed class World : IDisposable
     public void Step(float deltaSeconds)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        if (timeStopped)
+        {
+            StepStopped();
+            return;
+        }
         var dt = Math.Clamp(deltaSeconds, 0f, Clock.MaximumDelta);
         Clock.FrameCount++;
         Clock.DeltaTime = dt;
@@ -183,6 +212,21 @@ public sealed class World : IDisposable
         Lifecycle.RunLateUpdates();
         Lifecycle.ProcessDestroys();
         Lifecycle.Compact();
+        Audio.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void StepStopped()
+    {
+        Clock.FrameCount++;
+        Clock.DeltaTime = 0;
+        Input.BeginFrame(InputQueue.TakeAll());
+        Ui.UpdateLayout();
+        Ui.ProcessEvents();
+        StoppedFrame?.Invoke();
+        Lifecycle.ProcessDestroys();
+        Lifecycle.Compact();
+        Audio.EndFrame();
         FrameEnded?.Invoke();
     }
 
