@@ -3,6 +3,7 @@ using Quirk.Desktop.Hosting;
 using Quirk.Desktop.Scripting;
 using Quirk.Engine.Core;
 using Quirk.Engine.Diagnostics;
+using Quirk.Engine.Logging;
 
 namespace Quirk.Desktop.Headless;
 
@@ -25,6 +26,7 @@ public sealed class HeadlessHost(int? frameLimit, ScriptPlayer? player) : IGameH
         var world = session.World;
         var perf = world.Perf;
         world.Screen.SetSize(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+        Log.Plain(world.Audio.Muted ? "sound: off (--mute)" : "sound: no audio device in a headless run; the game runs silently");
         session.Boot(startScene);
         perf?.Phase("first_scene");
         var times = new FrameTimes();

@@ -158,6 +158,30 @@ public sealed class GameSession : IDisposable
         World.Perf.Describe = QuirkGame.DescribePlay;
     }
 
+    /// <summary>Writes a line for every sound the game starts ("12.350\ttap": game time and name) to <paramref name="path"/>.</summary>
+    /// <exception cref="UsageException">The file cannot be written.</exception>
+    public void RecordSounds(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            soundLog = new StreamWriter(full, append: false, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--sound-log: {path} cannot be written: {e.Message}");
+        }
+        var writer = soundLog;
+        World.Audio.Played += cue =>
+        {
+            try { writer.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{cue.Time:0.000}\t{cue.Name}")); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        };
+    }
+
+    private StreamWriter? soundLog;
+
     /// <summary>Starts every log line with the frame number and game time.</summary>
     public void StampLogLines() => World.Logger.Stamp = () => (World.Clock.FrameCount, World.Clock.SinceStart);
 
@@ -168,6 +192,8 @@ public sealed class GameSession : IDisposable
     {
         World.Perf?.Dispose();
         World.Dispose();
+        try { soundLog?.Dispose(); }
+        catch (IOException) { }
         folderLock?.Dispose();
         folderLock = null;
     }

@@ -18,6 +18,9 @@ public sealed class GpuTextures(GraphicsDevice device) : ITextureDevice<XnaTextu
     {
         var started = Stopwatch.GetTimestamp();
         texture.SetData(0, new Rectangle(region.X, region.Y, region.Width, region.Height), pixels, start, region.Width * region.Height);
+        // Setting the data binds this texture behind the device's back; the device would go on drawing
+        // with whatever it believes is bound (a picture uploaded ahead would stand in for the one on show).
+        device.Textures[0] = null;
         Uploaded?.Invoke(texture, region, Stopwatch.GetElapsedTime(started));
     }
 

@@ -16,19 +16,37 @@ public static class GameSounds
     public const string Victory = "victory";
     public const string Music = "music";
 
+    /// <summary>Every sound: its name, how it is made and how loud it plays.</summary>
+    public static readonly (string Name, Func<SoundClip> Make, float Volume)[] All =
+    [
+        (Tap, MakeTap, 0.55f),
+        (Wrong, MakeWrong, 0.6f),
+        (Rub, MakeRub, 0.5f),
+        (Paint, MakePaint, 0.45f),
+        (Snap, MakeSnap, 0.6f),
+        (Solved, MakeSolved, 0.6f),
+        (Coins, MakeCoins, 0.55f),
+        (Wheel, MakeWheel, 0.5f),
+        (Victory, MakeVictory, 0.65f),
+        (Music, MakeMusic, 0.3f),
+    ];
+
+    // Made once a process, on whichever thread asks first (a host makes them ahead on a worker).
+    private static readonly Dictionary<string, Lazy<SoundClip>> Made = All.ToDictionary(s => s.Name, s => new Lazy<SoundClip>(s.Make));
+
+    /// <summary>The clip of a sound, made the first time it is asked for.</summary>
+    public static SoundClip Clip(string name) => Made[name].Value;
+
+    /// <summary>Makes every clip now (a host calls it on a worker, so no frame waits for the synthesiser).</summary>
+    public static void MakeAll()
+    {
+        foreach (var made in Made.Values) _ = made.Value;
+    }
+
     /// <summary>Makes every sound known to the world's audio; the clips are made when a device first needs them.</summary>
     public static void Register(AudioSystem audio)
     {
-        audio.Register(Tap, MakeTap, 0.55f);
-        audio.Register(Wrong, MakeWrong, 0.6f);
-        audio.Register(Rub, MakeRub, 0.5f);
-        audio.Register(Paint, MakePaint, 0.45f);
-        audio.Register(Snap, MakeSnap, 0.6f);
-        audio.Register(Solved, MakeSolved, 0.6f);
-        audio.Register(Coins, MakeCoins, 0.55f);
-        audio.Register(Wheel, MakeWheel, 0.5f);
-        audio.Register(Victory, MakeVictory, 0.65f);
-        audio.Register(Music, MakeMusic, 0.3f);
+        foreach (var (name, _, volume) in All) audio.Register(name, () => Clip(name), volume);
     }
 
     // Notes in semitones from A4.

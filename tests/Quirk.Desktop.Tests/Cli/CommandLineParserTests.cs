@@ -24,6 +24,8 @@ public class CommandLineParserTests
         { ["--perf", "p.tsv", "--log-time", "--unpaced"], new CommandLineOptions { PerfFile = "p.tsv", LogTime = true, Unpaced = true } },
         { ["--bench", "--seconds", "5"], new CommandLineOptions { Bench = true, Seconds = 5 } },
         { ["--headless", "--seconds", "1.5e2"], new CommandLineOptions { Headless = true, Seconds = 150 } },
+        { ["--mute", "--sound-log", "s.tsv"], new CommandLineOptions { Mute = true, SoundLog = "s.tsv" } },
+        { ["--export-sounds", "out"], new CommandLineOptions { ExportSounds = "out" } },
         { ["--headless", "--debug-draw", "--scene", "Probe"], new CommandLineOptions { Headless = true, DebugDraw = true, Scene = "Probe" } },
     };
 
