@@ -60,6 +60,7 @@ public static class Program
             }
             else
             {
+                if (WindowHost.NoDisplay(Environment.GetEnvironmentVariable) is { } why) throw new UsageException(why);
                 host = new WindowHost(new WindowRunOptions
                 {
                     Width = settings.WindowWidth,
