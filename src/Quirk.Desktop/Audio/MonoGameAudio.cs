@@ -29,6 +29,12 @@ internal sealed class MonoGameAudio : IAudioOutput, IDisposable
     /// <summary>The device, or null (and why) when there is none: no sound card, no OpenAL, no server.</summary>
     public static MonoGameAudio? TryOpen(out string? problem)
     {
+        if (OperatingSystem.IsLinux() && !LinuxHasSound())
+        {
+            // Asking OpenAL anyway only fills standard error with the sound library's complaints.
+            problem = "no sound card and no sound server";
+            return null;
+        }
         try
         {
             // The first effect opens the device; where there is none MonoGame throws here.
@@ -43,6 +49,22 @@ internal sealed class MonoGameAudio : IAudioOutput, IDisposable
             problem = (e.InnerException ?? e).Message.ReplaceLineEndings(" ");
             return null;
         }
+    }
+
+    /// <summary>A sound card's playback device, or a PulseAudio or PipeWire server to talk to.</summary>
+    private static bool LinuxHasSound()
+    {
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*p").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public void Load(SoundClip clip)

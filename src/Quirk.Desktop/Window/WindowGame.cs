@@ -342,23 +342,32 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         graphics.ApplyChanges();
     }
 
+    private bool fullScreen;
+    private Point windowedPosition;
+
+    // Full screen is a borderless window over the whole display: a plain resize that every X server
+    // honours, also without a window manager, where a mode switch can leave the window its old size.
     private void ToggleFullScreen()
     {
-        if (!graphics.IsFullScreen)
+        if (!fullScreen)
         {
             windowedSize = new Point(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+            windowedPosition = Window.Position;
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
+            Window.Position = Point.Zero;
             graphics.PreferredBackBufferWidth = mode.Width;
             graphics.PreferredBackBufferHeight = mode.Height;
-            graphics.IsFullScreen = true;
         }
         else
         {
+            Window.IsBorderless = false;
             graphics.PreferredBackBufferWidth = windowedSize.X;
             graphics.PreferredBackBufferHeight = windowedSize.Y;
-            graphics.IsFullScreen = false;
         }
+        fullScreen = !fullScreen;
         graphics.ApplyChanges();
+        if (!fullScreen) Window.Position = windowedPosition;
         FitView();
     }
 
@@ -428,7 +437,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     {
         if (!shake.Active && shakeHome is null) return;
         var offset = shake.Offset(now);
-        if (graphics.IsFullScreen) return;
+        if (fullScreen) return;
         shakeHome ??= Window.Position;
         var home = shakeHome.Value;
         Window.Position = new Point(home.X + (int)offset.X, home.Y + (int)offset.Y);
@@ -437,7 +446,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     private Letterbox ShakenView()
     {
-        if (!graphics.IsFullScreen || !shake.Active) return view;
+        if (!fullScreen || !shake.Active) return view;
         var offset = shake.Offset(clock.Elapsed.TotalSeconds);
         return view with { X = view.X + (int)offset.X, Y = view.Y + (int)offset.Y };
     }

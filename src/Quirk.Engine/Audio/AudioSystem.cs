@@ -106,7 +106,7 @@ public sealed class AudioSystem
         if (output is not null) output.Play(Clip(name), volumes[name]);
     }
 
-    /// <summary>Keeps a looping effect sounding through this frame and the next; it stops when nothing holds it.</summary>
+    /// <summary>Keeps a looping effect sounding through this frame and the next; it stops at the end of a frame that nothing held it in or just before.</summary>
     public void Hold(string name)
     {
         if (!Audible || !makers.ContainsKey(name)) return;
@@ -153,7 +153,7 @@ public sealed class AudioSystem
         for (var i = sounding.Count - 1; i >= 0; i--)
         {
             var name = sounding[i];
-            if (heldUntil[name] > clock.FrameCount) continue;
+            if (heldUntil[name] >= clock.FrameCount) continue;
             sounding.RemoveAt(i);
             output?.SetLooping(Clip(name), false, 0);
         }

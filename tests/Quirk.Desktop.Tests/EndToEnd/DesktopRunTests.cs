@@ -150,6 +150,20 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_display_the_window_run_says_so_in_one_line_and_exits_2()
+    {
+        var env = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+
+        var r = DesktopProcess.Run(dir.Path, env, "--data-dir", dir["data"]);
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains("no display", line);
+        Assert.Contains("--headless", line);
+        Assert.Contains("xvfb-run", line);
+    }
+
+    [Fact]
     public void A_content_folder_without_content_exits_2_with_one_line()
     {
         Directory.CreateDirectory(dir["empty"]);
