@@ -105,9 +105,9 @@ public sealed class World : IDisposable
     public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>
-    /// Game time stands still (a pause menu is open): frames take input and run the UI's layout and
-    /// events and <see cref="StoppedFrame"/>, nothing else; the clock, updates, fixed steps, sequences,
-    /// tweens and animations wait, and the sounds are held.
+    /// Game time stands still (a pause menu is open): frames take input, start what has just been
+    /// shown, and run the UI's layout and events and <see cref="StoppedFrame"/>, nothing else; the
+    /// clock, updates, fixed steps, sequences, tweens and animations wait, and the sounds are held.
     /// </summary>
     public bool TimeStopped
     {
@@ -221,6 +221,8 @@ public sealed class World : IDisposable
         Clock.FrameCount++;
         Clock.DeltaTime = 0;
         Input.BeginFrame(InputQueue.TakeAll());
+        // What has just been shown (the pause menu itself) gets its Start, so its texts are set.
+        Lifecycle.RunStarts();
         Ui.UpdateLayout();
         Ui.ProcessEvents();
         StoppedFrame?.Invoke();
