@@ -60,26 +60,25 @@ public sealed class CardMotion : Behaviour
             if (show)
             {
                 var pulse = 0.5f + 0.5f * MathF.Sin(2 * MathF.PI * t / PulseSeconds);
-                hint.LocalScale = hintSize * (0.9f + 0.2f * pulse);
-                if (hint.SceneObject.GetComponent<Image>() is { } image) image.color = new Color(1, 1, 1, 0.55f + 0.45f * pulse);
+                hint.LocalScale = hintSize * (0.85f + 0.3f * pulse);
             }
         }
     }
 
-    /// <summary>The picture of the open chapter when that chapter is a card.</summary>
-    private static Transform? OpenCard()
+    private ChapterBase? lastChapter;
+    private Transform? lastPicture;
+
+    /// <summary>The picture of the open chapter when that chapter is a card (looked up once a chapter).</summary>
+    private Transform? OpenCard()
     {
-        var level = LevelManager.instance?.levelBase;
-        if (!Alive(level) || level.levelData is not { } data) return null;
-        var chapters = data.chapters;
-        for (var i = 0; i < chapters.Count; i++)
+        var chapter = PlayingChapter.Open();
+        if (chapter?.SceneObject.GetComponent<Transition>() is not { } rule || !rule.IsActiveAndEnabled) return null;
+        if (!ReferenceEquals(chapter, lastChapter))
         {
-            var chapter = chapters[i];
-            if (!Alive(chapter) || !chapter.SceneObject.ActiveInHierarchy) continue;
-            if (chapter.SceneObject.GetComponent<Transition>() is not { } rule || !rule.IsActiveAndEnabled) return null;
-            return chapter.Transform.Find("Picture");
+            lastChapter = chapter;
+            lastPicture = chapter.Transform.Find("Picture");
         }
-        return null;
+        return lastPicture;
     }
 
     // A result screen over the card (the victory screen over the last one) takes the hint away.

@@ -31,16 +31,5 @@ public sealed class ProgressCue : Behaviour
         return Math.Clamp(rule.currentFilling / needed, 0f, 1f);
     }
 
-    private static Erase? OpenErase()
-    {
-        var level = LevelManager.instance?.levelBase;
-        if (!Alive(level) || level.levelData is not { } data) return null;
-        var chapters = data.chapters;
-        for (var i = 0; i < chapters.Count; i++)
-        {
-            var chapter = chapters[i];
-            if (Alive(chapter) && chapter.SceneObject.ActiveInHierarchy) return chapter.SceneObject.GetComponent<Erase>();
-        }
-        return null;
-    }
+    private static Erase? OpenErase() => PlayingChapter.Open()?.SceneObject.GetComponent<Erase>();
 }
