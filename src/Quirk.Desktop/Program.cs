@@ -3,6 +3,9 @@ using Quirk.Desktop.Headless;
 using Quirk.Desktop.Hosting;
 using Quirk.Desktop.Scripting;
 using Quirk.Desktop.Window;
+using Quirk.Engine.Audio;
+using Quirk.Engine.Content;
+using Quirk.Game.Audio;
 using Quirk.Engine.Logging;
 using Quirk.Game.Autoplay;
 
@@ -13,6 +16,26 @@ public static class Program
     private const double DefaultBenchSeconds = 10;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error, AppContext.BaseDirectory);
+
+    /// <summary>Writes every sound as a WAV file (mono, 16 bits, 22,050 a second).</summary>
+    private static int ExportSounds(string folder, TextWriter stdout)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var (name, _, _) in GameSounds.All)
+            {
+                var path = Path.Combine(folder, name + ".wav");
+                WaveFile.Write(path, GameSounds.Clip(name));
+                stdout.WriteLine(Path.GetFullPath(path));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--export-sounds: {folder} cannot be written: {e.Message}");
+        }
+        return ExitCodes.Ok;
+    }
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr, string programDir)
     {
@@ -25,6 +48,7 @@ public static class Program
                 stdout.Write(CommandLineParser.Usage);
                 return ExitCodes.Ok;
             }
+            if (options.ExportSounds is { } folder) return ExportSounds(folder, stdout);
             var settings = SettingsLoader.Load(programDir, options);
             var script = options.InputFile is null ? null : InputScriptParser.ParseFile(options.InputFile);
             var player = script is null ? null : new ScriptPlayer(script);
@@ -36,6 +60,7 @@ public static class Program
             }
             else
             {
+                if (WindowHost.NoDisplay(Environment.GetEnvironmentVariable) is { } why) throw new UsageException(why);
                 host = new WindowHost(new WindowRunOptions
                 {
                     Width = settings.WindowWidth,
@@ -48,6 +73,7 @@ public static class Program
                     Bench = options.Bench,
                     FontPath = settings.FontPath,
                     Unpaced = options.Unpaced,
+                    Mute = options.Mute,
                 });
             }
 
@@ -58,12 +84,20 @@ public static class Program
                 session.World.Perf!.Phase("session");
             }
             if (options.LogTime) session.StampLogLines();
+            if (options.SoundLog is { } sounds) session.RecordSounds(sounds);
+            if (options.Mute) session.World.Audio.Muted = true;
             if (options.Autoplay) session.StartAutoplay(new AutoplayOptions { Levels = options.Levels, LogActions = options.AutoplayLog, Mistakes = options.AutoplayMistakes });
             var code = host.Run(session, options.Scene);
             return code == ExitCodes.Ok && session.Autoplayer?.CouldNotPlay == true ? ExitCodes.AutoplayStuck : code;
         }
         catch (UsageException e)
         {
+            stderr.WriteLine($"Quirk.Desktop: {e.Message}");
+            return ExitCodes.Usage;
+        }
+        catch (ContentException e)
+        {
+            // A content file that cannot be read: one line naming it, like a bad option.
             stderr.WriteLine($"Quirk.Desktop: {e.Message}");
             return ExitCodes.Usage;
         }

@@ -25,6 +25,9 @@ public sealed record CommandLineOptions
     public string? PerfFile { get; init; }
     public bool LogTime { get; init; }
     public bool Unpaced { get; init; }
+    public bool Mute { get; init; }
+    public string? SoundLog { get; init; }
+    public string? ExportSounds { get; init; }
     public string? GameServer { get; init; }
     public string? ParamServer { get; init; }
     public string? UpdateHost { get; init; }

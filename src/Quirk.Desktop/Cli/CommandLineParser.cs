@@ -25,6 +25,9 @@ public static class CommandLineParser
           --perf FILE         write a line of figures per frame and a summary at the end to this file
           --log-time          start every log line with the frame number and game time
           --unpaced           window: draw frames as fast as they come, without waiting for the next 1/60 s
+          --mute              no sound and no music in this run (the switches stay as they are)
+          --sound-log FILE    write a line for every sound the game starts (game time and name) to this file
+          --export-sounds DIR write every sound effect and the music loop as WAV files into DIR, then end
           --data-dir DIR      data folder (default: $XDG_DATA_HOME/quirk or ~/.local/share/quirk)
           --content-dir DIR   content folder (default: found beside the program or in the repository)
           --log-file FILE     also write the log to this file
@@ -85,6 +88,9 @@ public static class CommandLineParser
                 "--perf" => o with { PerfFile = Value() },
                 "--log-time" => o with { LogTime = true },
                 "--unpaced" => o with { Unpaced = true },
+                "--mute" => o with { Mute = true },
+                "--sound-log" => o with { SoundLog = Value() },
+                "--export-sounds" => o with { ExportSounds = Value() },
                 "--game-server" => o with { GameServer = Value() },
                 "--param-server" => o with { ParamServer = Value() },
                 "--update-host" => o with { UpdateHost = Value() },
@@ -122,7 +128,7 @@ public static class CommandLineParser
         or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log"
         or "--autoplay-mistakes" or "--seed"
         or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw"
-        or "--perf" or "--log-time" or "--unpaced"
+        or "--perf" or "--log-time" or "--unpaced" or "--mute" or "--sound-log" or "--export-sounds"
         or "--game-server" or "--param-server" or "--update-host" or "--app-id" or "--kelvo-key";
 
     private static (int, int) WindowSize(string text)
@@ -159,7 +165,8 @@ public static class CommandLineParser
 
     private static double Seconds(string text)
     {
-        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || text.StartsWith('.') || text.EndsWith('.'))
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s)
+            || text.StartsWith('.') || text.EndsWith('.') || !char.IsAsciiDigit(text[^1]))
             throw new UsageException($"--seconds: '{text}' is not a number of seconds");
         if (s * 60 > int.MaxValue)
             throw new UsageException($"--seconds: {text} is too long");

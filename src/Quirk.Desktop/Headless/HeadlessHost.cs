@@ -3,6 +3,7 @@ using Quirk.Desktop.Hosting;
 using Quirk.Desktop.Scripting;
 using Quirk.Engine.Core;
 using Quirk.Engine.Diagnostics;
+using Quirk.Engine.Logging;
 
 namespace Quirk.Desktop.Headless;
 
@@ -25,6 +26,7 @@ public sealed class HeadlessHost(int? frameLimit, ScriptPlayer? player) : IGameH
         var world = session.World;
         var perf = world.Perf;
         world.Screen.SetSize(ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+        Log.Plain(world.Audio.Muted ? "sound: off (--mute)" : "sound: no audio device in a headless run; the game runs silently");
         session.Boot(startScene);
         perf?.Phase("first_scene");
         var times = new FrameTimes();
@@ -37,6 +39,7 @@ public sealed class HeadlessHost(int? frameLimit, ScriptPlayer? player) : IGameH
             // Frame n ends at n/60 s of game time; its input is everything due by then.
             player?.DeliverDue((double)frame / FramesPerSecond, world);
             world.Step(Step);
+            if (world.ContentError is { } error) throw error;
             if (perf is null) continue;
             var now = Stopwatch.GetTimestamp();
             times.Step = times.Busy = Stopwatch.GetElapsedTime(started, now).TotalMilliseconds;

@@ -18,6 +18,11 @@ namespace Quirk.Desktop.Hosting;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
+    /// <summary>The data folder's lock file, held open for the session so a second run on the folder is refused.</summary>
+    public const string LockFileName = "quirk.lock";
+
+    private FileStream? folderLock;
+
     private GameSession(World world, GameSettings settings, string contentRoot)
     {
         World = world;
@@ -40,6 +45,8 @@ public sealed class GameSession : IDisposable
             ?? throw new InvalidOperationException($"no {ContentLocator.FolderName} folder beside {programDir} or in a repository above it");
         if (!Directory.Exists(contentRoot))
             throw new UsageException($"content folder {contentRoot} does not exist");
+        if (!File.Exists(Path.Combine(contentRoot, "Scenes", "BuildList.yaml")))
+            throw new UsageException($"content folder {contentRoot} holds no game content (no Scenes/BuildList.yaml)");
         try
         {
             Directory.CreateDirectory(settings.DataDir);
@@ -48,6 +55,7 @@ public sealed class GameSession : IDisposable
         {
             throw new UsageException($"data folder {settings.DataDir} cannot be created: {e.Message}");
         }
+        var folderLock = LockDataFolder(settings.DataDir);
         FileLogSink? fileSink = null;
         if (settings.LogFile is not null)
         {
@@ -57,6 +65,7 @@ public sealed class GameSession : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                folderLock?.Dispose();
                 throw new UsageException($"log file {settings.LogFile} cannot be written: {e.Message}");
             }
         }
@@ -84,7 +93,29 @@ public sealed class GameSession : IDisposable
         Handheld.Vibrator = Device.Vibrate;
         // Read the preferences now, so a damaged file is set aside (and logged) before the game starts.
         _ = world.Prefs.Keys.Count;
-        return new GameSession(world, settings, contentRoot);
+        return new GameSession(world, settings, contentRoot) { folderLock = folderLock };
+    }
+
+    /// <summary>
+    /// Two runs on one folder would overwrite each other's progress, so a run holds the folder's lock
+    /// file; a folder that cannot be written at all is left unlocked (nothing is saved there anyway).
+    /// </summary>
+    /// <exception cref="UsageException">Another run holds the folder.</exception>
+    private static FileStream? LockDataFolder(string dataDir)
+    {
+        var path = Path.Combine(dataDir, LockFileName);
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            throw new UsageException($"data folder {dataDir} is in use by another run of the game");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Pictures drawn in one run are kept here for the next; the folder is trimmed to 256 MB in the background.</summary>
@@ -127,6 +158,30 @@ public sealed class GameSession : IDisposable
         World.Perf.Describe = QuirkGame.DescribePlay;
     }
 
+    /// <summary>Writes a line for every sound the game starts ("12.350\ttap": game time and name) to <paramref name="path"/>.</summary>
+    /// <exception cref="UsageException">The file cannot be written.</exception>
+    public void RecordSounds(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            soundLog = new StreamWriter(full, append: false, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--sound-log: {path} cannot be written: {e.Message}");
+        }
+        var writer = soundLog;
+        World.Audio.Played += cue =>
+        {
+            try { writer.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{cue.Time:0.000}\t{cue.Name}")); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        };
+    }
+
+    private StreamWriter? soundLog;
+
     /// <summary>Starts every log line with the frame number and game time.</summary>
     public void StampLogLines() => World.Logger.Stamp = () => (World.Clock.FrameCount, World.Clock.SinceStart);
 
@@ -137,5 +192,9 @@ public sealed class GameSession : IDisposable
     {
         World.Perf?.Dispose();
         World.Dispose();
+        try { soundLog?.Dispose(); }
+        catch (IOException) { }
+        folderLock?.Dispose();
+        folderLock = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Microsoft.Xna.Framework.Input;
 using Quirk.Engine.Core;
 using Quirk.Engine.InputSystem;
 
@@ -12,13 +13,27 @@ namespace Quirk.Desktop.Scripting;
 /// </summary>
 public static class InputScriptParser
 {
-    /// <exception cref="UsageException">The file cannot be read, or one of its lines is bad.</exception>
+    /// <summary>The largest script read; a longer file (or an endless one, like /dev/zero) is refused.</summary>
+    public const int MaxBytes = 16 << 20;
+
+    /// <exception cref="UsageException">The file cannot be read, is too large, or one of its lines is bad.</exception>
     public static InputScript ParseFile(string path)
     {
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var buffer = new byte[64 * 1024];
+            using var bytes = new MemoryStream();
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (bytes.Length + n > MaxBytes) throw new UsageException($"--input: {path} is larger than {MaxBytes >> 20} MB");
+                bytes.Write(buffer, 0, n);
+            }
+            bytes.Position = 0;
+            using var reader = new StreamReader(bytes);
+            text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -26,6 +41,10 @@ public static class InputScriptParser
         }
         return Parse(path, text);
     }
+
+    /// <summary>Whether <paramref name="name"/> is a key the window knows (MonoGame's key names: A, D1, Escape, F11...).</summary>
+    public static bool IsKeyName(string name)
+        => name.Length > 0 && !char.IsAsciiDigit(name[0]) && Enum.TryParse<Keys>(name, ignoreCase: false, out var key) && Enum.IsDefined(key) && key != Keys.None;
 
     /// <exception cref="InputScriptException">A line that is not an event, or one that breaks the order.</exception>
     public static InputScript Parse(string name, string text)
@@ -81,7 +100,7 @@ public static class InputScriptParser
                     break;
                 case "key":
                     if (fields.Length != 3) throw Bad("'key' takes one key name");
-                    if (!fields[2].All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) throw Bad($"'{fields[2]}' is not a key name");
+                    if (!fields[2].All(c => char.IsAsciiLetterOrDigit(c) || c == '_') || !IsKeyName(fields[2])) throw Bad($"'{fields[2]}' is not a key name");
                     // A press: down in one frame, up in the next.
                     produced.Add(InputEvent.KeyDown(fields[2]));
                     produced.Add(InputEvent.KeyUp(fields[2]));

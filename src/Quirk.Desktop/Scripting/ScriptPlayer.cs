@@ -17,11 +17,16 @@ public sealed class ScriptPlayer(InputScript script)
     public bool Finished => next >= Script.Events.Count;
 
     /// <summary>Pushes every event due at or before <paramref name="gameTime"/> that has not gone out yet.</summary>
-    public void DeliverDue(double gameTime, World world)
+    /// <param name="hostKey">Also told of every key pressed, for the keys the host itself answers (F11, F12).</param>
+    public void DeliverDue(double gameTime, World world, Action<string>? hostKey = null)
     {
         var events = Script.Events;
         while (next < events.Count && events[next].Time <= gameTime + Tolerance)
-            world.InputQueue.Enqueue(ToScreen(events[next++].Event, world.Screen));
+        {
+            var e = events[next++].Event;
+            if (hostKey is not null && e.Kind == InputEventKind.KeyDown) hostKey(e.Key!);
+            world.InputQueue.Enqueue(ToScreen(e, world.Screen));
+        }
     }
 
     public static InputEvent ToScreen(InputEvent e, ScreenInfo screen)

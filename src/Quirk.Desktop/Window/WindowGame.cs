@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
+using Quirk.Desktop.Audio;
 using Quirk.Desktop.Bench;
 using Quirk.Desktop.Hosting;
 using Quirk.Engine.Core;
@@ -10,6 +11,7 @@ using Quirk.Engine.Diagnostics;
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Logging;
 using Quirk.Engine.Rendering;
+using Quirk.Game.Audio;
 using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
 namespace Quirk.Desktop.Window;
@@ -44,7 +46,12 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private bool booted;
     private bool minimized;
     private bool finishing;
-    private bool screenshotAsked;
+    private int screenshotsAsked;
+    private readonly Queue<Keys> hostKeys = new();
+    private Action<string>? scriptedHostKey;
+    private double scriptTime;
+    private MonoGameAudio? audio;
+    private Task? soundsMade;
     private double lastFrameStart = double.NaN;
     private int frames;
     private readonly FramePacer pacer = new();
@@ -94,6 +101,16 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.TextInput += (_, e) => OnTextInput(e.Character);
+        // Window keys come from the window's own key events, so quick presses are never missed between two frames.
+        Window.KeyDown += (_, e) =>
+        {
+            if (e.Key is Keys.F11 or Keys.F12) hostKeys.Enqueue(e.Key);
+        };
+        scriptedHostKey = key =>
+        {
+            if (key == nameof(Keys.F11)) hostKeys.Enqueue(Keys.F11);
+            else if (key == nameof(Keys.F12)) hostKeys.Enqueue(Keys.F12);
+        };
         Activated += (_, _) => world.SetFocus(true);
         Deactivated += (_, _) => OnFocusLost();
         base.Initialize();
@@ -127,6 +144,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         builder = new RenderListBuilder(world);
         if (Sdl.DisplayDpi() is { } dpi) world.Screen.SetDpi(dpi);
         world.Device.Vibrator = () => shake.Start(clock.Elapsed.TotalSeconds);
+        OpenAudio();
 
         FitView();
         if (options.Bench)
@@ -186,17 +204,21 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             pointer.Update(view, new MouseSample(m.X, m.Y, m.LeftButton == ButtonState.Pressed, m.RightButton == ButtonState.Pressed), touches, events);
             keyboard.Update(Keyboard.GetState(), events);
         }
-        foreach (var e in events)
-        {
-            if (e.Kind == InputEventKind.KeyDown && e.Key == nameof(Keys.F11)) ToggleFullScreen();
-            if (e.Kind == InputEventKind.KeyDown && e.Key == nameof(Keys.F12)) screenshotAsked = true;
-            world.InputQueue.Enqueue(e);
-        }
+        foreach (var e in events) world.InputQueue.Enqueue(e);
 
         var step = (float)Math.Clamp(dt, 0, Clock.MaximumDelta);
-        options.Player?.DeliverDue(world.Clock.SinceStart + step, world);
+        // Script time runs on while the game's time stands still (the pause menu), so a script can close it.
+        scriptTime += step;
+        options.Player?.DeliverDue(scriptTime, world, scriptedHostKey);
+        while (hostKeys.TryDequeue(out var key))
+        {
+            if (key == Keys.F11) ToggleFullScreen();
+            else screenshotsAsked++;
+        }
+        if (soundsMade is { IsCompleted: true } && audio is not null && world.Audio.Output is null) UseAudio();
         var started = Stopwatch.GetTimestamp();
         world.Step(step);
+        if (world.ContentError is { } error) throw error;
         var stepped = Stopwatch.GetElapsedTime(started);
         stepTimes?.Add(stepped);
         times.Step = stepped.TotalMilliseconds;
@@ -227,11 +249,9 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             times.RenderList = Stopwatch.GetElapsedTime(started, built).TotalMilliseconds;
             times.Drawing = Stopwatch.GetElapsedTime(built, painted).TotalMilliseconds;
 
-            if (screenshotAsked)
-            {
-                screenshotAsked = false;
+            // Presses that came in one frame each get their picture (of the same frame).
+            for (; screenshotsAsked > 0; screenshotsAsked--)
                 SaveScreenshot(Screenshot.NextPath(world.DataPath, world.WallClock.UtcNow), whole: false);
-            }
             if (finishing)
             {
                 if (options.Screenshot is { } shot) SaveScreenshot(shot, whole: false);
@@ -292,6 +312,16 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     private void FitView()
     {
+        // Without a window manager a full-screen switch may leave the window its old size (or the
+        // back buffer the screen's): the picture follows the window's real size.
+        var client = Window.ClientBounds.Size;
+        var backBuffer = GraphicsDevice.PresentationParameters;
+        if (client.X > 0 && client.Y > 0 && (backBuffer.BackBufferWidth != client.X || backBuffer.BackBufferHeight != client.Y))
+        {
+            graphics.PreferredBackBufferWidth = client.X;
+            graphics.PreferredBackBufferHeight = client.Y;
+            graphics.ApplyChanges();
+        }
         var pp = GraphicsDevice.PresentationParameters;
         view = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
         if (textures is not null) textures.DisplayScale = DisplayScaleFor(view.Height);
@@ -312,24 +342,57 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         graphics.ApplyChanges();
     }
 
+    private bool fullScreen;
+    private Point windowedPosition;
+
+    // Full screen is a borderless window over the whole display: a plain resize that every X server
+    // honours, also without a window manager, where a mode switch can leave the window its old size.
     private void ToggleFullScreen()
     {
-        if (!graphics.IsFullScreen)
+        if (!fullScreen)
         {
             windowedSize = new Point(graphics.PreferredBackBufferWidth, graphics.PreferredBackBufferHeight);
+            windowedPosition = Window.Position;
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
+            Window.Position = Point.Zero;
             graphics.PreferredBackBufferWidth = mode.Width;
             graphics.PreferredBackBufferHeight = mode.Height;
-            graphics.IsFullScreen = true;
         }
         else
         {
+            Window.IsBorderless = false;
             graphics.PreferredBackBufferWidth = windowedSize.X;
             graphics.PreferredBackBufferHeight = windowedSize.Y;
-            graphics.IsFullScreen = false;
         }
+        fullScreen = !fullScreen;
         graphics.ApplyChanges();
+        if (!fullScreen) Window.Position = windowedPosition;
         FitView();
+    }
+
+    /// <summary>The sound device, unless the run is muted; without one the game runs silently, said in one line.</summary>
+    private void OpenAudio()
+    {
+        if (options.Mute)
+        {
+            Log.Plain("sound: off (--mute)");
+            return;
+        }
+        audio = MonoGameAudio.TryOpen(out var problem);
+        if (audio is null)
+        {
+            Log.Plain($"sound: no audio device ({problem}); the game runs silently");
+            return;
+        }
+        // The synthesiser makes the clips on a worker; the sounds start once they are ready.
+        soundsMade = Task.Run(GameSounds.MakeAll);
+    }
+
+    private void UseAudio()
+    {
+        world.Audio.Output = audio;
+        foreach (var name in world.Audio.Names) world.Audio.Clip(name);
     }
 
     private void OnTextInput(char c)
@@ -374,7 +437,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     {
         if (!shake.Active && shakeHome is null) return;
         var offset = shake.Offset(now);
-        if (graphics.IsFullScreen) return;
+        if (fullScreen) return;
         shakeHome ??= Window.Position;
         var home = shakeHome.Value;
         Window.Position = new Point(home.X + (int)offset.X, home.Y + (int)offset.Y);
@@ -383,7 +446,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     private Letterbox ShakenView()
     {
-        if (!graphics.IsFullScreen || !shake.Active) return view;
+        if (!fullScreen || !shake.Active) return view;
         var offset = shake.Offset(clock.Elapsed.TotalSeconds);
         return view with { X = view.X + (int)offset.X, Y = view.Y + (int)offset.Y };
     }
@@ -407,6 +470,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         world.Device.Vibrator = null;
+        world.Audio.Output = null;
+        audio?.Dispose();
         painter?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();

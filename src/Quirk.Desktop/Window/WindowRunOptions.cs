@@ -22,4 +22,7 @@ public sealed record WindowRunOptions
     /// <summary>Frames follow each other as fast as they come: no wait for the next 1/60 s, no vertical sync.</summary>
     public bool Unpaced { get; init; }
     public string? FontPath { get; init; }
+
+    /// <summary>No sound device is opened (--mute).</summary>
+    public bool Mute { get; init; }
 }

@@ -38,17 +38,28 @@ internal static class YamlText
         _ => 4,
     };
 
+    /// <summary>How deeply lists and mappings may nest; the reader of a deeper file would run out of stack.</summary>
+    public const int MaxDepth = 200;
+
     private static YamlNode Parse(string file, string fullPath)
     {
         var stream = new YamlStream();
         try
         {
-            using var reader = new StreamReader(fullPath);
-            stream.Load(reader);
+            using var reader = new StreamReader(fullPath, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
+            stream.Load(new DepthLimitedParser(new Parser(reader), file));
         }
         catch (YamlException e)
         {
             throw new ContentException(file, "", null, $"not valid YAML at line {e.Start.Line}: {e.Message}");
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new ContentException(file, "", null, $"not UTF-8 text: byte {e.BytesUnknown?.FirstOrDefault():X2} at offset {e.Index}");
+        }
+        catch (Exception e) when (e is not ContentException and not OutOfMemoryException)
+        {
+            throw new ContentException(file, "", null, $"cannot be read: {e.Message}");
         }
         return stream.Documents.Count switch
         {
@@ -56,6 +67,30 @@ internal static class YamlText
             1 => stream.Documents[0].RootNode,
             _ => throw new ContentException(file, "", null, "holds more than one YAML document"),
         };
+    }
+
+    /// <summary>Passes the parser's events on, refusing a file nested deeper than <see cref="MaxDepth"/>.</summary>
+    private sealed class DepthLimitedParser(IParser inner, string file) : IParser
+    {
+        private int depth;
+
+        public YamlDotNet.Core.Events.ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            if (!inner.MoveNext()) return false;
+            switch (inner.Current)
+            {
+                case YamlDotNet.Core.Events.MappingStart or YamlDotNet.Core.Events.SequenceStart:
+                    if (++depth > MaxDepth)
+                        throw new ContentException(file, "", null, $"nested more than {MaxDepth} levels deep at line {inner.Current.Start.Line}");
+                    break;
+                case YamlDotNet.Core.Events.MappingEnd or YamlDotNet.Core.Events.SequenceEnd:
+                    depth--;
+                    break;
+            }
+            return true;
+        }
     }
 
     /// <summary>The one document of a file below the content folder, or null when there is no such file.</summary>

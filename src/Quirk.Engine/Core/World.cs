@@ -41,6 +41,8 @@ public sealed class World : IDisposable
         Scenes = new SceneSystem(this);
         Tweens = new TweenManager();
         Physics = new PhysicsScene2D(this);
+        Saves = new IO.SaveHealth(Logger);
+        Audio = new Audio.AudioSystem(Clock);
         Prefs = new PreferenceStore(this, Path.Combine(options.DataPath, PreferenceStore.FileName));
         Ui = new UiSystem(this);
         Gui = new GuiState(this);
@@ -65,6 +67,12 @@ public sealed class World : IDisposable
     public SceneSystem Scenes { get; }
     public TweenManager Tweens { get; }
     public PreferenceStore Prefs { get; }
+
+    /// <summary>The sounds and the music; silent until the host lends an output.</summary>
+    public Audio.AudioSystem Audio { get; }
+
+    /// <summary>Whether saves reach the data folder; the first failure is logged once and announced.</summary>
+    public IO.SaveHealth Saves { get; }
     public InputState Input { get; } = new();
 
     /// <summary>Lines drawn over the world while debug drawing is on.</summary>
@@ -95,6 +103,26 @@ public sealed class World : IDisposable
     internal List<Camera> Cameras { get; } = new();
 
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>
+    /// Game time stands still (a pause menu is open): frames take input, start what has just been
+    /// shown, and run the UI's layout and events and <see cref="StoppedFrame"/>, nothing else; the
+    /// clock, updates, fixed steps, sequences, tweens and animations wait, and the sounds are held.
+    /// </summary>
+    public bool TimeStopped
+    {
+        get => timeStopped;
+        set
+        {
+            timeStopped = value;
+            Audio.Suspend(value);
+        }
+    }
+
+    private bool timeStopped;
+
+    /// <summary>Runs in every frame while <see cref="TimeStopped"/>, after the UI's events.</summary>
+    public event Action? StoppedFrame;
     public bool IsFocused { get; private set; } = true;
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; set; }
@@ -139,6 +167,11 @@ public sealed class World : IDisposable
     public void Step(float deltaSeconds)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        if (timeStopped)
+        {
+            StepStopped();
+            return;
+        }
         var dt = Math.Clamp(deltaSeconds, 0f, Clock.MaximumDelta);
         Clock.FrameCount++;
         Clock.DeltaTime = dt;
@@ -179,6 +212,23 @@ public sealed class World : IDisposable
         Lifecycle.RunLateUpdates();
         Lifecycle.ProcessDestroys();
         Lifecycle.Compact();
+        Audio.EndFrame();
+        FrameEnded?.Invoke();
+    }
+
+    private void StepStopped()
+    {
+        Clock.FrameCount++;
+        Clock.DeltaTime = 0;
+        Input.BeginFrame(InputQueue.TakeAll());
+        // What has just been shown (the pause menu itself) gets its Start, so its texts are set.
+        Lifecycle.RunStarts();
+        Ui.UpdateLayout();
+        Ui.ProcessEvents();
+        StoppedFrame?.Invoke();
+        Lifecycle.ProcessDestroys();
+        Lifecycle.Compact();
+        Audio.EndFrame();
         FrameEnded?.Invoke();
     }
 
@@ -327,8 +377,12 @@ public sealed class World : IDisposable
         ReportException(where, e);
     }
 
+    /// <summary>The first content file that could not be loaded while a frame ran; hosts end the run on it.</summary>
+    public ContentException? ContentError { get; private set; }
+
     internal void ReportException(string where, Exception e)
     {
+        ContentError ??= e as ContentException ?? e.InnerException as ContentException;
         // The first ones are the ones that explain; a hook throwing every frame must not fill memory.
         if (HookExceptions.Count < MaxKeptHookExceptions) HookExceptions.Add(e);
         Logger.Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}");

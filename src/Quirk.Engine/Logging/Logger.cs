@@ -58,7 +58,14 @@ public sealed class Logger : IDisposable
     {
         lock (gate)
         {
-            foreach (var s in sinks) (s as IDisposable)?.Dispose();
+            foreach (var s in sinks)
+            {
+                // Closing flushes; on a full disk that fails, and the game is ending anyway.
+                try { (s as IDisposable)?.Dispose(); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+                {
+                }
+            }
             sinks = Array.Empty<ILogSink>();
         }
     }

@@ -84,7 +84,7 @@ public sealed class PreferenceStore
         if (unreadableFileKept)
         {
             // Writing now would replace a file that may still hold the player's progress.
-            if (!refusalLogged) world.Logger.Write(LogLevel.Error, $"preferences not saved: {FilePath} could not be read and is left as it is");
+            if (!refusalLogged) world.Saves.Failed($"preferences not saved: {FilePath} could not be read and is left as it is");
             refusalLogged = true;
             return;
         }
@@ -94,7 +94,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.Logger.Write(LogLevel.Error, $"preferences not saved to {FilePath}: {e.Message}");
+            world.Saves.Failed($"preferences not saved to {FilePath}: {e.Message}");
         }
     }
 

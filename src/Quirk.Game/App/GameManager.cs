@@ -10,6 +10,9 @@ namespace Quirk.Game.App;
 /// </summary>
 public sealed class GameManager : MonoSingleton<GameManager>
 {
+    /// <summary>What lies over the whole game: sounds, fades, card motion, the progress bar, notices and the pause menu.</summary>
+    public const string PATH_OVERLAY = "Prefabs/ui/Overlay";
+
     [NotAuthored] public EAppState eAppState = EAppState.login;
 
     /// <summary>The list handed over by the last registering state (not a copy); emptied when a switch is granted.</summary>
@@ -22,6 +25,7 @@ public sealed class GameManager : MonoSingleton<GameManager>
         var uiRoot = Resources.Load<SceneObject>(GameConst.PATH_UIMANAGER);
         if (uiRoot is null) Log.Error("UI root not found: " + GameConst.PATH_UIMANAGER);
         else Instantiate(uiRoot);
+        if (Resources.Load<SceneObject>(PATH_OVERLAY) is { } overlay) KeepAcrossLoads(Instantiate(overlay));
         if (GetComponent<StateMachineManager>() is null) AddComponent<StateMachineManager>();
     }
 

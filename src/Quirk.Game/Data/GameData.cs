@@ -26,6 +26,13 @@ public static class GameData
         }
     }
 
+    /// <summary>Adds to the balance, stopping at the largest balance rather than wrapping round to nothing.</summary>
+    public static void AddCoins(int amount)
+    {
+        var sum = (long)Coins + amount;
+        Coins = (int)Math.Clamp(sum, 0, int.MaxValue);
+    }
+
     /// <summary>The balance in short form: 999, 1k, 9k, 1w (ten thousands); rounded down.</summary>
     public static string CoinsStr
     {

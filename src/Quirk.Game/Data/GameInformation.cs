@@ -46,19 +46,20 @@ public sealed class GameInformation : DataAsset
         }
     }
 
-    /// <summary>Merges the flags of the file written last (this version's, or an older one's), then writes this version's file.</summary>
+    /// <summary>
+    /// Merges the flags of the file written last (this version's, or an older one's), then writes this
+    /// version's file. Without the preference (a preferences file lost or set aside), this version's
+    /// file is still the player's progress when it is there.
+    /// </summary>
     public void HaveJson()
     {
         var name = CatalogueName;
-        if (Prefs.HasKey(PrefKey))
+        var saved = Prefs.HasKey(PrefKey) ? Prefs.GetString(PrefKey) : name;
+        if (JSONTool.HaveJsonPath(saved))
         {
-            var saved = Prefs.GetString(PrefKey);
-            if (JSONTool.HaveJsonPath(saved))
-            {
-                var tag = JSONTool.ReadJson<ScriptableData>(saved, out _);
-                if (tag is not null) JudgeJson(tag);
-                else if (saved == name) KeepAside(saved);
-            }
+            var tag = JSONTool.ReadJson<ScriptableData>(saved, out _);
+            if (tag is not null) JudgeJson(tag);
+            else if (saved == name) KeepAside(saved);
         }
         CreatJson(name);
     }
@@ -99,7 +100,7 @@ public sealed class GameInformation : DataAsset
         if (!JSONTool.SaveJson(name, data, out var log))
         {
             // The preference keeps naming the last good file, so its progress is found next time.
-            Log.Error("level catalogue not saved to " + JSONTool.JsonPath(name) + ": " + FirstLine(log));
+            World.Current.Saves.Failed("level catalogue not saved to " + JSONTool.JsonPath(name) + ": " + FirstLine(log));
             return;
         }
         if (Prefs.GetString(PrefKey, "\0") == name) return;

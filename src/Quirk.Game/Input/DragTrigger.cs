@@ -83,6 +83,7 @@ public class DragTrigger : Behaviour, IDrag
         }
         // An object placed right can no longer be picked up.
         if (Alive(m_collider2D)) m_collider2D.Enabled = !dragCorrect;
+        if (dragCorrect) Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Snap);
     }
 
     private void Snap()

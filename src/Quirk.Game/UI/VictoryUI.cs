@@ -48,6 +48,7 @@ public sealed class VictoryUI : UIBase
     {
         myCoin!.text = Number(GameData.Coins);
         GetVideoCoinBtn!.SceneObject.SetActive(false);
+        Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Victory);
         StartSequence(CoinFly(GameData.rewardCoin));
         MultiplierDisk!.SceneObject.SetActive(true);
         Invoke(nameof(GetMultiple), 1f);
@@ -68,7 +69,8 @@ public sealed class VictoryUI : UIBase
         group?.SceneObject.SetActive(true);
         group?.SceneObject.GetComponent<CoinFlight>()?.Fly();
         yield return Wait.Seconds(1.5f);
-        GameData.Coins = GameData.Coins + _addCoin;
+        GameData.AddCoins(_addCoin);
+        Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Coins);
         myCoin!.text = Number(GameData.Coins);
     }
 
@@ -79,6 +81,7 @@ public sealed class VictoryUI : UIBase
     public void ShowMultiple(int sector)
     {
         MultiplierDisk!.Play(PointerClip + sector.ToString(CultureInfo.InvariantCulture));
+        Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Wheel);
         multiple = Multipliers[sector];
         mCoin = GameData.rewardCoin * (multiple - 1);
         getCoin!.text = "+ " + Number(mCoin);

@@ -23,6 +23,9 @@ public class CommandLineParserTests
         { ["--autoplay", "--autoplay-mistakes", "--seed", "-42"], new CommandLineOptions { Autoplay = true, AutoplayMistakes = true, Seed = -42 } },
         { ["--perf", "p.tsv", "--log-time", "--unpaced"], new CommandLineOptions { PerfFile = "p.tsv", LogTime = true, Unpaced = true } },
         { ["--bench", "--seconds", "5"], new CommandLineOptions { Bench = true, Seconds = 5 } },
+        { ["--headless", "--seconds", "1.5e2"], new CommandLineOptions { Headless = true, Seconds = 150 } },
+        { ["--mute", "--sound-log", "s.tsv"], new CommandLineOptions { Mute = true, SoundLog = "s.tsv" } },
+        { ["--export-sounds", "out"], new CommandLineOptions { ExportSounds = "out" } },
         { ["--headless", "--debug-draw", "--scene", "Probe"], new CommandLineOptions { Headless = true, DebugDraw = true, Scene = "Probe" } },
     };
 
@@ -40,7 +43,8 @@ public class CommandLineParserTests
     [InlineData("--frames ten", "--frames: 'ten' is not a whole number of frames")]
     [InlineData("--frames -1", "--frames: '-1' is not a whole number of frames")]
     [InlineData("--frames 1.5", "--frames: '1.5' is not a whole number of frames")]
-    [InlineData("--seconds 1e3", "--seconds: '1e3' is not a number of seconds")]
+    [InlineData("--seconds 1e9", "--seconds: 1e9 is too long")]
+    [InlineData("--seconds 1e", "--seconds: '1e' is not a number of seconds")]
     [InlineData("--seconds NaN", "--seconds: 'NaN' is not a number of seconds")]
     [InlineData("--seconds 99999999999", "--seconds: 99999999999 is too long")]
     [InlineData("--frames 1 --seconds 1", "--frames and --seconds cannot be used together")]

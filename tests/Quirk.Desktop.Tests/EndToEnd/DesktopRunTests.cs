@@ -61,15 +61,117 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(File.Exists(dir["env.log"]));
     }
 
-    [Fact]
-    public void A_crash_exits_1_with_an_error_line_in_the_log()
+    public static TheoryData<string, string?, string> ContentFaults => new()
     {
-        var r = DesktopProcess.Run(dir.Path, "--headless", "--frames", "1", "--content-dir", Fixtures.Content, "--data-dir", dir["data"], "--scene", "Broken", "--log-file", dir["run.log"]);
+        // An unknown component class.
+        { "Broken", null, "Scenes/Broken.yaml: Thing field class: unknown class NoSuchComponent (line 4)" },
+        // So deep that reading it would overflow the stack.
+        { "Deep", "scene: Deep\nobjects: " + new string('[', 100_000) + new string(']', 100_000) + "\n", "Scenes/Deep.yaml: nested more than 200 levels deep at line 2" },
+        // A byte that is not UTF-8.
+        { "Garbled", "scene: Garbled\nobjects:\n  - name: Th\u00FF\u00FEing\n", "Scenes/Garbled.yaml: not UTF-8 text" },
+    };
 
-        Assert.Equal(1, r.ExitCode);
-        var error = Assert.Single(File.ReadAllLines(dir["run.log"]), l => l.StartsWith("[error] unexpected error: ", StringComparison.Ordinal));
-        Assert.Contains("NoSuchComponent", error);
-        Assert.Contains(error, r.Stdout.Split('\n').Select(l => l.TrimEnd('\r')));
+    [Theory]
+    [MemberData(nameof(ContentFaults))]
+    public void A_content_file_that_cannot_be_read_exits_2_with_one_line_naming_it(string scene, string? text, string message)
+    {
+        var content = dir["content"];
+        foreach (var file in Directory.GetFiles(Fixtures.Content, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(Fixtures.Content, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        if (text is not null)
+        {
+            // Latin-1, so the two high characters of the garbled name are single bytes that UTF-8 refuses.
+            File.WriteAllBytes(Path.Combine(content, "Scenes", scene + ".yaml"), System.Text.Encoding.Latin1.GetBytes(text));
+        }
+
+        var r = DesktopProcess.Run(dir.Path, "--headless", "--frames", "1", "--content-dir", content, "--data-dir", dir["data"], "--scene", scene);
+
+        Assert.True(r.ExitCode == 2, r.Stdout + r.Stderr);
+        var line = Assert.Single(r.StderrLines);
+        Assert.StartsWith("Quirk.Desktop: " + message, line);
+    }
+
+    [Fact]
+    public void A_second_run_on_a_data_folder_in_use_exits_2_and_leaves_the_first_alone()
+    {
+        var data = dir["data"];
+        string[] first = ["--headless", "--content-dir", Fixtures.Content, "--scene", "Empty", "--data-dir", data];
+        using var running = DesktopProcess.Start(dir.Path, null, first, out var stdout, out var stderr);
+        try
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!stdout.IsCompleted && !File.Exists(Path.Combine(data, "quirk.lock")) && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(50);
+            Thread.Sleep(300);
+
+            var second = DesktopProcess.Run(dir.Path, "--headless", "--frames", "1", "--content-dir", Fixtures.Content, "--scene", "Empty", "--data-dir", data);
+
+            Assert.Equal(2, second.ExitCode);
+            Assert.Equal($"Quirk.Desktop: data folder {data} is in use by another run of the game", Assert.Single(second.StderrLines));
+            Assert.False(running.HasExited);
+        }
+        finally
+        {
+            running.Kill(entireProcessTree: true);
+            running.WaitForExit();
+        }
+
+        var third = DesktopProcess.Run(dir.Path, "--headless", "--frames", "1", "--content-dir", Fixtures.Content, "--scene", "Empty", "--data-dir", data);
+        Assert.True(third.ExitCode == 0, third.Stderr);
+    }
+
+    [Fact]
+    public void A_data_folder_that_takes_no_save_gives_one_error_line_over_two_levels()
+    {
+        // Where the saves write their new text first, a folder: every save fails, as on a read-only folder.
+        var data = dir["data"];
+        Directory.CreateDirectory(Path.Combine(data, "prefs.json.tmp"));
+        Directory.CreateDirectory(Path.Combine(data, "Level1.0#1.json.tmp"));
+
+        var r = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--levels", "2", "--seed", "1", "--data-dir", data, "--log-file", dir["run.log"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var errors = File.ReadAllLines(dir["run.log"]).Where(l => l.StartsWith("[error]")).ToList();
+        var error = Assert.Single(errors);
+        Assert.Contains("not saved", error);
+        Assert.EndsWith("(progress is not being saved; later failures are not logged)", error);
+    }
+
+    [Fact]
+    public void A_log_file_on_a_full_disk_does_not_end_the_run()
+    {
+        var r = DesktopProcess.Run(dir.Path, "--headless", "--frames", "30", "--content-dir", Fixtures.Content, "--data-dir", dir["data"], "--log-file", "/dev/full");
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Equal("", r.Stderr);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_run_says_so_in_one_line_and_exits_2()
+    {
+        var env = new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+
+        var r = DesktopProcess.Run(dir.Path, env, "--data-dir", dir["data"]);
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.StderrLines);
+        Assert.Contains("no display", line);
+        Assert.Contains("--headless", line);
+        Assert.Contains("xvfb-run", line);
+    }
+
+    [Fact]
+    public void A_content_folder_without_content_exits_2_with_one_line()
+    {
+        Directory.CreateDirectory(dir["empty"]);
+
+        var r = DesktopProcess.Run(dir.Path, "--headless", "--frames", "1", "--content-dir", dir["empty"], "--data-dir", dir["data"]);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"Quirk.Desktop: content folder {dir["empty"]} holds no game content (no Scenes/BuildList.yaml)", Assert.Single(r.StderrLines));
     }
 
     [Fact]

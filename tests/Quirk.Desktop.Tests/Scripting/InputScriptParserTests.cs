@@ -57,10 +57,20 @@ public class InputScriptParserTests
     [InlineData("1 down 1 1\n2 up now", "s.txt:2: 'up' takes nothing after it: 2 up now")]
     [InlineData("1 key", "s.txt:1: 'key' takes one key name: 1 key")]
     [InlineData("1 key a-b", "s.txt:1: 'a-b' is not a key name: 1 key a-b")]
+    [InlineData("1 key NoSuchKey", "s.txt:1: 'NoSuchKey' is not a key name: 1 key NoSuchKey")]
+    [InlineData("1 key 27", "s.txt:1: '27' is not a key name: 1 key 27")]
+    [InlineData("1 key escape", "s.txt:1: 'escape' is not a key name: 1 key escape")]
     public void Rejects_bad_lines_naming_file_line_and_text(string text, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScriptParser.Parse("s.txt", text));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void An_endless_or_huge_file_is_refused_instead_of_read_whole()
+    {
+        var e = Assert.Throws<UsageException>(() => InputScriptParser.ParseFile("/dev/zero"));
+        Assert.Equal("--input: /dev/zero is larger than 16 MB", e.Message);
     }
 
     [Fact]

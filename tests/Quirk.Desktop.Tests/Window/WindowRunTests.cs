@@ -97,6 +97,60 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(colours.Count > 20, $"only {colours.Count} colours: the picture looks blank");
     }
 
+    [WindowFact]
+    public void Full_screen_on_and_off_gives_back_the_letterboxed_picture_and_F12_saves_one_picture_a_press()
+    {
+        var script = dir.Write("keys.input", """
+            1.0 key F11
+            1.5 key F12
+            2.0 key F11
+            2.6 key F12
+            2.8 key F12
+            3.0 key F12
+            """);
+
+        var r = DesktopProcess.Run(dir.Path, "--scene", "Showcase", "--seconds", "4", "--input", script,
+            "--screenshot", "view.png", "--screenshot-window", "window.png", "--data-dir", dir["data"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var shots = Directory.GetFiles(dir["data"], "screenshot-*.png").Order().ToList();
+        Assert.Equal(4, shots.Count);
+
+        // Full screen on the 1920 x 1200 screen: a 675 x 1200 view, the showcase at 1200/960 of its 540 x 960 places.
+        var full = Png(shots[0]);
+        Assert.Equal((675, 1200), (full.Width, full.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(full, 150, 225));
+        Assert.Equal(new Color32(0, 255, 0, 255), At(full, 431, 256));
+
+        // Back in the window: the whole view again, at its first size, bars and all.
+        var view = Png(dir["view.png"]);
+        var window = Png(dir["window.png"]);
+        Assert.Equal((540, 960), (view.Width, view.Height));
+        Assert.Equal((540, 960), (window.Width, window.Height));
+        Assert.Equal(new Color32(255, 0, 0, 255), At(view, 120, 180));
+        Assert.Equal(new Color32(0, 0, 255, 255), At(view, 145, 405));
+        Assert.Equal(new Color32(255, 0x80, 0, 255), At(view, 55, 905));
+        foreach (var shot in shots.Skip(1)) Assert.Equal((540, 960), (Png(shot).Width, Png(shot).Height));
+    }
+
+    [WindowFact]
+    public void The_logo_stays_itself_while_the_screens_go_up_ahead()
+    {
+        var r = DesktopProcess.Run(dir.Path, "--frames", "40", "--screenshot", "logo.png", "--data-dir", dir["data"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        // The mint squares in the middle of the magnifier; a picture put up ahead used to stand in for the logo.
+        var picture = Png(dir["logo.png"]);
+        var mint = 0;
+        for (var y = 300; y < 560; y += 4)
+            for (var x = 140; x < 400; x += 4)
+            {
+                var c = At(picture, x, y);
+                if (c.R < 40 && c.G > 180 && c.B > 130 && c.B < 190) mint++;
+            }
+        Assert.True(mint > 50, $"{mint} mint pixels: the logo is not drawn");
+    }
+
     [RealPointerFact]
     public void The_sandbox_played_with_the_real_mouse_clicks_drags_and_turns()
     {

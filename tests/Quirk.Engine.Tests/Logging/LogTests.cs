@@ -62,4 +62,14 @@ public sealed class LogTests : IDisposable
         Assert.Equal(["[warning] still here"], tw.Log);
         Assert.Equal(["[warning] still here"], after.Lines);
     }
+
+    [Fact]
+    public void A_log_file_on_a_full_disk_fails_neither_a_line_nor_the_closing()
+    {
+        var logger = new Logger();
+        logger.AddSink(new FileLogSink("/dev/full"));
+
+        logger.Write(LogLevel.Plain, new string('x', 10_000));
+        logger.Dispose();
+    }
 }

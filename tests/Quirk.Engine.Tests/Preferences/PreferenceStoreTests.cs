@@ -95,7 +95,7 @@ public sealed class PreferenceStoreTests : IDisposable
         tw.World.Prefs.BeforeReplace = () => throw new IOException("power cut");
         Prefs.Save();
 
-        Assert.Contains(tw.Log, l => l.StartsWith("[error] preferences not saved to ") && l.EndsWith("power cut"));
+        Assert.Contains(tw.Log, l => l.StartsWith("[error] preferences not saved to ") && l.Contains("power cut"));
         var next = NextRun();
         Assert.Equal(10, next.GetInt("Coins"));
         Assert.False(next.HasKey("New"));
@@ -104,6 +104,25 @@ public sealed class PreferenceStoreTests : IDisposable
         next.SetInt("Coins", 11);
         next.Save();
         Assert.Equal(11, NextRun().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_folder_that_takes_no_save_is_logged_once_and_announced_once()
+    {
+        var announced = 0;
+        tw.World.Saves.FirstFailure += () => announced++;
+        tw.World.Prefs.BeforeReplace = () => throw new IOException("read-only file system");
+
+        for (var i = 0; i < 5; i++)
+        {
+            Prefs.SetInt("Coins", i);
+            Prefs.Save();
+        }
+
+        Assert.Single(tw.Log, l => l.StartsWith("[error] preferences not saved to ") && l.Contains("read-only file system"));
+        Assert.Equal(1, announced);
+        Assert.True(tw.World.Saves.Failing);
+        Assert.Equal(5, tw.World.Saves.Failures);
     }
 
     [Theory]

@@ -111,6 +111,19 @@ public sealed class CatalogueTests : IDisposable
     }
 
     [Fact]
+    public void Without_the_preference_the_file_of_the_current_name_is_still_merged()
+    {
+        // The preferences were lost (a damaged file set aside); the catalogue beside them is intact.
+        File.Copy(LevelFixtures.Catalogue("older.json"), FileOf(Current));
+
+        var manager = StartManager();
+
+        Assert.True(SavedFlags(Current)["Alpha_Two"]);
+        Assert.Equal("Alpha_Three", manager.GetNextChapter(manager.JudgeHaveLevel()));
+        Assert.Equal(Current, tw.World.Prefs.GetString(GameInformation.PrefKey));
+    }
+
+    [Fact]
     public void An_older_file_stays_untouched_beside_the_new_one()
     {
         Save("Level0.9#2", "older.json");

@@ -21,14 +21,17 @@ public sealed class YellowHairWomanTests : IDisposable
         card.SetActive(false);
         var cut = new SceneObject("Cut");
         var tears = new SceneObject("Tears");
+        var plaster = new SceneObject("Plaster");
         var woman = card.AddComponent<YellowHairWoman>();
         woman.CutObj = cut;
         woman.TearsObj = tears;
+        woman.PlasterObj = plaster;
 
         manager.TearsIsClear = true;
         card.SetActive(true);
         Assert.True(cut.ActiveSelf);
         Assert.False(tears.ActiveSelf);
+        Assert.False(plaster.ActiveSelf);
 
         manager.CutIsClear = true;
         manager.TearsIsClear = false;
@@ -40,5 +43,7 @@ public sealed class YellowHairWomanTests : IDisposable
         card.SetActive(true);
         Assert.False(cut.ActiveSelf);
         Assert.True(tears.ActiveSelf);
+        // The plaster painted over the cut is on her arm now.
+        Assert.True(plaster.ActiveSelf);
     }
 }

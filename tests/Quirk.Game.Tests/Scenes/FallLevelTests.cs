@@ -80,6 +80,7 @@ public sealed class FallLevelTests : IDisposable
         var card = Open("Level2_Better")!.SceneObject;
         Assert.False(card.Transform.Find("Picture/Tears")!.SceneObject.ActiveSelf);
         Assert.False(card.Transform.Find("Picture/Cut")!.SceneObject.ActiveSelf);
+        Assert.True(card.Transform.Find("Picture/Plaster")!.SceneObject.ActiveSelf);
         Assert.Equal(Camera.Main, Camera.Showing);
         Near("#FFD166", better, 730, 510);     // the sun
 
@@ -88,5 +89,27 @@ public sealed class FallLevelTests : IDisposable
         Assert.Equal(tearsPixels, tears.GetPixels32());
         Assert.Equal(plasterPixels, plaster.GetPixels32());
         Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void Wiping_the_two_streaks_finishes_the_tears_chapter()
+    {
+        var level = Resources.Load<SceneObject>("Levels/Level2")!;
+        var rule = level.Transform.Find("Tears")!.SceneObject.GetComponent<Erase>()!;
+        var tears = Resources.Load<Texture2D>("Pictures/Levels/Fall/tears")!;
+        var pixels = tears.GetPixels32();
+
+        // The streaks run from the eyes down to SVG y 122 (x 1.6); the drop under each falls below them.
+        var streakTop = tears.Height - (int)((122 * 1.6f + 30) * 2);
+        int coloured = 0, streaks = 0;
+        for (var y = 0; y < tears.Height; y++)
+            for (var x = 0; x < tears.Width; x++)
+            {
+                if (pixels[y * tears.Width + x].A == 0) continue;
+                coloured++;
+                if (y >= streakTop) streaks++;
+            }
+
+        Assert.InRange(streaks / (float)coloured, rule.CompleteSchedule - 0.1f, 1f);
     }
 }

@@ -52,6 +52,35 @@ public sealed class SetUITests : IDisposable
         Assert.Equal(1, buzzes);
     }
 
+    [Theory]
+    [InlineData("Sound")]
+    [InlineData("Music")]
+    public void The_sound_and_music_switches_slide_out_below_and_each_press_flips_its_own_key_and_the_audio(string which)
+    {
+        var set = Open();
+        var but = which == "Sound" ? set.but_sound! : set.but_music!;
+        var sprites = which == "Sound" ? set.images_sound : set.images_music;
+        bool Audible() => which == "Sound" ? tw.World.Audio.SoundOn : tw.World.Audio.MusicOn;
+
+        tw.Tap(set.set!);
+        tw.StepSeconds(1.1f);
+        Assert.Equal(which == "Sound" ? SetUI.SoundOpenY : SetUI.MusicOpenY, but.LocalPosition.Y, 0.01f);
+        var button = but.SceneObject.GetComponent<Button>()!;
+        Assert.True(button.interactable);
+
+        tw.Tap(button);
+        Assert.Equal(0, tw.SavedInts()[which]);
+        Assert.False(Audible());
+        Assert.Same(sprites[1], but.SceneObject.GetComponent<Image>()!.sprite);
+        Assert.False(tw.SavedInts().ContainsKey(which == "Sound" ? "Music" : "Sound"));
+
+        tw.Tap(button);
+        Assert.Equal(1, tw.SavedInts()[which]);
+        Assert.True(Audible());
+        Assert.Same(sprites[0], but.SceneObject.GetComponent<Image>()!.sprite);
+        Assert.Equal(0, buzzes);
+    }
+
     [Fact]
     public void A_stored_value_other_than_one_shows_off_and_the_next_press_stores_one()
     {

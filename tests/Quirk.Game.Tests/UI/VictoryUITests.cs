@@ -62,6 +62,17 @@ public sealed class VictoryUITests : IDisposable
     }
 
     [Fact]
+    public void A_reward_on_a_total_near_the_limit_stops_at_the_limit()
+    {
+        Prefs.SetInt("Coins", int.MaxValue - 10);
+        ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+
+        tw.StepSeconds(1.6f);
+
+        Assert.Equal(int.MaxValue, GameData.Coins);
+    }
+
+    [Fact]
     public void A_watched_video_before_the_reward_lands_pays_both()
     {
         var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);

@@ -187,9 +187,14 @@ public sealed class Erase : IRule
         return texel.X > 0 && texel.X < w && texel.Y > 0 && texel.Y < h;
     }
 
+    private Vector2 lastRub = new(float.NaN);
+
     private void Rub(Vector2 screen)
     {
         if (!TouchedTexel(screen, out var texel)) return;
+        // The rubbing sound lasts while the finger moves over the picture.
+        if (screen != lastRub) Quirk.Engine.Audio.Audio.Hold(IsErase ? Audio.GameSounds.Rub : Audio.GameSounds.Paint);
+        lastRub = screen;
         var tex = main_tex!;
         var table = allcolorOut;
         var tx = (int)texel.X;

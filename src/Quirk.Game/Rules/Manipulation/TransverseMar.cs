@@ -49,6 +49,7 @@ public sealed class TransverseMar : Behaviour
             return;
         }
         var toRight = x > 0;
+        Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Snap);
         Slide(target.Transform, toRight ? RightX : LeftX, SlideSeconds);
         var next = FindNext(target, toRight);
         var t = next.Transform;

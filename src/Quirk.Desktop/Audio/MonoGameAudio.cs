@@ -1,0 +1,134 @@
+using Microsoft.Xna.Framework.Audio;
+using Quirk.Engine.Audio;
+
+namespace Quirk.Desktop.Audio;
+
+/// <summary>
+/// The world's sounds through MonoGame (OpenAL): each clip becomes a sound effect with a few
+/// instances made ahead, taken in turn, so playing allocates nothing.
+/// </summary>
+internal sealed class MonoGameAudio : IAudioOutput, IDisposable
+{
+    /// <summary>How many copies of one effect may sound at once.</summary>
+    private const int Voices = 4;
+
+    private sealed class Loaded(SoundEffect effect, SoundEffectInstance[] voices)
+    {
+        public readonly SoundEffect Effect = effect;
+        public readonly SoundEffectInstance[] Voices = voices;
+        public readonly bool[] Held = new bool[voices.Length];
+        public int Next;
+    }
+
+    private readonly Dictionary<SoundClip, Loaded> loaded = new(ReferenceEqualityComparer.Instance);
+
+    private MonoGameAudio()
+    {
+    }
+
+    /// <summary>The device, or null (and why) when there is none: no sound card, no OpenAL, no server.</summary>
+    public static MonoGameAudio? TryOpen(out string? problem)
+    {
+        if (OperatingSystem.IsLinux() && !LinuxHasSound())
+        {
+            // Asking OpenAL anyway only fills standard error with the sound library's complaints.
+            problem = "no sound card and no sound server";
+            return null;
+        }
+        try
+        {
+            // The first effect opens the device; where there is none MonoGame throws here.
+            using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
+            using var voice = probe.CreateInstance();
+            problem = null;
+            return new MonoGameAudio();
+        }
+        catch (Exception e) when (e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException
+                                      or InvalidOperationException or EntryPointNotFoundException or InstancePlayLimitException)
+        {
+            problem = (e.InnerException ?? e).Message.ReplaceLineEndings(" ");
+            return null;
+        }
+    }
+
+    /// <summary>A sound card's playback device, or a PulseAudio or PipeWire server to talk to.</summary>
+    private static bool LinuxHasSound()
+    {
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*p").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
+
+    public void Load(SoundClip clip)
+    {
+        if (loaded.ContainsKey(clip)) return;
+        var effect = new SoundEffect(WaveFile.Pcm16(clip.Samples), clip.SampleRate, AudioChannels.Mono);
+        var voices = new SoundEffectInstance[clip.Loop ? 1 : Voices];
+        for (var i = 0; i < voices.Length; i++)
+        {
+            voices[i] = effect.CreateInstance();
+            voices[i].IsLooped = clip.Loop;
+        }
+        loaded[clip] = new Loaded(effect, voices);
+    }
+
+    public void Play(SoundClip clip, float volume)
+    {
+        if (!loaded.TryGetValue(clip, out var l)) return;
+        var voice = l.Voices[l.Next];
+        l.Next = (l.Next + 1) % l.Voices.Length;
+        if (voice.State != SoundState.Stopped) voice.Stop();
+        voice.Volume = Math.Clamp(volume, 0f, 1f);
+        voice.Play();
+    }
+
+    public void SetLooping(SoundClip clip, bool on, float volume)
+    {
+        if (!loaded.TryGetValue(clip, out var l)) return;
+        var voice = l.Voices[0];
+        if (on)
+        {
+            voice.Volume = Math.Clamp(volume, 0f, 1f);
+            if (voice.State == SoundState.Paused) voice.Resume();
+            else if (voice.State == SoundState.Stopped) voice.Play();
+        }
+        else if (voice.State != SoundState.Stopped) voice.Stop();
+    }
+
+    public void Suspend(bool suspended)
+    {
+        foreach (var l in loaded.Values)
+            for (var i = 0; i < l.Voices.Length; i++)
+            {
+                var voice = l.Voices[i];
+                if (suspended && voice.State == SoundState.Playing)
+                {
+                    voice.Pause();
+                    l.Held[i] = true;
+                }
+                else if (!suspended && l.Held[i])
+                {
+                    l.Held[i] = false;
+                    if (voice.State == SoundState.Paused) voice.Resume();
+                }
+            }
+    }
+
+    public void Dispose()
+    {
+        foreach (var l in loaded.Values)
+        {
+            foreach (var v in l.Voices) v.Dispose();
+            l.Effect.Dispose();
+        }
+        loaded.Clear();
+    }
+}

@@ -1,0 +1,118 @@
+using System.Collections;
+using Quirk.Engine.Audio;
+using Quirk.Engine.Core;
+using Quirk.Engine.Sequences;
+using Quirk.Engine.Tests.Support;
+
+namespace Quirk.Engine.Tests.Audio;
+
+[Collection(WorldCollection.Name)]
+public sealed class AudioSystemTests : IDisposable
+{
+    private readonly TestWorld tw = new();
+    private readonly RecordingOutput output = new();
+    private readonly List<string> played = new();
+
+    private sealed class RecordingOutput : IAudioOutput
+    {
+        public readonly List<string> Calls = new();
+        public void Load(SoundClip clip) => Calls.Add("load " + clip.Name);
+        public void Play(SoundClip clip, float volume) => Calls.Add($"play {clip.Name} {volume}");
+        public void SetLooping(SoundClip clip, bool on, float volume) => Calls.Add($"{(on ? "loop" : "stop")} {clip.Name}");
+        public void Suspend(bool suspended) => Calls.Add(suspended ? "suspend" : "resume");
+    }
+
+    public AudioSystemTests()
+    {
+        var audio = tw.World.Audio;
+        audio.Register("tap", () => new SoundClip("tap", new float[10], 100), 0.5f);
+        audio.Register("rub", () => new SoundClip("rub", new float[10], 100, loop: true));
+        audio.Register("music", () => new SoundClip("music", new float[10], 100, loop: true));
+        audio.Played += cue => played.Add(cue.Name);
+    }
+
+    public void Dispose() => tw.Dispose();
+
+    [Fact]
+    public void Effects_reach_the_output_and_the_log_and_a_held_sound_stops_the_frame_nothing_holds_it()
+    {
+        var audio = tw.World.Audio;
+        audio.Output = output;
+        audio.Play("tap");
+        audio.Play("no such sound");
+        for (var i = 0; i < 3; i++)
+        {
+            audio.Hold("rub");
+            tw.Step();
+        }
+        Assert.Equal(["rub"], audio.Held);
+        tw.Step();
+
+        Assert.Empty(audio.Held);
+        Assert.Equal(["load tap", "play tap 0.5", "load rub", "loop rub", "stop rub"], output.Calls);
+        Assert.Equal(["tap", "rub"], played);
+    }
+
+    [Theory]
+    [InlineData("sound off")]
+    [InlineData("muted")]
+    public void Switched_off_or_muted_nothing_plays(string how)
+    {
+        var audio = tw.World.Audio;
+        audio.Output = output;
+        audio.PlayMusic("music");
+        if (how == "muted") audio.Muted = true;
+        else
+        {
+            audio.SoundOn = false;
+            audio.MusicOn = false;
+        }
+
+        audio.Play("tap");
+        audio.Hold("rub");
+        tw.Step();
+
+        Assert.Empty(played);
+        Assert.False(audio.MusicPlaying);
+        Assert.Equal(["load music", "loop music", "stop music"], output.Calls);
+    }
+
+    private sealed class Waiter : Behaviour
+    {
+        public bool Done;
+        public int Updates;
+        protected internal override void Start() => StartSequence(After());
+        protected internal override void Update() => Updates++;
+
+        private IEnumerator After()
+        {
+            yield return Wait.Seconds(0.5f);
+            Done = true;
+        }
+    }
+
+    [Fact]
+    public void While_time_stands_still_nothing_of_the_game_runs_and_the_sounds_are_held()
+    {
+        tw.World.Audio.Output = output;
+        var waiter = new SceneObject("Waiter").AddComponent<Waiter>();
+        tw.Step(6);
+        var stoppedFrames = 0;
+        tw.World.StoppedFrame += () => stoppedFrames++;
+
+        tw.World.TimeStopped = true;
+        var time = tw.World.Clock.SinceStart;
+        var updates = waiter.Updates;
+        tw.StepSeconds(2);
+
+        Assert.Equal(time, tw.World.Clock.SinceStart);
+        Assert.Equal(updates, waiter.Updates);
+        Assert.False(waiter.Done);
+        Assert.Equal(120, stoppedFrames);
+
+        tw.World.TimeStopped = false;
+        tw.StepSeconds(0.5f);
+        Assert.True(waiter.Done);
+        Assert.Equal(["suspend", "resume"], output.Calls);
+    }
+}
