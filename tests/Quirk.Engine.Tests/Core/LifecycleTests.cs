@@ -237,6 +237,64 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable", "p.OnEnable", "p.Update"], Calls);
     }
 
+    /// <summary>Counts its fixed steps, updates and late updates.</summary>
+    private sealed class Ticker : Behaviour
+    {
+        public int Fixed, Updates, Lates;
+        protected internal override void FixedUpdate() => Fixed++;
+        protected internal override void Update() => Updates++;
+        protected internal override void LateUpdate() => Lates++;
+        public (int, int, int) Counts => (Fixed, Updates, Lates);
+    }
+
+    // One fixed step a frame.
+    private const float FixedFrame = 0.02f;
+
+    private static (int, int, int) Gained((int, int, int) before, Ticker t)
+        => (t.Fixed - before.Item1, t.Updates - before.Item2, t.Lates - before.Item3);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void After_a_destruction_switching_one_behaviour_off_stops_that_one_and_no_other(int off)
+    {
+        var gone = new SceneObject("gone").AddComponent<Ticker>();
+        var tickers = new[] { "a", "b", "c" }.Select(n => new SceneObject(n).AddComponent<Ticker>()).ToArray();
+        tw.Step(1, FixedFrame);
+        EngineObject.Destroy(gone.SceneObject);
+        tw.Step(1, FixedFrame);
+        var before = tickers.Select(t => t.Counts).ToArray();
+
+        tickers[off].Enabled = false;
+        tw.Step(3, FixedFrame);
+
+        for (var i = 0; i < tickers.Length; i++)
+            Assert.Equal(i == off ? (0, 0, 0) : (3, 3, 3), Gained(before[i], tickers[i]));
+    }
+
+    [Fact]
+    public void A_disabled_behaviour_gets_no_step_of_any_kind_and_once_enabled_again_one_of_each_a_frame()
+    {
+        var t = new SceneObject("t").AddComponent<Ticker>();
+        tw.Step(2, FixedFrame);
+        var before = t.Counts;
+
+        t.Enabled = false;
+        tw.Step(3, FixedFrame);
+        Assert.Equal((0, 0, 0), Gained(before, t));
+
+        t.Enabled = true;
+        tw.Step(3, FixedFrame);
+        Assert.Equal((3, 3, 3), Gained(before, t));
+
+        // Switched off and on again between two frames: still once each.
+        t.SceneObject.SetActive(false);
+        t.SceneObject.SetActive(true);
+        tw.Step(1, FixedFrame);
+        Assert.Equal((4, 4, 4), Gained(before, t));
+    }
+
     private sealed class Flipper : Behaviour
     {
         public int Enables, Updates;
