@@ -280,46 +280,83 @@ public sealed class EraseTests : IDisposable
         Assert.Equal(1, rule.currentFilling);
     }
 
-    [Fact]
-    public void The_texture_is_written_back_when_the_rule_completes_and_when_it_is_disabled()
+    /// <summary>
+    /// What the window shows of a texture, kept after every frame the way the host keeps its GPU
+    /// copy: on a new version it takes the region written since the last one.
+    /// </summary>
+    private sealed class Shown
     {
-        var picture = Picture();
-        var initial = picture.GetPixels32();
-        Start(picture, Brush(full: false), schedule: 0.1f);
-        Tap();
-        Down(Middle(3, 3));
-        MoveTo(Middle(1, 0));
-        Assert.True(rule.isComplete);
-        Assert.Equal(initial, picture.GetPixels32());
-        Up();
+        private readonly Texture2D texture;
+        private readonly Color32[] pixels;
+        private int version;
 
-        var other = Picture();
-        var otherInitial = other.GetPixels32();
-        var second = Start(other, Brush(full: true), isErase: true);
-        Tap();
-        Down(Middle(1, 1));
-        Assert.NotEqual(otherInitial, other.GetPixels32());
-        second.SceneObject.SetActive(false);
-        Assert.Equal(otherInitial, other.GetPixels32());
+        public Shown(GameTestWorld tw, Texture2D texture)
+        {
+            this.texture = texture;
+            pixels = texture.GetPixels32();
+            version = texture.Version;
+            texture.TakeDirtyRegion();
+            tw.World.FrameEnded += Take;
+        }
+
+        public Color32[] Pixels => pixels;
+
+        private void Take()
+        {
+            if (texture.Version == version) return;
+            version = texture.Version;
+            if (texture.TakeDirtyRegion() is not { } region) return;
+            for (var y = region.Y; y < region.YMax; y++)
+                for (var x = region.X; x < region.XMax; x++)
+                    pixels[y * texture.Width + x] = texture.GetPixel32(x, y);
+        }
     }
 
     [Fact]
-    public void The_write_back_at_completion_is_uploaded_also_for_texels_rubbed_in_earlier_frames()
+    public void The_window_shows_every_rub_and_the_write_back_at_completion_and_when_disabled_so_a_replay_shows_no_old_holes()
     {
+        // One texture shared by every copy of the level, already on screen before the chapter.
         var picture = Picture();
         var initial = picture.GetPixels32();
+        var shown = new Shown(tw, picture);
+
         Start(picture, Brush(full: false), schedule: 0.25f);
         Tap();
         Down(Middle(0, 0));
-        Assert.Equal(0, picture.GetPixel32(0, 0).A);
-        picture.TakeDirtyRegion();                 // the host has drawn that frame
+        Assert.Equal(0, shown.Pixels[0].A);
+        Assert.Equal(picture.GetPixels32(), shown.Pixels);
+        // The completing rub comes a frame later: the write-back must cover the earlier one too.
         MoveTo(Middle(2, 0));
         Assert.True(rule.isComplete);
-
         Assert.Equal(initial, picture.GetPixels32());
-        var uploaded = picture.TakeDirtyRegion();
-        Assert.NotNull(uploaded);
-        Assert.True(uploaded.Value.X <= 0 && uploaded.Value.XMax >= 3 && uploaded.Value.Y <= 0 && uploaded.Value.YMax >= 1, $"{uploaded}");
+        Assert.Equal(initial, shown.Pixels);
+        Up();
+        // The level moves on to its next chapter.
+        rule.SceneObject.SetActive(false);
+
+        // Played again, left half-way.
+        var again = Start(picture, Brush(full: true));
+        Tap();
+        Down(Middle(1, 1));
+        Assert.False(again.isComplete);
+        Assert.Equal(0, shown.Pixels[1 * 4 + 1].A);
+        Assert.Equal(picture.GetPixels32(), shown.Pixels);
+        again.SceneObject.SetActive(false);
+        tw.Step();
+        Assert.Equal(initial, picture.GetPixels32());
+        Assert.Equal(initial, shown.Pixels);
+        Up();
+
+        // In restore mode it starts blank on screen and is whole again when left.
+        var restore = Start(picture, Brush(full: false), isErase: false);
+        Assert.All(shown.Pixels, p => Assert.Equal(0, p.A));
+        Tap();
+        Down(Middle(1, 0));
+        Assert.Equal(initial[1], shown.Pixels[1]);
+        Assert.Equal(picture.GetPixels32(), shown.Pixels);
+        restore.SceneObject.SetActive(false);
+        tw.Step();
+        Assert.Equal(initial, shown.Pixels);
     }
 
     [Fact]
