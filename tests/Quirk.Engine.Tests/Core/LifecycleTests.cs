@@ -237,21 +237,29 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable", "p.OnEnable", "p.Update"], Calls);
     }
 
-    /// <summary>Counts its fixed steps, updates and late updates.</summary>
+    /// <summary>Counts its fixed steps, updates, late updates and GUI passes.</summary>
     private sealed class Ticker : Behaviour
     {
-        public int Fixed, Updates, Lates;
+        public int Fixed, Updates, Lates, Guis;
         protected internal override void FixedUpdate() => Fixed++;
         protected internal override void Update() => Updates++;
         protected internal override void LateUpdate() => Lates++;
-        public (int, int, int) Counts => (Fixed, Updates, Lates);
+        protected internal override void OnGUI() => Guis++;
+        public (int, int, int, int) Counts => (Fixed, Updates, Lates, Guis);
     }
 
-    // One fixed step a frame.
-    private const float FixedFrame = 0.02f;
+    /// <summary>Frames of one fixed step each, each drawn with its GUI pass as the host does.</summary>
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            tw.Step(1, 0.02f);
+            tw.World.RunGui();
+        }
+    }
 
-    private static (int, int, int) Gained((int, int, int) before, Ticker t)
-        => (t.Fixed - before.Item1, t.Updates - before.Item2, t.Lates - before.Item3);
+    private static (int, int, int, int) Gained((int, int, int, int) before, Ticker t)
+        => (t.Fixed - before.Item1, t.Updates - before.Item2, t.Lates - before.Item3, t.Guis - before.Item4);
 
     [Theory]
     [InlineData(0)]
@@ -261,38 +269,38 @@ public sealed class LifecycleTests : IDisposable
     {
         var gone = new SceneObject("gone").AddComponent<Ticker>();
         var tickers = new[] { "a", "b", "c" }.Select(n => new SceneObject(n).AddComponent<Ticker>()).ToArray();
-        tw.Step(1, FixedFrame);
+        Frames(1);
         EngineObject.Destroy(gone.SceneObject);
-        tw.Step(1, FixedFrame);
+        Frames(1);
         var before = tickers.Select(t => t.Counts).ToArray();
 
         tickers[off].Enabled = false;
-        tw.Step(3, FixedFrame);
+        Frames(3);
 
         for (var i = 0; i < tickers.Length; i++)
-            Assert.Equal(i == off ? (0, 0, 0) : (3, 3, 3), Gained(before[i], tickers[i]));
+            Assert.Equal(i == off ? (0, 0, 0, 0) : (3, 3, 3, 3), Gained(before[i], tickers[i]));
     }
 
     [Fact]
     public void A_disabled_behaviour_gets_no_step_of_any_kind_and_once_enabled_again_one_of_each_a_frame()
     {
         var t = new SceneObject("t").AddComponent<Ticker>();
-        tw.Step(2, FixedFrame);
+        Frames(2);
         var before = t.Counts;
 
         t.Enabled = false;
-        tw.Step(3, FixedFrame);
-        Assert.Equal((0, 0, 0), Gained(before, t));
+        Frames(3);
+        Assert.Equal((0, 0, 0, 0), Gained(before, t));
 
         t.Enabled = true;
-        tw.Step(3, FixedFrame);
-        Assert.Equal((3, 3, 3), Gained(before, t));
+        Frames(3);
+        Assert.Equal((3, 3, 3, 3), Gained(before, t));
 
         // Switched off and on again between two frames: still once each.
         t.SceneObject.SetActive(false);
         t.SceneObject.SetActive(true);
-        tw.Step(1, FixedFrame);
-        Assert.Equal((4, 4, 4), Gained(before, t));
+        Frames(1);
+        Assert.Equal((4, 4, 4, 4), Gained(before, t));
     }
 
     private sealed class Flipper : Behaviour
