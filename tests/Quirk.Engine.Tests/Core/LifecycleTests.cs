@@ -88,6 +88,27 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_child_leaves_its_parent_at_the_end_of_the_frame_and_its_siblings_close_up()
+    {
+        var parent = new SceneObject("parent");
+        var kids = new[] { "a", "b", "c" }.Select(n =>
+        {
+            var o = new SceneObject(n);
+            o.Transform.SetParent(parent.Transform);
+            return o;
+        }).ToArray();
+
+        EngineObject.Destroy(kids[1]);
+        Assert.Null(parent.Transform.Find("b"));
+        tw.Step();
+
+        Assert.Equal(["a", "c"], parent.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(2, parent.Transform.ChildCount);
+        Assert.Equal(1, kids[2].Transform.GetSiblingIndex());
+        Assert.Null(kids[1].Transform.Parent);
+    }
+
+    [Fact]
     public void A_child_attached_after_its_parent_was_destroyed_goes_with_it()
     {
         var parent = new SceneObject("parent");
