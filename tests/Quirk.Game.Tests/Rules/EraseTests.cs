@@ -132,6 +132,9 @@ public sealed class EraseTests : IDisposable
     {
         var picture = Picture();
         Start(picture, Brush(full: false), schedule: schedule);
+        // The picture is on screen from the start, drawn from the rule's texture.
+        Assert.True(rule.EraseObj!.ActiveInHierarchy);
+        Assert.Same(picture, rule.EraseObj.GetComponent<SpriteRenderer>()!.sprite!.Texture);
         Tap();
         Assert.True(box.ActiveInHierarchy);
 
@@ -159,6 +162,47 @@ public sealed class EraseTests : IDisposable
         Assert.Empty(finished);
         tw.StepSeconds(0.2f);
         Assert.Equal(["Level2_Rub"], finished);
+        Assert.False(box.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_share_counts_every_coloured_texel_of_a_picture_of_any_size()
+    {
+        // 3 x 3, all coloured: 8 of 9 rubbed is not yet nine tenths.
+        var pixels = Enumerable.Repeat(new Color32(90, 20, 40, 255), 9).ToArray();
+        var picture = new Texture2D(3, 3, pixels) { Name = "odd" };
+        Start(picture, Brush(full: false));
+        Tap();
+
+        Down(ScreenOf(0.5f, 0.5f, 3, 3));
+        for (var i = 1; i < 8; i++) MoveTo(ScreenOf(i % 3 + 0.5f, i / 3 + 0.5f, 3, 3));
+        Assert.Equal(8, rule.currentFilling);
+        Assert.False(rule.isComplete);
+
+        MoveTo(ScreenOf(2.5f, 2.5f, 3, 3));
+        Assert.True(rule.isComplete);
+    }
+
+    [Theory]
+    // A pattern with one opaque corner rubs the texel beside the finger on that side.
+    [InlineData(0, 2, 2, 1, 1)]
+    [InlineData(8, 2, 2, 3, 3)]
+    [InlineData(0, 1, 3, 0, 2)]
+    [InlineData(8, 1, 0, 2, 1)]
+    public void The_brush_rubs_on_the_side_of_the_finger_where_its_pattern_is_opaque(int opaque, int touchX, int touchY, int rubbedX, int rubbedY)
+    {
+        var pattern = new Color32[9];
+        pattern[opaque] = Color32.White;
+        var picture = Picture();
+        var before = picture.GetPixels32();
+        Start(picture, new Texture2D(3, 3, pattern) { Name = "corner" });
+        Tap();
+
+        Down(Middle(touchX, touchY));
+
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                Assert.Equal(x == rubbedX && y == rubbedY ? (byte)0 : before[y * 4 + x].A, picture.GetPixel32(x, y).A);
     }
 
     [Theory]
@@ -200,12 +244,17 @@ public sealed class EraseTests : IDisposable
         // Held all along: nothing is rubbed on the way, then the held finger rubs where it is.
         Down(Middle(1, 1));
         var pressed = tw.World.Clock.SinceStart;
+        var halfWay = Vector3.Zero;
         while (!rule.isReady && tw.World.Clock.SinceStart < pressed + 3f)
         {
             Assert.Equal(before, picture.GetPixels32());
             Assert.False(box.ActiveSelf);
             tw.Step();
+            if (halfWay == Vector3.Zero && tw.World.Clock.SinceStart >= pressed + 0.5f) halfWay = camera.Transform.Position;
         }
+        // A glide, not a jump: half a second in, about half of the way.
+        Assert.InRange(halfWay.X, 1f, 2f);
+        Assert.InRange(halfWay.Y, 0.33f, 0.67f);
         Assert.InRange(tw.World.Clock.SinceStart - pressed, 0.9f, 1.5f);
         Assert.True(box.ActiveInHierarchy);
         Assert.True(Vector3.Distance(new Vector3(0, 0, -10), camera.Transform.Position) <= 0.1f);
@@ -254,6 +303,29 @@ public sealed class EraseTests : IDisposable
 
         MoveTo(Middle(2, 2));
         Assert.Equal(new RectInt(1, 1, 3, 3), picture.TakeDirtyRegion());
+    }
+
+    [Fact]
+    public void Brush_texels_past_the_right_edge_do_not_come_back_on_the_left()
+    {
+        var picture = Picture();
+        var before = picture.GetPixels32();
+        Start(picture, Brush(full: true));
+        Tap();
+
+        // The brush covers columns 2 to 4 of rows 0 to 2; column 4 is past the edge.
+        Down(ScreenOf(3.5f, 1.5f));
+
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                Assert.Equal(x >= 2 && y <= 2 ? (byte)0 : before[y * 4 + x].A, picture.GetPixel32(x, y).A);
+        Assert.Equal(4, rule.currentFilling);
+        Assert.Empty(tw.World.HookExceptions);
+
+        // The left edge is still there to be rubbed.
+        MoveTo(Middle(0, 3));
+        Assert.Equal((0, 0), (picture.GetPixel32(0, 2).A, picture.GetPixel32(1, 2).A));
+        Assert.Equal(6, rule.currentFilling);
     }
 
     [Theory]
@@ -334,12 +406,13 @@ public sealed class EraseTests : IDisposable
         // The level moves on to its next chapter.
         rule.SceneObject.SetActive(false);
 
-        // Played again, left half-way.
-        var again = Start(picture, Brush(full: true));
+        // Played again, rubbed down the left edge only, left half-way.
+        var again = Start(picture, Brush(full: false));
         Tap();
-        Down(Middle(1, 1));
+        Down(Middle(0, 1));
+        MoveTo(Middle(0, 2));
         Assert.False(again.isComplete);
-        Assert.Equal(0, shown.Pixels[1 * 4 + 1].A);
+        Assert.Equal((0, 0), (shown.Pixels[1 * 4].A, shown.Pixels[2 * 4].A));
         Assert.Equal(picture.GetPixels32(), shown.Pixels);
         again.SceneObject.SetActive(false);
         tw.Step();
