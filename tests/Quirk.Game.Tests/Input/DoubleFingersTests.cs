@@ -45,6 +45,9 @@ public sealed class DoubleFingersTests : IDisposable
     [InlineData(-1f, 7f, 3f, 0f, 7f)]
     [InlineData(5f, 0f, 0f, 5f, 5f)]
     [InlineData(1.5f, 1.5f, 0.3f, 0f, 0f)]
+    // Two pixels is already a move; across and up alike, the upward part counts.
+    [InlineData(0.2f, 0f, 2f, 0f, 358f)]
+    [InlineData(0.2f, 0f, 3f, 3f, 3f)]
     public void The_faster_finger_turns_the_object(float firstDx, float firstDy, float secondDx, float secondDy, float expected)
     {
         dial._rotation = true;
@@ -79,6 +82,28 @@ public sealed class DoubleFingersTests : IDisposable
         f.Move(1.2f, 0, finger: 1);
         f.Step();
         Assert.Equal(0.89f, dial.Transform.LocalScale.X, 4);
+    }
+
+    [Fact]
+    public void An_object_laid_out_at_twice_its_size_keeps_between_half_and_twice_that()
+    {
+        dial.Transform.LocalScale = new Vector3(2, 2, 1);
+        dial._scale = true;
+        Land();
+        (float, float)[] steps =
+        [
+            (0.55f, 1.1f),   // closed in by 90 pixels: taken
+            (0.5f, 1.1f),    // by 10 more, to 1, exactly half of 2: refused
+            (1.9f, 3.9f),    // spread by 280 pixels: taken
+            (1.95f, 3.9f),   // by 10 more, to 4, exactly twice 2: refused
+        ];
+        foreach (var (x, scale) in steps)
+        {
+            f.Move(-x, 0);
+            f.Move(x, 0, finger: 1);
+            f.Step();
+            Assert.Equal(scale, dial.Transform.LocalScale.X, 4);
+        }
     }
 
     [Fact]
