@@ -247,6 +247,25 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_whose_setter_throws_is_stopped_after_one_error()
+    {
+        var calls = 0;
+        var value = 0f;
+        Tween.To(() => 0f, _ =>
+        {
+            calls++;
+            throw new InvalidOperationException("gone");
+        }, 1f, 1f);
+        Tween.To(() => value, v => value = v, 1f, 0.5f);
+        tw.Step(60);
+
+        Assert.Equal(1, calls);
+        Assert.Single(tw.Log, l => l == "[error] tween: InvalidOperationException: gone");
+        Assert.Equal(1f, value);
+        Assert.Equal(0, Tween.ActiveCount);
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_other_tweens_go_on()
     {
         var value = 0f;
