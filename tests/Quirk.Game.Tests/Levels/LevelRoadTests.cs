@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Quirk.Engine.Core;
 using Quirk.Engine.Preferences;
@@ -217,20 +218,20 @@ public sealed class LevelRoadTests : IDisposable
         var cameraObject = new SceneObject(Camera.MainCameraName);
         var camera = cameraObject.AddComponent<Camera>();
         camera.orthographicSize = 6f;
-        cameraObject.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
         cameraObject.AddComponent<GameCamera>();
         var gm = Boot("Alpha_One", "Alpha_Two");
 
         // The level zooms in on a corner, as the erase and drag chapters do.
         camera.orthographicSize = 2.5f;
-        cameraObject.Transform.Position = new System.Numerics.Vector3(3, -1, -10);
+        cameraObject.Transform.Position = new Vector3(3, -1, -10);
         Rule("Alpha_Three").Complete(0, null);
         tw.Step(2);
         gm.GameChangeState(EAppState.home);
         tw.Step(3);
 
         Assert.Equal("Beta", Level.levelData!.levelid);
-        Assert.Equal(new System.Numerics.Vector3(0, 0, -10), cameraObject.Transform.Position);
+        Assert.Equal(new Vector3(0, 0, -10), cameraObject.Transform.Position);
         Assert.Equal(6f, camera.orthographicSize);
     }
 
