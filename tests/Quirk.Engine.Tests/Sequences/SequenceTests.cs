@@ -56,7 +56,7 @@ public sealed class SequenceTests : IDisposable
     /// <summary>Starts a sequence from inside its own Update or FixedUpdate, once, at the frame asked for.</summary>
     private sealed class Starter : Behaviour
     {
-        public Func<System.Collections.IEnumerator>? OnUpdate, OnFixed;
+        public Func<IEnumerator>? OnUpdate, OnFixed;
         public int AtFrame;
 
         protected internal override void Update()
