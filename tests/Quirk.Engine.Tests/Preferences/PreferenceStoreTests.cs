@@ -151,8 +151,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Contains(tw.Log, l => l.StartsWith($"[error] preferences file {PrefsFile} is unreadable") && l.Contains("kept as nowhere"));
 
         store.SetInt("Coins", 0);
-        store.Save();
-        store.Save();
+        for (var i = 0; i < 3; i++) store.Save();
         Assert.Equal(damaged, File.ReadAllBytes(PrefsFile));
         Assert.Single(tw.Log, l => l == $"[error] preferences not saved: {PrefsFile} could not be read and is left as it is");
 
