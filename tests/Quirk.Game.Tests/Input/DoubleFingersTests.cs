@@ -47,6 +47,7 @@ public sealed class DoubleFingersTests : IDisposable
     [InlineData(1.5f, 1.5f, 0.3f, 0f, 0f)]
     // Two pixels is already a move; across and up alike, the upward part counts.
     [InlineData(0.2f, 0f, 2f, 0f, 358f)]
+    [InlineData(0.2f, 0f, 0f, 2f, 2f)]
     [InlineData(0.2f, 0f, 3f, 3f, 3f)]
     public void The_faster_finger_turns_the_object(float firstDx, float firstDy, float secondDx, float secondDy, float expected)
     {
@@ -167,6 +168,7 @@ public sealed class DoubleFingersTests : IDisposable
     [InlineData(false, 1.4f, 1.3f, true)]
     [InlineData(false, 1.2f, 1.3f, false)]
     [InlineData(false, 1.3f, 1.3f, true)]
+    [InlineData(true, 1.3f, 1.3f, true)]
     public void The_scale_judgement_compares_the_width_with_the_goal(bool atLeast, float goal, float scaleX, bool expected)
     {
         dial._scale = true;

@@ -204,12 +204,36 @@ public sealed class LevelRoadTests : IDisposable
         Assert.Equal("Alpha_One", manager.GetNextChapter("Alpha"));
         Assert.True(Saved()["Alpha_Three"]);
 
+        // A failure before anything is saved brings the replayed level back, not the next one.
+        Rule("Alpha_One").Failed(0);
+        tw.Step();
+        TryAgain(GameManager.instance!);
+        Assert.Equal("Alpha", Level.levelData!.levelid);
+        Assert.Equal(["Alpha_One"], Open);
+
         Rule("Alpha_One").Complete(0, null);
         tw.Step(2);
         Assert.Equal(["Alpha_Two"], Open);
         var saved = Saved();
         Assert.Equal((true, false, false), (saved["Alpha_One"], saved["Alpha_Two"], saved["Alpha_Three"]));
         Assert.False(SavedLevels()["Alpha"]);
+    }
+
+    [Fact]
+    public void A_level_id_that_no_template_has_creates_nothing()
+    {
+        var gm = Boot();
+        var manager = LevelManager.instance!;
+        manager.CloseLevel();
+        tw.Step();
+        tw.LogSink.Clear();
+
+        manager.CreatLevel("Gamma");
+        tw.Step(2);
+
+        Assert.Equal(0, LiveLevels);
+        Assert.Equal(["[plain] 创建关卡"], tw.Log);
+        Assert.Equal(EAppState.game, gm.eAppState);
     }
 
     [Fact]

@@ -168,18 +168,20 @@ public sealed class EraseTests : IDisposable
     [Fact]
     public void The_share_counts_every_coloured_texel_of_a_picture_of_any_size()
     {
-        // 3 x 3, all coloured: 8 of 9 rubbed is not yet nine tenths.
+        // 3 x 3 with the middle and the top-right texels clear: 7 coloured, and 6 of them are not yet nine tenths.
         var pixels = Enumerable.Repeat(new Color32(90, 20, 40, 255), 9).ToArray();
+        pixels[4] = pixels[8] = new Color32(90, 20, 40, 0);
         var picture = new Texture2D(3, 3, pixels) { Name = "odd" };
         Start(picture, Brush(full: false));
         Tap();
 
+        int[] coloured = [0, 1, 2, 3, 5, 6, 7];
         Down(ScreenOf(0.5f, 0.5f, 3, 3));
-        for (var i = 1; i < 8; i++) MoveTo(ScreenOf(i % 3 + 0.5f, i / 3 + 0.5f, 3, 3));
-        Assert.Equal(8, rule.currentFilling);
+        foreach (var i in coloured[1..^1]) MoveTo(ScreenOf(i % 3 + 0.5f, i / 3 + 0.5f, 3, 3));
+        Assert.Equal(6, rule.currentFilling);
         Assert.False(rule.isComplete);
 
-        MoveTo(ScreenOf(2.5f, 2.5f, 3, 3));
+        MoveTo(ScreenOf(1.5f, 2.5f, 3, 3));
         Assert.True(rule.isComplete);
     }
 
@@ -326,6 +328,24 @@ public sealed class EraseTests : IDisposable
         MoveTo(Middle(0, 3));
         Assert.Equal((0, 0), (picture.GetPixel32(0, 2).A, picture.GetPixel32(1, 2).A));
         Assert.Equal(6, rule.currentFilling);
+    }
+
+    [Fact]
+    public void Brush_texels_past_the_top_edge_are_skipped()
+    {
+        var picture = Picture();
+        var before = picture.GetPixels32();
+        Start(picture, Brush(full: true));
+        Tap();
+
+        // The brush covers rows 2 to 4 of columns 0 to 2; row 4 is past the edge.
+        Down(ScreenOf(1.5f, 3.5f));
+
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                Assert.Equal(x <= 2 && y >= 2 ? (byte)0 : before[y * 4 + x].A, picture.GetPixel32(x, y).A);
+        Assert.Equal(2, rule.currentFilling);
+        Assert.Empty(tw.World.HookExceptions);
     }
 
     [Theory]
