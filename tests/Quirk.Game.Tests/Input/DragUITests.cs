@@ -62,10 +62,12 @@ public sealed class DragUITests : IDisposable
             f.MovePixels(p);
             f.Step();
         }
-        f.UpPixels(path[^1]);
+        // The finger lifts a little further on.
+        f.UpPixels(new Vector2(430, 280));
         f.Step();
 
         Assert.Equal(path.Select(p => $"{p.X + offsetX:0},{p.Y + offsetY:0}"), seen);
+        Assert.Equal($"{430 + offsetX:0},{280 + offsetY:0}", Where(panel));
     }
 
     private static string Where(Image image) => $"{image.Transform.Position.X:0},{image.Transform.Position.Y:0}";
