@@ -168,20 +168,21 @@ public sealed class EraseTests : IDisposable
     [Fact]
     public void The_share_counts_every_coloured_texel_of_a_picture_of_any_size()
     {
-        // 3 x 3 with the middle and the top-right texels clear: 7 coloured, and 6 of them are not yet nine tenths.
-        var pixels = Enumerable.Repeat(new Color32(90, 20, 40, 255), 9).ToArray();
-        pixels[4] = pixels[8] = new Color32(90, 20, 40, 0);
-        var picture = new Texture2D(3, 3, pixels) { Name = "odd" };
+        // 5 x 3 with two clear texels, one of them near the end: 13 coloured, and 11 of them are not yet nine tenths.
+        var pixels = Enumerable.Repeat(new Color32(90, 20, 40, 255), 15).ToArray();
+        pixels[4] = pixels[13] = new Color32(90, 20, 40, 0);
+        var picture = new Texture2D(5, 3, pixels) { Name = "odd" };
         Start(picture, Brush(full: false));
         Tap();
 
-        int[] coloured = [0, 1, 2, 3, 5, 6, 7];
-        Down(ScreenOf(0.5f, 0.5f, 3, 3));
-        foreach (var i in coloured[1..^1]) MoveTo(ScreenOf(i % 3 + 0.5f, i / 3 + 0.5f, 3, 3));
-        Assert.Equal(6, rule.currentFilling);
+        var coloured = Enumerable.Range(0, 15).Where(i => pixels[i].A > 0).ToArray();
+        Vector2 At(int i) => ScreenOf(i % 5 + 0.5f, i / 5 + 0.5f, 5, 3);
+        Down(At(coloured[0]));
+        foreach (var i in coloured[1..11]) MoveTo(At(i));
+        Assert.Equal(11, rule.currentFilling);
         Assert.False(rule.isComplete);
 
-        MoveTo(ScreenOf(1.5f, 2.5f, 3, 3));
+        MoveTo(At(coloured[11]));
         Assert.True(rule.isComplete);
     }
 
