@@ -17,6 +17,10 @@ public sealed class GameInformation : DataAsset
 
     private string? jsonName;
 
+    // An unreadable file that could not be moved aside: never written over in this run.
+    private string? keptUnreadable;
+    private bool refusalLogged;
+
     /// <summary>"Level" + version + "#" + build: the file name without ".json".</summary>
     public string CatalogueName => "Level" + data.Version + "#" + data.Build.ToString(CultureInfo.InvariantCulture);
 
@@ -59,7 +63,7 @@ public sealed class GameInformation : DataAsset
         {
             var tag = JSONTool.ReadJson<ScriptableData>(saved, out _);
             if (tag is not null) JudgeJson(tag);
-            else if (saved == name) KeepAside(saved);
+            else if (saved == name && !KeepAside(saved)) keptUnreadable = saved;
         }
         CreatJson(name);
     }
@@ -97,6 +101,12 @@ public sealed class GameInformation : DataAsset
 
     private void Write(string name)
     {
+        if (name == keptUnreadable)
+        {
+            if (!refusalLogged) World.Current.Saves.Failed("level catalogue not saved: " + JSONTool.JsonPath(name) + " could not be read and is left as it is");
+            refusalLogged = true;
+            return;
+        }
         if (!JSONTool.SaveJson(name, data, out var log))
         {
             // The preference keeps naming the last good file, so its progress is found next time.
@@ -108,18 +118,20 @@ public sealed class GameInformation : DataAsset
         Prefs.Save();
     }
 
-    // The fresh catalogue is about to take its name; what is left of the old one stays beside it.
-    private static void KeepAside(string name)
+    // The fresh catalogue is about to take its name; what is left of the old one stays beside it. False when it could not be moved.
+    private static bool KeepAside(string name)
     {
         var path = JSONTool.JsonPath(name);
         try
         {
             var aside = AtomicFile.MoveAside(path, World.Current.WallClock.UtcNow);
             Log.Warning("level catalogue " + path + " is unreadable; kept as " + aside + ", progress starts over");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("level catalogue " + path + " is unreadable: " + e.Message);
+            return false;
         }
     }
 

@@ -88,6 +88,27 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_child_leaves_its_parent_at_the_end_of_the_frame_and_its_siblings_close_up()
+    {
+        var parent = new SceneObject("parent");
+        var kids = new[] { "a", "b", "c" }.Select(n =>
+        {
+            var o = new SceneObject(n);
+            o.Transform.SetParent(parent.Transform);
+            return o;
+        }).ToArray();
+
+        EngineObject.Destroy(kids[1]);
+        Assert.Null(parent.Transform.Find("b"));
+        tw.Step();
+
+        Assert.Equal(["a", "c"], parent.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(2, parent.Transform.ChildCount);
+        Assert.Equal(1, kids[2].Transform.GetSiblingIndex());
+        Assert.Null(kids[1].Transform.Parent);
+    }
+
+    [Fact]
     public void A_child_attached_after_its_parent_was_destroyed_goes_with_it()
     {
         var parent = new SceneObject("parent");
@@ -235,6 +256,72 @@ public sealed class LifecycleTests : IDisposable
         p.Enabled = true;
         tw.Step();
         Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable", "p.OnEnable", "p.Update"], Calls);
+    }
+
+    /// <summary>Counts its fixed steps, updates, late updates and GUI passes.</summary>
+    private sealed class Ticker : Behaviour
+    {
+        public int Fixed, Updates, Lates, Guis;
+        protected internal override void FixedUpdate() => Fixed++;
+        protected internal override void Update() => Updates++;
+        protected internal override void LateUpdate() => Lates++;
+        protected internal override void OnGUI() => Guis++;
+        public (int, int, int, int) Counts => (Fixed, Updates, Lates, Guis);
+    }
+
+    /// <summary>Frames of one fixed step each, each drawn with its GUI pass as the host does.</summary>
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            tw.Step(1, 0.02f);
+            tw.World.RunGui();
+        }
+    }
+
+    private static (int, int, int, int) Gained((int, int, int, int) before, Ticker t)
+        => (t.Fixed - before.Item1, t.Updates - before.Item2, t.Lates - before.Item3, t.Guis - before.Item4);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void After_a_destruction_switching_one_behaviour_off_stops_that_one_and_no_other(int off)
+    {
+        var gone = new SceneObject("gone").AddComponent<Ticker>();
+        var tickers = new[] { "a", "b", "c" }.Select(n => new SceneObject(n).AddComponent<Ticker>()).ToArray();
+        Frames(1);
+        EngineObject.Destroy(gone.SceneObject);
+        Frames(1);
+        var before = tickers.Select(t => t.Counts).ToArray();
+
+        tickers[off].Enabled = false;
+        Frames(3);
+
+        for (var i = 0; i < tickers.Length; i++)
+            Assert.Equal(i == off ? (0, 0, 0, 0) : (3, 3, 3, 3), Gained(before[i], tickers[i]));
+    }
+
+    [Fact]
+    public void A_disabled_behaviour_gets_no_step_of_any_kind_and_once_enabled_again_one_of_each_a_frame()
+    {
+        var t = new SceneObject("t").AddComponent<Ticker>();
+        Frames(2);
+        var before = t.Counts;
+
+        t.Enabled = false;
+        Frames(3);
+        Assert.Equal((0, 0, 0, 0), Gained(before, t));
+
+        t.Enabled = true;
+        Frames(3);
+        Assert.Equal((3, 3, 3, 3), Gained(before, t));
+
+        // Switched off and on again between two frames: still once each.
+        t.SceneObject.SetActive(false);
+        t.SceneObject.SetActive(true);
+        Frames(1);
+        Assert.Equal((4, 4, 4, 4), Gained(before, t));
     }
 
     private sealed class Flipper : Behaviour

@@ -64,14 +64,55 @@ public sealed class TransformTests : IDisposable
 
         parent.LocalPosition = new Vector3(10, 0, 0);
         var afterFirst = leaf.Version;
-        Assert.NotEqual(version, afterFirst);
+        Assert.True(afterFirst > version, $"{afterFirst} after {version}");
         // The parent is still unread here; its second move must still reach the leaf's version.
         parent.LocalPosition = new Vector3(20, 0, 0);
-        Assert.NotEqual(afterFirst, leaf.Version);
+        var afterSecond = leaf.Version;
+        Assert.True(afterSecond > afterFirst, $"{afterSecond} after {afterFirst}");
         Near(new Vector3(21, 1, 0), leaf.Position);
 
         parent.RotateZ(90);
+        Assert.True(leaf.Version > afterSecond);
         Near(new Vector3(19, 1, 0), leaf.Position);
+
+        // A change of scale, the leaf's own or an ancestor's, counts as much as a move.
+        var beforeScale = leaf.Version;
+        child.LocalScale = new Vector3(2, 2, 1);
+        var afterScale = leaf.Version;
+        Assert.True(afterScale > beforeScale);
+        Near(new Vector3(18, 1, 0), leaf.Position);
+        leaf.LocalScale = new Vector3(3, 3, 1);
+        Assert.True(leaf.Version > afterScale);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Translate_moves_by_the_world_step_whatever_the_parent_does_to_its_axes(bool underParent)
+    {
+        var (parent, child) = Pair([4, -2], 90, [2, 3], [1, 1], 30);
+        if (!underParent) child.SetParent(null);
+        var before = child.Position;
+
+        child.Translate(new Vector3(2, -3, 0));
+
+        Near(before + new Vector3(2, -3, 0), child.Position);
+        Assert.Same(underParent ? parent : null, child.Parent);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Setting_the_world_rotation_turns_the_object_on_screen_by_that_much(bool underParent)
+    {
+        var (_, child) = Pair([4, -2], 90, [1, 1], [1, 1], 30);
+        if (!underParent) child.SetParent(null);
+
+        child.EulerAngles = new Vector3(0, 0, 45);
+
+        Assert.Equal(45f, child.EulerAngles.Z, 3);
+        Assert.Equal(underParent ? 315f : 45f, child.LocalEulerAngles.Z, 3);
+        Near(new Vector3(MathF.Sqrt(0.5f), MathF.Sqrt(0.5f), 0), child.Right);
     }
 
     private sealed class PanelTransform : Transform
@@ -118,6 +159,10 @@ public sealed class TransformTests : IDisposable
 
         mover.SetParent(null, worldPositionStays);
         Assert.Contains(mover.SceneObject, tw.World.Scenes.ActiveScene.RootObjects);
+        // Back on top: where it stood on screen (or, without worldPositionStays, its local values) is where it stands.
+        Near(new Vector3(1, 1, 0), mover.Position);
+        Assert.Equal(30f, mover.EulerAngles.Z, 3);
+        Near(Vector3.One, mover.LossyScale);
         Assert.Throws<InvalidOperationException>(() => parent.SetParent(parent.GetChild(0)));
     }
 

@@ -86,6 +86,38 @@ public sealed class ColliderShapeTests : IDisposable
         Assert.True(poly.OverlapPoint(new Vector2(0.5f, 0.5f)));
     }
 
+    [Theory]
+    // The box covers x 0..2, y -0.5..0.5 until the change; the first point is inside only after it, the second only before.
+    [InlineData("own scale", 3f, 0f, 1.5f, 0.4f)]
+    [InlineData("parent scale", 3f, 0f, 0.5f, 0.4f)]
+    [InlineData("parent move", 6f, 0f, 1f, 0f)]
+    [InlineData("grandparent turn", 0.2f, 1.5f, 1.5f, 0f)]
+    [InlineData("grandparent scale", 5f, 0f, 0.5f, 0.45f)]
+    public void A_tap_meets_the_shape_where_it_is_after_any_change_above_or_on_it(string change, float inX, float inY, float outX, float outY)
+    {
+        var grandparent = new SceneObject("Grandparent").Transform;
+        var parent = new SceneObject("Parent").Transform;
+        parent.SetParent(grandparent, false);
+        var box = Make("box");
+        box.Transform.SetParent(parent, false);
+        var inside = new Vector2(inX, inY);
+        var outside = new Vector2(outX, outY);
+        Assert.False(box.OverlapPoint(inside));
+        Assert.True(box.OverlapPoint(outside));
+
+        switch (change)
+        {
+            case "own scale": box.Transform.LocalScale = new Vector3(2, 0.5f, 1); break;
+            case "parent scale": parent.LocalScale = new Vector3(2, 0.5f, 1); break;
+            case "parent move": parent.LocalPosition = new Vector3(5, 0, 0); break;
+            case "grandparent turn": grandparent.LocalEulerAngles = new Vector3(0, 0, 90); break;
+            default: grandparent.LocalScale = new Vector3(3, 0.5f, 1); break;
+        }
+
+        Assert.True(box.OverlapPoint(inside), "not yet where it went");
+        Assert.False(box.OverlapPoint(outside), "still where it was");
+    }
+
     [Fact]
     public void Bounds_cover_the_turned_shape()
     {

@@ -138,7 +138,7 @@ public sealed class PreferenceStoreTests : IDisposable
             "broken json" => "{\"Coins\": 5"u8.ToArray(),
             "empty" => [],
             "a list" => "[1, 2]"u8.ToArray(),
-            "a flag" => "{\"Coins\": true}"u8.ToArray(),
+            "a flag" => "{\"Coins\": 5, \"Sound\": true}"u8.ToArray(),
             _ => [.. "{\"Name\": \""u8, 0xFF, 0xFE, .. "\"}"u8],
         };
         File.WriteAllBytes(PrefsFile, bytes);
@@ -153,6 +153,34 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("Coins", 5);
         store.Save();
         Assert.Equal(5, NextRun().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_is_never_overwritten()
+    {
+        // Damaged at the end, the rest still there for someone to mend.
+        var damaged = "{\"Coins\": 40, \"GameNumber\": 7, \"Sound"u8.ToArray();
+        File.WriteAllBytes(PrefsFile, damaged);
+        // Something already stands where it would be moved to.
+        var aside = PrefsFile + ".corrupt-20260102T030405Z";
+        Directory.CreateDirectory(aside);
+
+        var store = NextRun();
+        Assert.Empty(store.Keys);
+        Assert.Contains(tw.Log, l => l.StartsWith($"[error] preferences file {PrefsFile} is unreadable") && l.Contains("kept as nowhere"));
+
+        store.SetInt("Coins", 0);
+        for (var i = 0; i < 3; i++) store.Save();
+        Assert.Equal(damaged, File.ReadAllBytes(PrefsFile));
+        Assert.Single(tw.Log, l => l.StartsWith($"[error] preferences not saved: {PrefsFile} could not be read and is left as it is", StringComparison.Ordinal));
+
+        // Once the way is clear, the next run moves it aside and saves again.
+        Directory.Delete(aside);
+        var next = NextRun();
+        next.SetInt("Coins", 3);
+        next.Save();
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        Assert.Equal(3, NextRun().GetInt("Coins"));
     }
 
     [Fact]

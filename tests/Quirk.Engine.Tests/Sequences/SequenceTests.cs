@@ -53,6 +53,53 @@ public sealed class SequenceTests : IDisposable
         Assert.Equal(["begin@6", (kind == "fixed step" ? "resumed in fixed step@" : "resumed@") + frame], log);
     }
 
+    /// <summary>Starts a sequence from inside its own Update or FixedUpdate, once, at the frame asked for.</summary>
+    private sealed class Starter : Behaviour
+    {
+        public Func<IEnumerator>? OnUpdate, OnFixed;
+        public int AtFrame;
+
+        protected internal override void Update()
+        {
+            if (Time.FrameCount != AtFrame || OnUpdate is null) return;
+            StartSequence(OnUpdate());
+            OnUpdate = null;
+        }
+
+        protected internal override void FixedUpdate()
+        {
+            if (Time.FrameCount != AtFrame || OnFixed is null) return;
+            StartSequence(OnFixed());
+            OnFixed = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("frame", "resumed@4")]
+    [InlineData("null", "resumed@4")]
+    [InlineData("seconds", "resumed@4")]
+    [InlineData("fixed step", "resumed in fixed step@4")]
+    public void A_sequence_started_inside_the_frame_waits_for_the_next_one(string kind, string expected)
+    {
+        var starter = new SceneObject("starter").AddComponent<Starter>();
+        starter.AtFrame = 3;
+        object? wait = kind switch
+        {
+            "frame" => Wait.Frame,
+            "null" => null,
+            "seconds" => Wait.Seconds(0f),
+            _ => Wait.FixedStep,
+        };
+        if (kind == "fixed step") starter.OnFixed = () => WaitOnce(wait);
+        else starter.OnUpdate = () => WaitOnce(wait);
+
+        // One fixed step a frame.
+        tw.Step(3, 0.02f);
+        Assert.Equal(["begin@3"], log);
+        tw.Step(1, 0.02f);
+        Assert.Equal(["begin@3", expected], log);
+    }
+
     [Fact]
     public void Wait_seconds_keeps_its_frame_after_a_long_run()
     {

@@ -50,6 +50,37 @@ public sealed class TweenSequenceTests : IDisposable
     }
 
     [Fact]
+    public void Insert_places_an_item_at_its_time_and_an_interval_holds_the_next_one_back()
+    {
+        var seq = Tween.Sequence()
+            .Append(Track(0, 1f))
+            .AppendInterval(0.5f)
+            // Joined to the interval: it starts with the interval, at 1 s.
+            .Join(Track(1, 0.25f))
+            .Append(Track(2, 0.5f))
+            .Insert(0.25f, Tween.To(() => v[3], x => v[3] = x, 10f, 3f).SetEase(Ease.Linear))
+            .OnComplete(() => Mark("done"));
+        Assert.Equal(3.25f, seq.Duration);
+
+        tw.Step(30);
+        Assert.Equal("5 0 0", Values());
+        Assert.Equal(0.83f, MathF.Round(v[3], 2));
+        tw.Step(45);
+        // 1.25 s: the interval half over, the joined track done, the last one not begun.
+        Assert.Equal("10 10 0", Values());
+        tw.Step(30);
+        // 1.75 s: the last track a half second after the first ended and a quarter of the way.
+        Assert.Equal("10 10 5", Values());
+        tw.Step(15);
+        Assert.Equal("10 10 10", Values());
+        Assert.Empty(log);
+        Assert.Equal(5.83f, MathF.Round(v[3], 2));
+        tw.Step(75);
+        Assert.Equal(["done@195"], log);
+        Assert.Equal(10f, v[3]);
+    }
+
+    [Fact]
     public void An_item_with_loops_plays_its_loops_inside_the_sequence()
     {
         Tween.Sequence()

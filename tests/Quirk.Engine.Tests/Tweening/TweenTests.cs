@@ -71,6 +71,37 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, Tween.ActiveCount);
     }
 
+    [Theory]
+    // The standard curves at a quarter, a half and three quarters of the way.
+    [InlineData(Ease.Linear, 0.25f, 0.5f, 0.75f)]
+    [InlineData(Ease.InQuad, 0.0625f, 0.25f, 0.5625f)]
+    [InlineData(Ease.OutQuad, 0.4375f, 0.75f, 0.9375f)]
+    [InlineData(Ease.InOutQuad, 0.125f, 0.5f, 0.875f)]
+    [InlineData(Ease.InCubic, 0.015625f, 0.125f, 0.421875f)]
+    [InlineData(Ease.OutCubic, 0.578125f, 0.875f, 0.984375f)]
+    [InlineData(Ease.InOutCubic, 0.0625f, 0.5f, 0.9375f)]
+    [InlineData(Ease.InSine, 0.07612f, 0.29289f, 0.61732f)]
+    [InlineData(Ease.OutSine, 0.38268f, 0.70711f, 0.92388f)]
+    [InlineData(Ease.InOutSine, 0.14645f, 0.5f, 0.85355f)]
+    // Overshoots past the end, then settles on it.
+    [InlineData(Ease.OutBack, 0.81741f, 1.08770f, 1.06414f)]
+    public void Every_ease_follows_its_curve_and_lands_on_the_end(Ease ease, float quarter, float half, float threeQuarters)
+    {
+        var value = 0f;
+        Tween.To(() => value, v => value = v, 1f, 1f).SetEase(ease);
+        var seen = new List<float>();
+        for (var i = 0; i < 3; i++)
+        {
+            tw.Step(15);
+            seen.Add(value);
+        }
+        Assert.Equal(quarter, seen[0], 1e-4f);
+        Assert.Equal(half, seen[1], 1e-4f);
+        Assert.Equal(threeQuarters, seen[2], 1e-4f);
+        tw.Step(15);
+        Assert.Equal(1f, value, 5);
+    }
+
     [Fact]
     public void A_tween_starts_on_the_next_update_and_one_of_no_length_ends_there()
     {
@@ -165,6 +196,27 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void Tweens_killed_in_the_frame_they_were_made_never_move_or_complete()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        var callbacks = new List<string>();
+        Tween.LocalMoveX(a, 10f, 1f).OnComplete(() => callbacks.Add("a"));
+        Tween.Sequence().Append(Tween.LocalMoveY(a, 10f, 1f)).OnComplete(() => callbacks.Add("a in sequence"));
+        Tween.LocalMoveX(b, 10f, 1f).OnComplete(() => callbacks.Add("b"));
+        Tween.Delayed(0.5f, () => callbacks.Add("delay"));
+
+        Assert.Equal(2, Tween.Kill(a));
+        Assert.Equal(2, Tween.KillAll());
+        Assert.Equal(0, Tween.ActiveCount);
+        tw.Step(90);
+
+        Assert.Equal(Vector3.Zero, a.LocalPosition);
+        Assert.Equal(Vector3.Zero, b.LocalPosition);
+        Assert.Empty(callbacks);
+    }
+
+    [Fact]
     public void Kill_with_complete_jumps_to_the_end_and_calls_back()
     {
         var t = new SceneObject("t").Transform;
@@ -192,6 +244,25 @@ public sealed class TweenTests : IDisposable
 
         Assert.False(victimDone);
         Assert.Equal(before, victim.LocalPosition.X);
+    }
+
+    [Fact]
+    public void A_tween_whose_setter_throws_is_stopped_after_one_error()
+    {
+        var calls = 0;
+        var value = 0f;
+        Tween.To(() => 0f, _ =>
+        {
+            calls++;
+            throw new InvalidOperationException("gone");
+        }, 1f, 1f);
+        Tween.To(() => value, v => value = v, 1f, 0.5f);
+        tw.Step(60);
+
+        Assert.Equal(1, calls);
+        Assert.Single(tw.Log, l => l == "[error] tween: InvalidOperationException: gone");
+        Assert.Equal(1f, value);
+        Assert.Equal(0, Tween.ActiveCount);
     }
 
     [Fact]

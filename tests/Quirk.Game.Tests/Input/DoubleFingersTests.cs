@@ -36,16 +36,25 @@ public sealed class DoubleFingersTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5f, 1f, 355f)]
-    [InlineData(1f, 5f, 5f)]
-    [InlineData(-3f, 2f, 3f)]
-    [InlineData(1.5f, 1.5f, 0f)]
-    public void The_faster_finger_turns_the_object(float dx, float dy, float expected)
+    // Each finger's move in pixels this frame; the longer one turns the object (the second on a tie).
+    [InlineData(0.2f, 0f, 5f, 1f, 355f)]
+    [InlineData(0.2f, 0f, 1f, 5f, 5f)]
+    [InlineData(0.2f, 0f, -3f, 2f, 3f)]
+    [InlineData(0.2f, 0f, 1.5f, 1.5f, 0f)]
+    [InlineData(6f, 1f, 0.5f, 0.5f, 354f)]
+    [InlineData(-1f, 7f, 3f, 0f, 7f)]
+    [InlineData(5f, 0f, 0f, 5f, 5f)]
+    [InlineData(1.5f, 1.5f, 0.3f, 0f, 0f)]
+    // Two pixels is already a move; across and up alike, the upward part counts.
+    [InlineData(0.2f, 0f, 2f, 0f, 358f)]
+    [InlineData(0.2f, 0f, 0f, 2f, 2f)]
+    [InlineData(0.2f, 0f, 3f, 3f, 3f)]
+    public void The_faster_finger_turns_the_object(float firstDx, float firstDy, float secondDx, float secondDy, float expected)
     {
         dial._rotation = true;
         Land();
-        f.Move(-1 + 0.002f, 0);
-        f.MovePixels(InputFixture.Pixel(1, 0) + new Vector2(dx, dy), finger: 1);
+        f.MovePixels(InputFixture.Pixel(-1, 0) + new Vector2(firstDx, firstDy));
+        f.MovePixels(InputFixture.Pixel(1, 0) + new Vector2(secondDx, secondDy), finger: 1);
         f.Step();
         Assert.Equal(expected, Angle, 3);
     }
@@ -74,6 +83,28 @@ public sealed class DoubleFingersTests : IDisposable
         f.Move(1.2f, 0, finger: 1);
         f.Step();
         Assert.Equal(0.89f, dial.Transform.LocalScale.X, 4);
+    }
+
+    [Fact]
+    public void An_object_laid_out_at_twice_its_size_keeps_between_half_and_twice_that()
+    {
+        dial.Transform.LocalScale = new Vector3(2, 2, 1);
+        dial._scale = true;
+        Land();
+        (float, float)[] steps =
+        [
+            (0.55f, 1.1f),   // closed in by 90 pixels: taken
+            (0.5f, 1.1f),    // by 10 more, to 1, exactly half of 2: refused
+            (1.9f, 3.9f),    // spread by 280 pixels: taken
+            (1.95f, 3.9f),   // by 10 more, to 4, exactly twice 2: refused
+        ];
+        foreach (var (x, scale) in steps)
+        {
+            f.Move(-x, 0);
+            f.Move(x, 0, finger: 1);
+            f.Step();
+            Assert.Equal(scale, dial.Transform.LocalScale.X, 4);
+        }
     }
 
     [Fact]
@@ -129,6 +160,42 @@ public sealed class DoubleFingersTests : IDisposable
         f.Up(1, 0, finger: 1);
         f.Step(2);
         Assert.Empty(reports);
+    }
+
+    [Theory]
+    [InlineData(true, 1.2f, 1.3f, true)]
+    [InlineData(true, 1.4f, 1.3f, false)]
+    [InlineData(false, 1.4f, 1.3f, true)]
+    [InlineData(false, 1.2f, 1.3f, false)]
+    [InlineData(false, 1.3f, 1.3f, true)]
+    [InlineData(true, 1.3f, 1.3f, true)]
+    public void The_scale_judgement_compares_the_width_with_the_goal(bool atLeast, float goal, float scaleX, bool expected)
+    {
+        dial._scale = true;
+        dial.size_scale = atLeast;
+        dial.objective_scale = goal;
+        dial.Transform.LocalScale = new Vector3(scaleX, 1, 1);
+        Assert.Equal(expected, dial.JudgmentResultScale());
+        dial._scale = false;
+        Assert.False(dial.JudgmentResultScale());
+    }
+
+    [Fact]
+    public void Pinching_in_past_the_goal_reports_an_at_most_goal_as_met()
+    {
+        dial._scale = true;
+        dial.size_scale = false;
+        dial.objective_scale = 0.8f;
+        Land();
+        // The fingers close in by 30 pixels: a scale 0.3 smaller.
+        f.MovePixels(InputFixture.Pixel(-1, 0) + new Vector2(15, 0));
+        f.MovePixels(InputFixture.Pixel(1, 0) - new Vector2(15, 0), finger: 1);
+        f.Step();
+        f.UpPixels(InputFixture.Pixel(-1, 0) + new Vector2(15, 0));
+        f.UpPixels(InputFixture.Pixel(1, 0) - new Vector2(15, 0), finger: 1);
+        f.Step(2);
+        Assert.Equal(0.7f, dial.Transform.LocalScale.X, 3);
+        Assert.Equal(["scale True"], reports);
     }
 
     [Theory]

@@ -136,6 +136,67 @@ public sealed class DragTriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_piece_grabbed_off_its_centre_keeps_the_finger_where_it_took_hold_all_the_way()
+    {
+        var piece = Piece("P", 1.5f, 0, DragMode.accurate);
+        // Taken 0.2 right of and 0.1 above its centre.
+        f.Down(1.7f, 0.1f);
+        f.Step(2);
+        var offset = piece.GetComponent<DragObj>()!.offset;
+        Assert.Equal((-0.2f, -0.1f), (MathF.Round(offset.X, 3), MathF.Round(offset.Y, 3)));
+
+        foreach (var (x, y) in new[] { (1.2f, 0.6f), (-0.5f, 1.1f), (-2.3f, -1.4f) })
+        {
+            f.Move(x, y);
+            f.Step(2);
+            Assert.Equal(x - 0.2f, piece.Transform.Position.X, 3);
+            Assert.Equal(y - 0.1f, piece.Transform.Position.Y, 3);
+        }
+        f.Up(-2.3f, -1.4f);
+        f.Step(2);
+        Assert.Equal(new Vector2(-2.5f, -1.5f), new Vector2(MathF.Round(piece.Transform.Position.X, 3), MathF.Round(piece.Transform.Position.Y, 3)));
+    }
+
+    [Theory]
+    // The snap reports at once, and the lift again while the target still has room.
+    [InlineData(0, "start P|end P T|end P T", 2)]
+    [InlineData(1, "start P|end P T", 2)]
+    [InlineData(2, "start P", 2)]
+    public void A_snapping_piece_passes_over_a_target_that_is_full(int alreadyTaken, string expected, int takenAfter)
+    {
+        var target = Target("T", -1.5f, 0);
+        target.occupy = alreadyTaken;
+        var piece = Piece("P", 1.5f, 0, DragMode.adsorbed, false, target);
+
+        Drag(new Vector2(1.5f, 0), new Vector2(-3, 0));
+
+        var snapped = alreadyTaken <= target.occupyNum;
+        Assert.Equal(snapped ? -1.5f : -3f, piece.Transform.Position.X, 3);
+        Assert.Equal(expected.Split('|'), reports);
+        Assert.Equal(takenAfter, target.occupy);
+        Assert.Equal(!snapped, piece.m_collider2D!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0, 0, "T1", 1, 0)]
+    [InlineData(2, 0, "T2", 2, 1)]
+    [InlineData(2, 2, null, 2, 2)]
+    public void Over_two_targets_at_one_place_the_drop_goes_to_the_first_with_room(int firstTaken, int secondTaken, string? taker, int firstAfter, int secondAfter)
+    {
+        var first = Target("T1", -1.5f, 0);
+        var second = Target("T2", -1.45f, 0.05f);
+        first.occupy = firstTaken;
+        second.occupy = secondTaken;
+        var piece = Piece("P", 1.5f, 0, DragMode.accurate, false, first, second);
+
+        Drag(new Vector2(1.5f, 0), new Vector2(-1.48f, 0));
+
+        Assert.Equal(taker is null ? ["start P"] : ["start P", "end P " + taker], reports);
+        Assert.Equal((firstAfter, secondAfter), (first.occupy, second.occupy));
+        Assert.Equal(taker is null, piece.m_collider2D!.Enabled);
+    }
+
+    [Fact]
     public void A_press_over_UI_or_on_an_object_without_a_drag_trigger_moves_nothing()
     {
         var piece = Piece("P", 1.5f, 0, DragMode.accurate);

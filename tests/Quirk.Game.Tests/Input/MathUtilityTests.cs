@@ -29,18 +29,27 @@ public sealed class MathUtilityTests
     [Fact]
     public void Vector_helpers_give_their_stated_results()
     {
-        Assert.False(MathUtility.ErrorEqual(Vector2.Zero, new Vector2(0.3f, 0.3f), 0.5f));
-        Assert.True(MathUtility.ErrorEqual(Vector2.Zero, new Vector2(0.2f, -0.2f), 0.5f));
+        // Points away from the origin and vectors of other lengths, so that a sum cannot pass for a difference.
+        Assert.False(MathUtility.ErrorEqual(new Vector2(4, 2), new Vector2(4.3f, 2.3f), 0.5f));
+        Assert.True(MathUtility.ErrorEqual(new Vector2(4, 2), new Vector2(4.2f, 1.8f), 0.5f));
+        Assert.True(MathUtility.ErrorEqual(new Vector2(-3, 5), new Vector2(-3.1f, 5.3f), 0.5f));
+        Assert.False(MathUtility.ErrorEqual(new Vector2(4, 2), new Vector2(4.25f, 2.25f), 0.5f));
         Assert.Equal(new Vector2(1, -1), MathUtility.MoveVector(Vector2.One, new Vector2(0, -3), 2));
         Assert.Equal(Vector2.One, MathUtility.MoveVector(Vector2.One, Vector2.Zero, 2));
-        Assert.Equal(new Vector2(0, -1), MathUtility.Tangent(new Vector2(3, 0)));
-        Assert.Equal(new Vector2(0, 1), MathUtility.InverseTangent(new Vector2(3, 0)));
+        Near(new Vector2(0.8f, -0.6f), MathUtility.Tangent(new Vector2(3, 4)));
+        Near(new Vector2(-0.8f, 0.6f), MathUtility.InverseTangent(new Vector2(3, 4)));
         Assert.Equal(new Vector2(0, 5), MathUtility.Resize(new Vector2(0, 0.1f), 5));
         Assert.Equal(Vector2.Zero, MathUtility.Tangent(Vector2.Zero));
-        Near(new Vector2(0, 1), MathUtility.Rotate(Vector2.UnitX, Pi / 2));
+        Near(new Vector2(-1, 2), MathUtility.Rotate(new Vector2(2, 1), Pi / 2));
+        Near(new Vector2(1 - MathF.Sqrt(3) / 2, MathF.Sqrt(3) + 0.5f), MathUtility.Rotate(new Vector2(2, 1), Pi / 3));
         Near(new Vector2(1, 2), MathUtility.RotateAround(new Vector2(2, 1), Vector2.One, Pi / 2));
-        Assert.True(MathUtility.IsClockwise(Vector2.Zero, new Vector2(0, 1), new Vector2(1, 0)));
-        Assert.False(MathUtility.IsClockwise(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 1)));
+        Assert.True(MathUtility.IsClockwise(new Vector2(2, 1), new Vector2(2, 3), new Vector2(4, 1)));
+        Assert.False(MathUtility.IsClockwise(new Vector2(2, 1), new Vector2(4, 1), new Vector2(2, 3)));
+        Assert.True(MathUtility.IsClockwise(new Vector2(-1, 3), new Vector2(0, 5), new Vector2(1, 4)));
+        Assert.True(MathUtility.IsClockwise(new Vector2(3, 0), new Vector2(2, 1), new Vector2(3, 5)));
+        Assert.False(MathUtility.IsClockwise(new Vector2(1, 4), new Vector2(2, 1), new Vector2(5, 2)));
+        // Points on one line turn neither way.
+        Assert.False(MathUtility.IsClockwise(new Vector2(2, 2), new Vector2(2, 2), new Vector2(3, 3)));
     }
 
     [Theory]
@@ -64,6 +73,9 @@ public sealed class MathUtilityTests
         Assert.Equal(new Vector3(1, 1, 0), MathUtility.BezierCurve(p0, p1, p2, 0.5f));
         Assert.Equal(p2, MathUtility.BezierCurve(p0, p1, p2, 1f));
         Assert.Equal(new Vector3(1.5f, 1f, 0.125f), MathUtility.BezierCurve(p0, p1, p2, p3, 0.5f));
+        // Starting away from the origin, at a quarter: 27/64 p0 + 27/64 p1 + 9/64 p2 + 1/64 p3.
+        Vector3 q0 = new(8, 0, 0);
+        Assert.Equal(new Vector3(216 + 27 + 18 + 3, 54 + 2, 1) / 64f, MathUtility.BezierCurve(q0, p1, p2, p3, 0.25f));
 
         var from = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
         var to = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.0f);
@@ -77,12 +89,19 @@ public sealed class MathUtilityTests
     {
         using var tw = new GameTestWorld();
         var rect = new Rect(-1, 2, 4, 0.5f);
+        var points = new List<Vector2>();
         for (var i = 0; i < 50; i++)
         {
             var p = MathUtility.GetRandomPointInRect(rect);
             Assert.InRange(p.X, -1f, 3f);
             Assert.InRange(p.Y, 2f, 2.5f);
+            points.Add(p);
         }
+        // Spread over the whole rectangle, not a part of it.
+        Assert.Contains(points, p => p.X > 2.5f);
+        Assert.Contains(points, p => p.X < -0.5f);
+        Assert.Contains(points, p => p.Y > 2.4f);
+        Assert.Contains(points, p => p.Y < 2.1f);
     }
 
     private static void Near(Vector2 expected, Vector2 actual)

@@ -162,6 +162,27 @@ public sealed class CatalogueTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_is_left_as_it_is_through_the_run()
+    {
+        Save(Current, "not-json.json");
+        var damaged = File.ReadAllBytes(FileOf(Current));
+        // Something already stands where it would be moved to.
+        Directory.CreateDirectory(FileOf(Current) + ".corrupt-20260102T030405Z");
+
+        var manager = StartManager();
+        Assert.Equal("Alpha_One", manager.GetNextChapter(manager.JudgeHaveLevel()));
+        manager.SaveChapterFinish("Alpha", "Alpha_One");
+        manager.SaveChapterFinish("Alpha", "Alpha_Two");
+
+        Assert.Equal(damaged, File.ReadAllBytes(FileOf(Current)));
+        Assert.Equal(Current, tw.World.Prefs.GetString(GameInformation.PrefKey));
+        Assert.Contains(tw.Log, l => l.StartsWith("[warning] level catalogue ") && l.Contains("unreadable"));
+        Assert.Single(tw.Log, l => l.StartsWith($"[error] level catalogue not saved: {FileOf(Current)} could not be read and is left as it is", StringComparison.Ordinal));
+        // The run goes on from memory.
+        Assert.Equal("Alpha_Three", manager.GetNextChapter("Alpha"));
+    }
+
     [Theory]
     [InlineData("""{ "Version": "1.0", "Build": 3, "levelJsonData": null }""")]
     [InlineData("""{ "levelJsonData": { "levelInfos": [ null, { "level_id": "Alpha", "chapterInfos": null }, { "level_id": "Beta", "chapterInfos": [ null, { "chapter_finish": true } ] } ] } }""")]

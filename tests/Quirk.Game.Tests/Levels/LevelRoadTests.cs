@@ -1,8 +1,11 @@
+using System.Numerics;
 using System.Text.Json;
 using Quirk.Engine.Core;
 using Quirk.Engine.Preferences;
+using Quirk.Engine.Rendering;
 using Quirk.Game.App;
 using Quirk.Game.Data;
+using Quirk.Game.Input;
 using Quirk.Game.Levels;
 using Quirk.Game.Tests.Support;
 using Quirk.Game.UI;
@@ -70,6 +73,20 @@ public sealed class LevelRoadTests : IDisposable
     }
 
     private int LiveLevels => tw.World.FindObjectsOfType<LevelBase>().Count;
+
+    private Dictionary<string, bool> SavedLevels()
+    {
+        var data = JsonSerializer.Deserialize<ScriptableData>(File.ReadAllText(Path.Combine(tw.DataDir, Catalogue + ".json")), JSONTool.Options)!;
+        return data.levelJsonData.levelInfos.ToDictionary(l => l.level_id, l => l.level_finish);
+    }
+
+    /// <summary>What the chapter-end notice's home button does: the level is made again, then home is asked for.</summary>
+    private void TryAgain(GameManager gm)
+    {
+        LevelAction.A_LevelRestart!();
+        gm.GameChangeState(EAppState.home);
+        tw.Step(3);
+    }
 
     [Theory]
     [InlineData(new string[0], "Alpha", "Alpha_One")]
@@ -141,6 +158,105 @@ public sealed class LevelRoadTests : IDisposable
         Assert.All(Saved().Where(kv => kv.Key.StartsWith("Alpha")), kv => Assert.True(kv.Value));
         Assert.Equal(EAppState.end, GameManager.instance!.eAppState);
         Assert.Equal(2, GameConst.GameNumber);
+    }
+
+    [Fact]
+    public void A_level_counts_as_finished_only_once_its_last_chapter_is_and_a_failure_then_replays_it()
+    {
+        var gm = Boot();
+        Rule("Alpha_One").Complete(0, null);
+        tw.Step(2);
+        Assert.False(SavedLevels()["Alpha"]);
+
+        // Failing the second chapter and trying again brings back the same level at that chapter.
+        Rule("Alpha_Two").Failed(0);
+        tw.Step();
+        TryAgain(gm);
+
+        Assert.Equal("Alpha", Level.levelData!.levelid);
+        Assert.Equal(["Alpha_Two"], Open);
+        Assert.Equal(1, LiveLevels);
+        Assert.False(SavedLevels()["Alpha"]);
+
+        Rule("Alpha_Two").Complete(0, null);
+        tw.Step(2);
+        Assert.False(SavedLevels()["Alpha"]);
+        Rule("Alpha_Three").Complete(0, null);
+        tw.Step(2);
+        Assert.Equal(new Dictionary<string, bool> { ["Alpha"] = true, ["Beta"] = false }, SavedLevels());
+    }
+
+    [Fact]
+    public void Creating_a_fully_finished_level_replays_it_from_its_first_chapter_and_saves_its_cleared_flags_with_the_next_save()
+    {
+        Boot("Alpha_One", "Alpha_Two", "Alpha_Three");
+        Assert.Equal("Beta", Level.levelData!.levelid);
+        var manager = LevelManager.instance!;
+        manager.CloseLevel();
+
+        manager.CreatLevel("Alpha");
+        tw.Step(2);
+
+        Assert.Equal("Alpha", Level.levelData!.levelid);
+        Assert.Equal(["Alpha_One"], Open);
+        Assert.Equal(1, LiveLevels);
+        // Cleared in memory only: the file still says finished.
+        Assert.Equal("Alpha_One", manager.GetNextChapter("Alpha"));
+        Assert.True(Saved()["Alpha_Three"]);
+
+        // A failure before anything is saved brings the replayed level back, not the next one.
+        Rule("Alpha_One").Failed(0);
+        tw.Step();
+        TryAgain(GameManager.instance!);
+        Assert.Equal("Alpha", Level.levelData!.levelid);
+        Assert.Equal(["Alpha_One"], Open);
+
+        Rule("Alpha_One").Complete(0, null);
+        tw.Step(2);
+        Assert.Equal(["Alpha_Two"], Open);
+        var saved = Saved();
+        Assert.Equal((true, false, false), (saved["Alpha_One"], saved["Alpha_Two"], saved["Alpha_Three"]));
+        Assert.False(SavedLevels()["Alpha"]);
+    }
+
+    [Fact]
+    public void A_level_id_that_no_template_has_creates_nothing()
+    {
+        var gm = Boot();
+        var manager = LevelManager.instance!;
+        manager.CloseLevel();
+        tw.Step();
+        tw.LogSink.Clear();
+
+        manager.CreatLevel("Gamma");
+        tw.Step(2);
+
+        Assert.Equal(0, LiveLevels);
+        Assert.Equal(["[plain] 创建关卡"], tw.Log);
+        Assert.Equal(EAppState.game, gm.eAppState);
+    }
+
+    [Fact]
+    public void Each_level_starts_with_the_camera_at_rest_whatever_the_last_one_did_with_it()
+    {
+        var cameraObject = new SceneObject(Camera.MainCameraName);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographicSize = 6f;
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        cameraObject.AddComponent<GameCamera>();
+        var gm = Boot("Alpha_One", "Alpha_Two");
+
+        // The level zooms in on a corner, as the erase and drag chapters do.
+        camera.orthographicSize = 2.5f;
+        cameraObject.Transform.Position = new Vector3(3, -1, -10);
+        Rule("Alpha_Three").Complete(0, null);
+        tw.Step(2);
+        gm.GameChangeState(EAppState.home);
+        tw.Step(3);
+
+        Assert.Equal("Beta", Level.levelData!.levelid);
+        Assert.Equal(new Vector3(0, 0, -10), cameraObject.Transform.Position);
+        Assert.Equal(6f, camera.orthographicSize);
     }
 
     [Fact]

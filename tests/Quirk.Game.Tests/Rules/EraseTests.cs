@@ -132,6 +132,9 @@ public sealed class EraseTests : IDisposable
     {
         var picture = Picture();
         Start(picture, Brush(full: false), schedule: schedule);
+        // The picture is on screen from the start, drawn from the rule's texture.
+        Assert.True(rule.EraseObj!.ActiveInHierarchy);
+        Assert.Same(picture, rule.EraseObj.GetComponent<SpriteRenderer>()!.sprite!.Texture);
         Tap();
         Assert.True(box.ActiveInHierarchy);
 
@@ -159,6 +162,50 @@ public sealed class EraseTests : IDisposable
         Assert.Empty(finished);
         tw.StepSeconds(0.2f);
         Assert.Equal(["Level2_Rub"], finished);
+        Assert.False(box.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_share_counts_every_coloured_texel_of_a_picture_of_any_size()
+    {
+        // 5 x 3 with two clear texels, one of them near the end: 13 coloured, and 11 of them are not yet nine tenths.
+        var pixels = Enumerable.Repeat(new Color32(90, 20, 40, 255), 15).ToArray();
+        pixels[4] = pixels[13] = new Color32(90, 20, 40, 0);
+        var picture = new Texture2D(5, 3, pixels) { Name = "odd" };
+        Start(picture, Brush(full: false));
+        Tap();
+
+        var coloured = Enumerable.Range(0, 15).Where(i => pixels[i].A > 0).ToArray();
+        Vector2 At(int i) => ScreenOf(i % 5 + 0.5f, i / 5 + 0.5f, 5, 3);
+        Down(At(coloured[0]));
+        foreach (var i in coloured[1..11]) MoveTo(At(i));
+        Assert.Equal(11, rule.currentFilling);
+        Assert.False(rule.isComplete);
+
+        MoveTo(At(coloured[11]));
+        Assert.True(rule.isComplete);
+    }
+
+    [Theory]
+    // A pattern with one opaque corner rubs the texel beside the finger on that side.
+    [InlineData(0, 2, 2, 1, 1)]
+    [InlineData(8, 2, 2, 3, 3)]
+    [InlineData(0, 1, 3, 0, 2)]
+    [InlineData(8, 1, 0, 2, 1)]
+    public void The_brush_rubs_on_the_side_of_the_finger_where_its_pattern_is_opaque(int opaque, int touchX, int touchY, int rubbedX, int rubbedY)
+    {
+        var pattern = new Color32[9];
+        pattern[opaque] = Color32.White;
+        var picture = Picture();
+        var before = picture.GetPixels32();
+        Start(picture, new Texture2D(3, 3, pattern) { Name = "corner" });
+        Tap();
+
+        Down(Middle(touchX, touchY));
+
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                Assert.Equal(x == rubbedX && y == rubbedY ? (byte)0 : before[y * 4 + x].A, picture.GetPixel32(x, y).A);
     }
 
     [Theory]
@@ -200,12 +247,17 @@ public sealed class EraseTests : IDisposable
         // Held all along: nothing is rubbed on the way, then the held finger rubs where it is.
         Down(Middle(1, 1));
         var pressed = tw.World.Clock.SinceStart;
+        var halfWay = Vector3.Zero;
         while (!rule.isReady && tw.World.Clock.SinceStart < pressed + 3f)
         {
             Assert.Equal(before, picture.GetPixels32());
             Assert.False(box.ActiveSelf);
             tw.Step();
+            if (halfWay == Vector3.Zero && tw.World.Clock.SinceStart >= pressed + 0.5f) halfWay = camera.Transform.Position;
         }
+        // A glide, not a jump: half a second in, about half of the way.
+        Assert.InRange(halfWay.X, 1f, 2f);
+        Assert.InRange(halfWay.Y, 0.33f, 0.67f);
         Assert.InRange(tw.World.Clock.SinceStart - pressed, 0.9f, 1.5f);
         Assert.True(box.ActiveInHierarchy);
         Assert.True(Vector3.Distance(new Vector3(0, 0, -10), camera.Transform.Position) <= 0.1f);
@@ -256,6 +308,47 @@ public sealed class EraseTests : IDisposable
         Assert.Equal(new RectInt(1, 1, 3, 3), picture.TakeDirtyRegion());
     }
 
+    [Fact]
+    public void Brush_texels_past_the_right_edge_do_not_come_back_on_the_left()
+    {
+        var picture = Picture();
+        var before = picture.GetPixels32();
+        Start(picture, Brush(full: true));
+        Tap();
+
+        // The brush covers columns 2 to 4 of rows 0 to 2; column 4 is past the edge.
+        Down(ScreenOf(3.5f, 1.5f));
+
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                Assert.Equal(x >= 2 && y <= 2 ? (byte)0 : before[y * 4 + x].A, picture.GetPixel32(x, y).A);
+        Assert.Equal(4, rule.currentFilling);
+        Assert.Empty(tw.World.HookExceptions);
+
+        // The left edge is still there to be rubbed.
+        MoveTo(Middle(0, 3));
+        Assert.Equal((0, 0), (picture.GetPixel32(0, 2).A, picture.GetPixel32(1, 2).A));
+        Assert.Equal(6, rule.currentFilling);
+    }
+
+    [Fact]
+    public void Brush_texels_past_the_top_edge_are_skipped()
+    {
+        var picture = Picture();
+        var before = picture.GetPixels32();
+        Start(picture, Brush(full: true));
+        Tap();
+
+        // The brush covers rows 2 to 4 of columns 0 to 2; row 4 is past the edge.
+        Down(ScreenOf(1.5f, 3.5f));
+
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                Assert.Equal(x <= 2 && y >= 2 ? (byte)0 : before[y * 4 + x].A, picture.GetPixel32(x, y).A);
+        Assert.Equal(2, rule.currentFilling);
+        Assert.Empty(tw.World.HookExceptions);
+    }
+
     [Theory]
     [InlineData(1f, 1f, 0f, 1f)]
     [InlineData(-1f, 1f, 2f, -2f)]
@@ -280,46 +373,84 @@ public sealed class EraseTests : IDisposable
         Assert.Equal(1, rule.currentFilling);
     }
 
-    [Fact]
-    public void The_texture_is_written_back_when_the_rule_completes_and_when_it_is_disabled()
+    /// <summary>
+    /// What the window shows of a texture, kept after every frame the way the host keeps its GPU
+    /// copy: on a new version it takes the region written since the last one.
+    /// </summary>
+    private sealed class Shown
     {
-        var picture = Picture();
-        var initial = picture.GetPixels32();
-        Start(picture, Brush(full: false), schedule: 0.1f);
-        Tap();
-        Down(Middle(3, 3));
-        MoveTo(Middle(1, 0));
-        Assert.True(rule.isComplete);
-        Assert.Equal(initial, picture.GetPixels32());
-        Up();
+        private readonly Texture2D texture;
+        private readonly Color32[] pixels;
+        private int version;
 
-        var other = Picture();
-        var otherInitial = other.GetPixels32();
-        var second = Start(other, Brush(full: true), isErase: true);
-        Tap();
-        Down(Middle(1, 1));
-        Assert.NotEqual(otherInitial, other.GetPixels32());
-        second.SceneObject.SetActive(false);
-        Assert.Equal(otherInitial, other.GetPixels32());
+        public Shown(GameTestWorld tw, Texture2D texture)
+        {
+            this.texture = texture;
+            pixels = texture.GetPixels32();
+            version = texture.Version;
+            texture.TakeDirtyRegion();
+            tw.World.FrameEnded += Take;
+        }
+
+        public Color32[] Pixels => pixels;
+
+        private void Take()
+        {
+            if (texture.Version == version) return;
+            version = texture.Version;
+            if (texture.TakeDirtyRegion() is not { } region) return;
+            for (var y = region.Y; y < region.YMax; y++)
+                for (var x = region.X; x < region.XMax; x++)
+                    pixels[y * texture.Width + x] = texture.GetPixel32(x, y);
+        }
     }
 
     [Fact]
-    public void The_write_back_at_completion_is_uploaded_also_for_texels_rubbed_in_earlier_frames()
+    public void The_window_shows_every_rub_and_the_write_back_at_completion_and_when_disabled_so_a_replay_shows_no_old_holes()
     {
+        // One texture shared by every copy of the level, already on screen before the chapter.
         var picture = Picture();
         var initial = picture.GetPixels32();
+        var shown = new Shown(tw, picture);
+
         Start(picture, Brush(full: false), schedule: 0.25f);
         Tap();
         Down(Middle(0, 0));
-        Assert.Equal(0, picture.GetPixel32(0, 0).A);
-        picture.TakeDirtyRegion();                 // the host has drawn that frame
+        Assert.Equal(0, shown.Pixels[0].A);
+        Assert.Equal(picture.GetPixels32(), shown.Pixels);
+        // The completing rub comes a frame later: the write-back must cover the earlier one too.
         MoveTo(Middle(2, 0));
         Assert.True(rule.isComplete);
-
         Assert.Equal(initial, picture.GetPixels32());
-        var uploaded = picture.TakeDirtyRegion();
-        Assert.NotNull(uploaded);
-        Assert.True(uploaded.Value.X <= 0 && uploaded.Value.XMax >= 3 && uploaded.Value.Y <= 0 && uploaded.Value.YMax >= 1, $"{uploaded}");
+        Assert.Equal(initial, shown.Pixels);
+        Up();
+        // The level moves on to its next chapter.
+        rule.SceneObject.SetActive(false);
+
+        // Played again, rubbed down the left edge only, left half-way.
+        var again = Start(picture, Brush(full: false));
+        Tap();
+        Down(Middle(0, 1));
+        MoveTo(Middle(0, 2));
+        Assert.False(again.isComplete);
+        Assert.Equal((0, 0), (shown.Pixels[1 * 4].A, shown.Pixels[2 * 4].A));
+        Assert.Equal(picture.GetPixels32(), shown.Pixels);
+        again.SceneObject.SetActive(false);
+        tw.Step();
+        Assert.Equal(initial, picture.GetPixels32());
+        Assert.Equal(initial, shown.Pixels);
+        Up();
+
+        // In restore mode it starts blank on screen and is whole again when left.
+        var restore = Start(picture, Brush(full: false), isErase: false);
+        Assert.All(shown.Pixels, p => Assert.Equal(0, p.A));
+        Tap();
+        Down(Middle(1, 0));
+        Assert.Equal(initial[1], shown.Pixels[1]);
+        Assert.Equal(picture.GetPixels32(), shown.Pixels);
+        restore.SceneObject.SetActive(false);
+        tw.Step();
+        Assert.Equal(initial, shown.Pixels);
     }
 
     [Fact]

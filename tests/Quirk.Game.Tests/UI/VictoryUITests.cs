@@ -77,16 +77,18 @@ public sealed class VictoryUITests : IDisposable
     {
         var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
         tw.StepSeconds(1.2f);
+        // The wheel stops on x4: the video pays the reward three times more.
+        victory.ShowMultiple(2);
 
         victory.VideoCallBack(false);
         Assert.True(victory.GetVideoCoinBtn!.SceneObject.ActiveSelf);
         victory.VideoCallBack(true);
         Assert.False(victory.MultiplierDisk!.SceneObject.ActiveSelf);
         Assert.False(victory.GetVideoCoinBtn.SceneObject.ActiveSelf);
-        Assert.Equal(victory.mCoin.ToString(), victory.addCoin!.text);
+        Assert.Equal("150", victory.addCoin!.text);
         tw.StepSeconds(2f);
 
-        Assert.Equal(200 + 50 * victory.multiple, GameData.Coins);
+        Assert.Equal(200 + 50 + 150, GameData.Coins);
     }
 
     [Fact]
