@@ -1,0 +1,34 @@
+namespace Quirk.Game.SDKFramework;
+
+public interface IAnalysticManager
+{
+    SDKUnitInfo sdkInfo { get; set; }
+
+    void Initial(SDKUnitInfo info);
+
+    void Payment(double cash, double currency, int channel);
+
+    void Payment(double cash, string productID, int amount, double price, int channel);
+
+    void BuyItem(string itemName, int number, double price);
+
+    void UseItem(string itemName, int number, double price);
+
+    void BonusCount(int currency, int source);
+
+    void PlayerLevel(int level);
+
+    void StartLevel(string levelName);
+
+    void FinishLevel(string levelName);
+
+    void FailLevel(string levelName);
+
+    void OpenPage(string pageName);
+
+    void EventCount(string eventID);
+
+    void EventCount(string eventID, string label);
+
+    void EventCount(string eventID, Dictionary<string, object> eventValues);
+}

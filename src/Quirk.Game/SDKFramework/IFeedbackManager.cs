@@ -1,0 +1,14 @@
+namespace Quirk.Game.SDKFramework;
+
+public interface IFeedbackManager
+{
+    SDKUnitInfo sdkInfo { get; set; }
+
+    void Initial(SDKUnitInfo info);
+
+    void ShowFeedback();
+
+    void CloseFeedback();
+
+    void getUnreadCount(Action<int>? callback);
+}

@@ -1,0 +1,12 @@
+namespace Quirk.Game.SDKFramework;
+
+public interface IGameCenterManager
+{
+    SDKUnitInfo sdkInfo { get; set; }
+
+    void Initial(SDKUnitInfo info);
+
+    void ShowLeaderBoard();
+
+    void SubmitScores(string LeaderBoardID, long scores);
+}

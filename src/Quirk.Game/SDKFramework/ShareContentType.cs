@@ -1,0 +1,7 @@
+namespace Quirk.Game.SDKFramework;
+
+public enum ShareContentType
+{
+    LocalImage = 0,
+    ScreenShot = 1,
+}
