@@ -61,6 +61,7 @@ public static class QuirkGame
         DragTriggerListener.ResetHooks();
         DoubleFingersListener.ResetHooks();
         SDKBinding.ResetHooks();
+        AnalyticsAgent.Stop(AnalyticsAgent.StopBudget);
         ConversationRule.NeedFriendOption = null;
         JustDrawLineTool.Instance = null;
         JustDrawManager.instance = null;

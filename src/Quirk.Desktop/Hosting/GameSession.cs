@@ -190,6 +190,8 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // The last play events are written, and sent if the server answers soon.
+        AnalyticsAgent.Stop(AnalyticsAgent.StopBudget);
         World.Perf?.Dispose();
         World.Dispose();
         try { soundLog?.Dispose(); }

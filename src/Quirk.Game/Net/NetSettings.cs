@@ -10,6 +10,7 @@ public sealed record NetSettings
     public const string DefaultBase = "http://127.0.0.1:5080";
     public const string DefaultAppId = "1000000001";
     public const string DefaultKelvoKey = "5f1c0a9e3b7d42c8a6e0f9b1d3c5a7e2";
+    public const string DefaultAnalyticsKey = "3f9a0b7d51e2c8a6d4b0e17c";
 
     private readonly string gameServer = DefaultBase;
     private readonly string paramServer = DefaultBase;
@@ -36,6 +37,12 @@ public sealed record NetSettings
     public string StoreUrl { get; init; } = "https://quirk.invalid/store";
 
     public string GameName { get; init; } = "Quirk";
+
+    /// <summary>Whether play events are recorded and sent to the game server; off, nothing is written or sent.</summary>
+    public bool Analytics { get; init; } = true;
+
+    /// <summary>The analytics app key (24 lowercase hexadecimal digits).</summary>
+    public string AnalyticsKey { get; init; } = DefaultAnalyticsKey;
 
     /// <summary>The settings of this run; the host sets them before the game starts.</summary>
     public static NetSettings Current { get; set; } = new();

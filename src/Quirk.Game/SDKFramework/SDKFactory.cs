@@ -11,7 +11,7 @@ public sealed class SDKFactory
 
     static SDKFactory()
     {
-        // Register<AnalyticsSDKManager>();
+        Register<AnalyticsSDKManager>();
     }
 
     public static string GetSDKClassName(string sdkType) => sdkType + SDKDefine.SDK_SCRIPT_SUFFIX;
