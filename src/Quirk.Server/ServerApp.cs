@@ -75,6 +75,7 @@ public static class ServerApp
         ParamApi.Map(app);
         UploadApi.Map(app);
         UpdateApi.Map(app);
+        AnalyticsApi.Map(app);
         HealthApi.Map(app);
 
         Directory.CreateDirectory(settings.DataDir);

@@ -34,4 +34,5 @@ public sealed record CommandLineOptions
     public string? AppId { get; init; }
     public string? KelvoKey { get; init; }
     public bool Offline { get; init; }
+    public bool NoAnalytics { get; init; }
 }

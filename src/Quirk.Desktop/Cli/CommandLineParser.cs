@@ -37,6 +37,7 @@ public static class CommandLineParser
           --app-id CODE       the game code sent to the game server (10 digits)
           --kelvo-key KEY     the online-parameter key (32 lowercase hexadecimal digits)
           --offline           start no online service: nothing leaves the machine
+          --no-analytics      record and send no play events
           -h, --help          show this text
 
         Input script lines: SECONDS down X Y | move X Y | up | down2 X Y | move2 X Y | up2 | key NAME
@@ -98,6 +99,7 @@ public static class CommandLineParser
                 "--app-id" => o with { AppId = Value() },
                 "--kelvo-key" => o with { KelvoKey = Value() },
                 "--offline" => o with { Offline = true },
+                "--no-analytics" => o with { NoAnalytics = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -131,7 +133,7 @@ public static class CommandLineParser
         or "--autoplay-mistakes" or "--seed"
         or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw"
         or "--perf" or "--log-time" or "--unpaced" or "--mute" or "--sound-log" or "--export-sounds"
-        or "--game-server" or "--param-server" or "--update-host" or "--app-id" or "--kelvo-key" or "--offline";
+        or "--game-server" or "--param-server" or "--update-host" or "--app-id" or "--kelvo-key" or "--offline" or "--no-analytics";
 
     private static (int, int) WindowSize(string text)
     {

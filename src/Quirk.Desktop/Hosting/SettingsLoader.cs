@@ -9,7 +9,7 @@ namespace Quirk.Desktop.Hosting;
 /// Reads appsettings.json beside the program, then QUIRK_ environment variables, then the command
 /// line; a later source wins. Keys: DataDir, ContentDir, LogFile, Window:Width, Window:Height,
 /// Font:Path, DebugDraw, Seed, Services:GameServer, Services:ParamServer, Services:UpdateHost,
-/// Services:AppId, Services:KelvoKey, Services:Enabled (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, QUIRK_SERVICES__APPID, ...).
+/// Services:AppId, Services:KelvoKey, Services:Enabled, Services:Analytics, Services:AnalyticsKey (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, QUIRK_SERVICES__APPID, ...).
 /// </summary>
 public static class SettingsLoader
 {
@@ -35,6 +35,7 @@ public static class SettingsLoader
         if (cli.AppId is not null) fromCli["Services:AppId"] = cli.AppId;
         if (cli.KelvoKey is not null) fromCli["Services:KelvoKey"] = cli.KelvoKey;
         if (cli.Offline) fromCli["Services:Enabled"] = "false";
+        if (cli.NoAnalytics) fromCli["Services:Analytics"] = "false";
 
         var file = Path.Combine(programDir, FileName);
         IConfigurationRoot config;
@@ -74,6 +75,9 @@ public static class SettingsLoader
         var key = Value(config, "Services:KelvoKey") ?? d.KelvoKey;
         if (key.Length != 32 || !key.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))
             throw new UsageException($"Services:KelvoKey: '{key}' is not a key of 32 lowercase hexadecimal digits");
+        var analyticsKey = Value(config, "Services:AnalyticsKey") ?? d.AnalyticsKey;
+        if (analyticsKey.Length != 24 || !analyticsKey.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))
+            throw new UsageException($"Services:AnalyticsKey: '{analyticsKey}' is not a key of 24 lowercase hexadecimal digits");
         return d with
         {
             GameServer = Address(config, "Services:GameServer") ?? d.GameServer,
@@ -82,6 +86,8 @@ public static class SettingsLoader
             AppId = appId,
             KelvoKey = key,
             Enabled = Value(config, "Services:Enabled") is null || Flag(config, "Services:Enabled"),
+            Analytics = Value(config, "Services:Analytics") is null || Flag(config, "Services:Analytics"),
+            AnalyticsKey = analyticsKey,
         };
     }
 

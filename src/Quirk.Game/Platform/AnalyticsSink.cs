@@ -27,11 +27,6 @@ public sealed class AnalyticsSink
     public const int BatchSize = 50;
     public const int MaxBatchBytes = 32 * 1024;
 
-    /// <summary>The sent part of the file is cut away once it is this long.</summary>
-    public const long CompactBytes = 256 * 1024;
-
-    /// <summary>Unsent records kept at most; past this the oldest are given up.</summary>
-    public const int MaxKept = 20_000;
 
     private const int RequestLimitMs = 10_000;
     private static readonly UTF8Encoding Utf8 = new(false);
@@ -78,7 +73,13 @@ public sealed class AnalyticsSink
         this.channel = channel;
         this.log = log;
         worker = new Thread(Run) { IsBackground = true, Name = nameof(AnalyticsSink) };
+    }
+
+    /// <summary>Starts the worker: it reads what earlier runs left, then writes and sends.</summary>
+    public AnalyticsSink Start()
+    {
         worker.Start();
+        return this;
     }
 
     /// <summary>How long records wait for more before they are sent, so a burst goes in one request.</summary>
@@ -88,6 +89,12 @@ public sealed class AnalyticsSink
     public TimeSpan RetryMin { get; init; } = TimeSpan.FromSeconds(2);
 
     public TimeSpan RetryMax { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>The sent part of the file is cut away once it is this long.</summary>
+    public long CompactBytes { get; init; } = 256 * 1024;
+
+    /// <summary>Unsent records kept at most; past this the oldest are given up.</summary>
+    public int MaxKept { get; init; } = 20_000;
 
     /// <summary>The device id the server issued; nothing is sent before there is one.</summary>
     public string DeviceId
@@ -126,7 +133,7 @@ public sealed class AnalyticsSink
         Interlocked.Exchange(ref stopDeadline, Environment.TickCount64 + (long)budget.TotalMilliseconds);
         stopping = true;
         wake.Set();
-        worker.Join(budget + TimeSpan.FromSeconds(1));
+        if (worker.IsAlive) worker.Join(budget + TimeSpan.FromSeconds(1));
     }
 
     private void Run()

@@ -14,4 +14,16 @@ public static class FieldLimits
     public const int UserName = 32;
     public const int RankName = 32;
     public const int Number = 32;
+    public const int AppKey = 64;
+    public const int Channel = 32;
+    public const int EventId = 64;
+    public const int EventName = 64;
+    public const int EventLabel = 256;
+    public const int EventValues = 16;
+    public const int EventKey = 64;
+    public const int EventValue = 256;
+    public const int EventTime = 40;
+
+    /// <summary>Events in one analytics request at most.</summary>
+    public const int EventsPerBatch = 100;
 }

@@ -39,6 +39,9 @@ public sealed record ServerSettings
 
     public long MaxUploadBytes { get; init; } = 2 * 1024 * 1024;
 
+    /// <summary>The largest batch of analytics events a request may carry.</summary>
+    public long MaxAnalyticsBytes { get; init; } = 64 * 1024;
+
     /// <summary>Entries in a ranking's answer.</summary>
     public int RankTop { get; init; } = 50;
 
@@ -62,6 +65,7 @@ public sealed record ServerSettings
             RateBurst = Number(config, "RateLimit:Burst", 60, 1, 1_000_000),
             MaxBodyBytes = Number(config, "Limits:MaxBodyBytes", 16 * 1024, 1024, 1 << 24),
             MaxUploadBytes = Number(config, "Limits:MaxUploadBytes", 2 * 1024 * 1024, 1024, 1 << 28),
+            MaxAnalyticsBytes = Number(config, "Limits:MaxAnalyticsBytes", 64 * 1024, 1024, 1 << 24),
             RankTop = Number(config, "Ranking:Top", 50, 1, 1000),
             ShutdownSeconds = Number(config, "ShutdownSeconds", 10, 0, 3600),
         };

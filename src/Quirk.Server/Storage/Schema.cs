@@ -65,5 +65,26 @@ public static class Schema
             """,
             "CREATE INDEX rank_daily_order ON rank_daily (game_code, rank_name, day, score DESC, achieved_ms, account_id)",
         ],
+        [
+            // One row a play event; the id is the client's, so an event sent twice is kept once.
+            // level and step (start, complete, fail) are read out of the event when it arrives.
+            """
+            CREATE TABLE analytics_events (
+                event_id TEXT PRIMARY KEY,
+                device_id TEXT NOT NULL REFERENCES devices (device_id),
+                game_code TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                name TEXT NOT NULL,
+                label TEXT,
+                event_values TEXT NOT NULL,
+                page TEXT NOT NULL,
+                page_seconds DOUBLE PRECISION NOT NULL,
+                event_ms BIGINT NOT NULL,
+                level TEXT,
+                step TEXT,
+                received_ms BIGINT NOT NULL)
+            """,
+            "CREATE INDEX analytics_events_game ON analytics_events (game_code, device_id)",
+        ],
     ];
 }

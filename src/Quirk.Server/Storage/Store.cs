@@ -202,6 +202,62 @@ public abstract class Store : IAsyncDisposable
         return list;
     }
 
+    /// <summary>Keeps the device's events, each id once; (added, already there), or null when the device is unknown to this game.</summary>
+    public Task<(int Added, int Duplicates)?> AddAnalyticsAsync(string gameCode, string deviceId, IReadOnlyList<AnalyticsEventRow> events, long nowMs, CancellationToken ct)
+        => WriteAsync<(int, int)?>(async (c, tx) =>
+        {
+            var known = await ScalarAsync(c, tx, "SELECT 1 FROM devices WHERE device_id = @d AND game_code = @g", ct, ("@d", deviceId), ("@g", gameCode));
+            if (known is null) return null;
+            var added = 0;
+            foreach (var e in events)
+            {
+                added += await ExecAsync(c, tx, """
+                    INSERT INTO analytics_events (event_id, device_id, game_code, kind, name, label, event_values, page, page_seconds, event_ms, level, step, received_ms)
+                    VALUES (@id, @d, @g, @k, @n, @l, @v, @p, @ps, @t, @lv, @st, @r)
+                    ON CONFLICT (event_id) DO NOTHING
+                    """, ct,
+                    ("@id", e.EventId), ("@d", deviceId), ("@g", gameCode), ("@k", e.Kind), ("@n", e.Name), ("@l", e.Label), ("@v", e.Values),
+                    ("@p", e.Page), ("@ps", e.PageSeconds), ("@t", e.EventMs), ("@lv", e.Level), ("@st", e.Step), ("@r", nowMs));
+            }
+            return (added, events.Count - added);
+        }, ct);
+
+    /// <summary>The counts of the game's events, or of one device's when <paramref name="deviceId"/> is given.</summary>
+    public async Task<AnalyticsSummary> ReadAnalyticsSummaryAsync(string gameCode, string? deviceId, CancellationToken ct)
+    {
+        var where = deviceId is null ? "game_code = @g" : "game_code = @g AND device_id = @d";
+        (string, object?)[] args = deviceId is null ? [("@g", gameCode)] : [("@g", gameCode), ("@d", deviceId)];
+        await using var c = await OpenAsync(ct);
+        var total = Convert.ToInt64(await ScalarAsync(c, null, $"SELECT COUNT(*) FROM analytics_events WHERE {where}", ct, args) ?? 0L);
+
+        async Task<Dictionary<string, long>> CountBy(string column, string filter)
+        {
+            var map = new Dictionary<string, long>(StringComparer.Ordinal);
+            await using var cmd = Command(c, null, $"SELECT {column}, COUNT(*) FROM analytics_events WHERE {where}{filter} GROUP BY {column} ORDER BY {column}", args);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct)) map[r.GetString(0)] = r.GetInt64(1);
+            return map;
+        }
+        var kinds = await CountBy("kind", "");
+        var names = await CountBy("name", " AND kind = 'event'");
+
+        var levels = new List<AnalyticsLevelCounts>();
+        await using (var cmd = Command(c, null, $"""
+            SELECT level,
+              SUM(CASE WHEN step = 'start' THEN 1 ELSE 0 END),
+              SUM(CASE WHEN step = 'complete' THEN 1 ELSE 0 END),
+              SUM(CASE WHEN step = 'fail' THEN 1 ELSE 0 END)
+            FROM analytics_events WHERE {where} AND level IS NOT NULL AND step IS NOT NULL
+            GROUP BY level ORDER BY level
+            """, args))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await r.ReadAsync(ct))
+                levels.Add(new AnalyticsLevelCounts(r.GetString(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)), Convert.ToInt64(r.GetValue(3))));
+        }
+        return new AnalyticsSummary(total, kinds, names, levels);
+    }
+
     protected async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         var (c, tx) = await BeginWriteAsync(ct);

@@ -1,0 +1,3 @@
+namespace Quirk.Server.Storage;
+
+public sealed record AnalyticsLevelCounts(string Level, long Starts, long Completions, long Failures);
