@@ -23,7 +23,7 @@ public static class AnalyticsAgent
     {
         if (Sink is not null) return;
         var settings = NetSettings.Current;
-        if (!settings.Analytics)
+        if (!settings.Enabled || !settings.Analytics)
         {
             Log.Plain("analytics: switched off, nothing is recorded");
             return;
