@@ -31,7 +31,7 @@ public static class AnalyticsApi
         app.MapGet(SummaryRoute, Summary);
     }
 
-    private static async Task<IResult> Receive(HttpContext ctx, Store store, TimeProvider clock, ServerSettings settings)
+    private static async Task<IResult> Receive(HttpContext ctx, Store store, TimeProvider clock, ServerSettings settings, ILoggerFactory logs)
     {
         var ct = ctx.RequestAborted;
         if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
@@ -59,6 +59,7 @@ public static class AnalyticsApi
             ? await store.AddAnalyticsAsync(game, batch.KelvoUdid!, rows, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct)
             : null;
         if (kept is not { } counts) throw Refusal.Unknown(ErrorCodes.UnknownDevice, "unknown device id");
+        logs.CreateLogger("Quirk.Server.Analytics").LogInformation("{Added} events kept, {Duplicates} already there", counts.Added, counts.Duplicates);
         return Envelope.Ok(new { accepted = counts.Added, duplicates = counts.Duplicates });
     }
 
