@@ -13,6 +13,10 @@ public sealed class AnalyticsRunTests : IAsyncLifetime, IDisposable
     {
         Directory.CreateDirectory(dir);
         server = await ServerHost.StartAsync();
+        // A headless run is over in moments: the server answers its first requests at full speed,
+        // so the device id arrives while the run still plays.
+        var (device, _) = await server.NewPlayerAsync();
+        await server.GetAsync("/app/v1/analytics/summary", ("gameCode", ServerHost.GameCode), ("kelvoUdid", device));
     }
 
     public async Task DisposeAsync() => await server.DisposeAsync();
