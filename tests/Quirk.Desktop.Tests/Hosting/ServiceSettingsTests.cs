@@ -68,6 +68,19 @@ public sealed class ServiceSettingsTests
     }
 
     [Fact]
+    public void Analytics_is_on_with_its_key_unless_a_setting_or_no_analytics_turns_it_off()
+    {
+        var d = Load("{}", new());
+        Assert.Equal((true, "3f9a0b7d51e2c8a6d4b0e17c"), (d.Analytics, d.AnalyticsKey));
+        Assert.False(Load("""{ "Services": { "Analytics": false } }""", new()).Analytics);
+        Assert.False(Load("{}", new() { ["SERVICES__ANALYTICS"] = "false" }).Analytics);
+        Assert.False(Load("""{ "Services": { "Analytics": true } }""", new(), "--no-analytics").Analytics);
+        Assert.Equal("00000000000000000000000a", Load("{}", new() { ["SERVICES__ANALYTICSKEY"] = "00000000000000000000000a" }).AnalyticsKey);
+        Assert.StartsWith("Services:AnalyticsKey: ", Assert.Throws<UsageException>(() => Load("""{ "Services": { "AnalyticsKey": "3F9A0B7D51E2C8A6D4B0E17C" } }""", new())).Message);
+        Assert.StartsWith("Services:Analytics: ", Assert.Throws<UsageException>(() => Load("{}", new() { ["SERVICES__ANALYTICS"] = "maybe" })).Message);
+    }
+
+    [Fact]
     public void The_session_hands_the_settings_to_the_game()
     {
         using var dir = new TempDir();
