@@ -240,29 +240,89 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
         AnalyticsFile.WaitFor(dir, 2);
         s.Stop(TimeSpan.Zero);
         var path = AnalyticsFile.PathIn(dir);
-        File.AppendAllText(path, """{"id":"abc-3","seq":3,"ti""");
+        File.AppendAllText(path, "{}\n" + """{"id":"abc-3","seq":3,"ti""");
 
         var again = Sink();
         Add(again, 3, 1);
-        Assert.True(AnalyticsFile.Until(() => File.ReadAllText(path).EndsWith("}\n") && File.ReadAllLines(path).Length == 4));
+        Assert.True(AnalyticsFile.Until(() => File.ReadAllText(path).EndsWith("}\n") && File.ReadAllLines(path).Length == 5));
         again.DeviceId = Device;
         Assert.True(AnalyticsFile.Until(() => again.Sent == 3));
 
-        Assert.Equal(["e1", "e2", "e3"], JsonLines(path).Select(r => AnalyticsFile.Text(r, "name")));
-        Assert.Contains("[warning] analytics: 1 unreadable lines in analytics.jsonl skipped", logSink.Lines);
+        Assert.Equal(["e1", "e2", "e3"], JsonLines(path).Where(r => r.TryGetProperty("seq", out _)).Select(r => AnalyticsFile.Text(r, "name")));
+        Assert.Contains("[warning] analytics: 2 unreadable lines in analytics.jsonl skipped", logSink.Lines);
     }
 
     [Fact]
-    public void Past_the_most_it_keeps_unsent_the_oldest_records_are_given_up()
+    public void Past_the_most_it_keeps_unsent_the_oldest_records_are_given_up_also_for_the_next_run()
     {
         var s = Sink(maxKept: 5);
-        Add(s, 1, 8);
+        Add(s, 1, 5);
+        Assert.True(AnalyticsFile.Until(() => AnalyticsFile.Read(dir).Count == 5));
+        Assert.Equal(5, s.Unsent);
+        Assert.Empty(logSink.Lines);
+        Add(s, 6, 3);
         Assert.True(AnalyticsFile.Until(() => AnalyticsFile.Read(dir).Count == 8 && s.Unsent == 5));
-        s.DeviceId = Device;
-        Assert.True(AnalyticsFile.Until(() => s.Sent == 5));
+        s.Stop(TimeSpan.Zero);
 
+        var again = Sink(maxKept: 5);
+        again.DeviceId = Device;
+        Assert.True(AnalyticsFile.Until(() => again.Sent == 5));
         Assert.Equal(Enumerable.Range(4, 5).Select(i => "-" + i), confirmed.Select(id => id[id.LastIndexOf('-')..]));
         Assert.Contains(logSink.Lines, l => l.StartsWith("[warning] analytics: ") && l.Contains(" unsent events given up (more than 5 kept)"));
+    }
+
+    [Fact]
+    public void A_batch_never_passes_its_byte_limit()
+    {
+        var s = Sink();
+        var big = Enumerable.Range(0, 16).ToDictionary(i => "k" + i, _ => new string('v', 256));
+        for (var i = 0; i < 20; i++) s.Add(new AnalyticsRecord { Time = "2026-01-02T03:04:05.000Z", Kind = "event", Name = "big" + i, Values = big });
+        AnalyticsFile.WaitFor(dir, 20);
+        s.DeviceId = Device;
+        Assert.True(AnalyticsFile.Until(() => s.Sent == 20));
+
+        var sizes = Requests().Select(r => r.GetProperty("events").EnumerateArray().Sum(e => System.Text.Encoding.UTF8.GetByteCount(e.GetRawText()) + 1)).ToList();
+        Assert.True(sizes.Count >= 3, string.Join(",", sizes));
+        Assert.All(sizes, n => Assert.InRange(n, 1, AnalyticsSink.MaxBatchBytes));
+        Assert.Equal(20, confirmed.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_reported_once_and_the_records_still_go()
+    {
+        Directory.CreateDirectory(AnalyticsFile.PathIn(dir));
+        var s = Sink();
+        s.DeviceId = Device;
+        Add(s, 1, 1);
+        Assert.True(AnalyticsFile.Until(() => s.Sent == 1));
+        Add(s, 2, 1);
+        Assert.True(AnalyticsFile.Until(() => s.Sent == 2));
+
+        Assert.Single(logSink.Lines, l => l.StartsWith("[warning] analytics: ") && l.Contains("cannot be written"));
+        Assert.Equal(2, confirmed.Count);
+    }
+
+    [Fact]
+    public void An_unreadable_mark_sends_the_kept_records_again_for_the_server_to_drop()
+    {
+        var s = Sink();
+        s.DeviceId = Device;
+        Add(s, 1, 2);
+        Assert.True(AnalyticsFile.Until(() => s.Sent == 2));
+        s.Stop(TimeSpan.Zero);
+        File.WriteAllText(Path.Combine(dir, AnalyticsSink.MarkFileName), "{not json");
+
+        var again = Sink();
+        again.DeviceId = Device;
+        Assert.True(AnalyticsFile.Until(() => again.Sent == 2));
+        Add(again, 3, 1);
+        Assert.True(AnalyticsFile.Until(() => again.Sent == 3));
+
+        Assert.Contains("[warning] analytics: analytics.sent.json is unreadable; the kept events are sent again", logSink.Lines);
+        // The same ids again, and the new record goes on from the highest number in the file.
+        var ids = confirmed.ToList();
+        Assert.Equal(ids[..2], ids[2..4]);
+        Assert.Equal(ids[0][..^1] + "3", ids[4]);
     }
 
     private static IEnumerable<JsonElement> JsonLines(string path)

@@ -49,6 +49,39 @@ public sealed class AnalyticsSDKManagerTests : IDisposable
     }
 
     [Fact]
+    public void After_a_page_ends_records_have_no_page_and_no_page_time()
+    {
+        var m = Started();
+        m.OpenPage("Home");
+        w.StepSeconds(1f);
+        m.PageEnd("Home");
+        w.StepSeconds(0.5f);
+        m.EventCount("tap");
+
+        var e = AnalyticsFile.WaitFor(w.DataDir, 4)[3];
+        Assert.Equal(("event", "tap", ""), Short(e));
+        Assert.Equal(0, e.GetProperty("pageSeconds").GetDouble());
+    }
+
+    [Fact]
+    public async Task The_last_events_of_a_run_are_sent_when_the_agent_stops()
+    {
+        await using var stub = await StubServer.StartAsync();
+        stub.AnswerJson("""{"code":0,"msg":"","content":{"accepted":2,"duplicates":0}}""");
+        NetSettings.Current = new NetSettings { GameServer = stub.Base };
+        Quirk.Engine.Preferences.Prefs.SetString(SDKService.UdidKey, "0123456789abcdef0123456789abcdef");
+        var m = Started();
+        m.EventCount("LevelComplete", new Dictionary<string, object> { ["level"] = "level1" });
+
+        AnalyticsAgent.Stop(TimeSpan.FromSeconds(5));
+
+        var sent = stub.Requests.Where(r => r.Path == AnalyticsSink.Route)
+            .SelectMany(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("name").GetString())).ToList();
+        Assert.Equal(["", "LevelComplete"], sent);
+        Assert.Null(AnalyticsAgent.Sink);
+    }
+
+    [Fact]
     public void Event_values_arrive_as_texts_in_their_order_numbers_as_invariant_digits()
     {
         var m = Started();
