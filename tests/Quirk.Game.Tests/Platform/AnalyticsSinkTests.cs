@@ -147,9 +147,10 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
         Add(s, 1, 3);
         Assert.True(AnalyticsFile.Until(() => Requests().Count >= 3));
         answer = "ok";
-        Assert.True(AnalyticsFile.Until(() => s.Sent == 3));
+        Assert.True(AnalyticsFile.Until(() => logSink.Lines.Contains("[plain] analytics: the game server takes events again")));
+        Assert.Equal(3, s.Sent);
         Assert.Equal(3, confirmed.Count);
-        Assert.Equal("[plain] analytics: the game server takes events again", logSink.Lines[^1]);
+        Assert.Equal(2, logSink.Lines.Count);
     }
 
     [Fact]
