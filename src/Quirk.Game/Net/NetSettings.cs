@@ -37,6 +37,16 @@ public sealed record NetSettings
 
     public string GameName { get; init; } = "Quirk";
 
+    /// <summary>Whether the logo scene brings the local resource folder in step with the update host (off by default).</summary>
+    public bool BundleUpdate { get; init; }
+
+    /// <summary>The service test screen's upload: the local picture, the file name it is sent under and the address (null: the game server's "/app/v1/upload/image").</summary>
+    public string? TestUploadFile { get; init; }
+
+    public string TestUploadName { get; init; } = "upload-test.png";
+
+    public string? TestUploadUrl { get; init; }
+
     /// <summary>The settings of this run; the host sets them before the game starts.</summary>
     public static NetSettings Current { get; set; } = new();
 
