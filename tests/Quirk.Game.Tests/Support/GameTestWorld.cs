@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quirk.Game.Net;
 
 namespace Quirk.Game.Tests.Support;
 
@@ -6,11 +7,13 @@ namespace Quirk.Game.Tests.Support;
 public sealed class GameTestWorld : WorldHarness
 {
     /// <param name="dataDir">A data folder to share with another run (kept afterwards); a fresh one when null.</param>
-    public GameTestWorld(string? contentRoot = null, string? dataDir = null)
+    /// <param name="services">Start the online services when the game first reaches them (off: nothing leaves the test).</param>
+    public GameTestWorld(string? contentRoot = null, string? dataDir = null, bool services = false)
         : base(contentRoot, dataDir: dataDir)
     {
         QuirkGame.Register();
         QuirkGame.ResetStatics();
+        NetSettings.Current = new NetSettings { Enabled = services };
     }
 
     /// <summary>The integers in the saved preference file, as another run would read them.</summary>
