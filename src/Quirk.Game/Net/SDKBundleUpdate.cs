@@ -36,7 +36,7 @@ public sealed class SDKBundleUpdate : Singleton<SDKBundleUpdate>
 
     protected override void Start()
     {
-        if (!NetSettings.Current.BundleUpdate) return;
+        if (!NetSettings.Current.Enabled || !NetSettings.Current.BundleUpdate) return;
         // The logo scene goes away after two seconds; the update may take longer.
         KeepAcrossLoads(SceneObject);
         SERVER_RES_URL = SDKData.GAME_UPDATE_BOUNDLE + "android/";
