@@ -1,0 +1,36 @@
+using Quirk.Game.Net;
+using Quirk.Game.Tests.Support;
+
+namespace Quirk.Game.Tests.Net;
+
+/// <summary>The logo scene's updater and its setting.</summary>
+[Collection(WorldCollection.Name)]
+public sealed class SDKBundleUpdateTests
+{
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    public async Task The_logo_scenes_updater_asks_the_update_host_only_with_the_setting_and_the_services_on(bool services, bool bundleUpdate, bool asks)
+    {
+        await using var w = await NetWorld.StartAsync();
+        w.Stub.AnswerJson("""{"version":"1","resource":{}}""");
+        NetSettings.Current = NetSettings.Current with { Enabled = services, BundleUpdate = bundleUpdate };
+        w.Tw.World.Boot();
+
+        if (asks)
+        {
+            Assert.True(w.Pump(() => w.Log.Contains("[plain] 本次更新文件数：0")));
+        }
+        else
+        {
+            w.Tw.StepSeconds(1f);
+            Thread.Sleep(200);
+            w.Tw.Step();
+            Assert.DoesNotContain(w.Log, l => l.Contains("本次更新文件数"));
+        }
+
+        Assert.Equal(asks ? ["/gameupdate/quirk/resource/android/bundle_list.json"] : [], w.Stub.Requests.Select(r => r.Path).Where(p => p.StartsWith("/gameupdate/")));
+        Assert.NotNull(w.Tw.World.FindByName("SDKBundleUpdate"));
+    }
+}
