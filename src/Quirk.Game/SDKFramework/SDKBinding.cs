@@ -83,7 +83,7 @@ public sealed class SDKBinding : Singleton<SDKBinding>
         });
     }
 
-    private void InitSDKByConfig(SDKConfigData? configData)
+    internal void InitSDKByConfig(SDKConfigData? configData)
     {
         if (configData is null) return;
         foreach (var state in configData.allState)

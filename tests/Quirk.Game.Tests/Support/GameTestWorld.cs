@@ -13,8 +13,16 @@ public sealed class GameTestWorld : WorldHarness
     {
         QuirkGame.Register();
         QuirkGame.ResetStatics();
-        NetSettings.Current = new NetSettings { Enabled = services };
+        // With services on, the server addresses lead nowhere (a refused port), never to a server of this machine.
+        NetSettings.Current = services
+            ? new NetSettings { GameServer = NowhereAddress, ParamServer = NowhereAddress, UpdateHost = NowhereAddress }
+            : new NetSettings { Enabled = false };
     }
+
+    public const string NowhereAddress = "http://127.0.0.1:9";
+
+    /// <summary>The world's wall clock, to move the date and time.</summary>
+    public FixedWallClock Clock => (FixedWallClock)World.WallClock;
 
     /// <summary>The integers in the saved preference file, as another run would read them.</summary>
     public Dictionary<string, int> SavedInts()
