@@ -82,11 +82,18 @@ public sealed class BundleUpdateTests(Servers servers) : IClassFixture<Servers>
 
         Assert.Equal(["bundle_list.json", "b.bundle", "c.bundle"], Fetched(since));
         Assert.Contains("[plain] 本次更新文件数：2", g.Log);
-        Assert.Equal("""{"version":"7","resource":{"a.bundle":"1","b.bundle":"3","c.bundle":1},"note":"kept"}""", File.ReadAllText(LocalList(g)));
+        // The server's file as it came, compact, in UTF-8 without a byte order mark.
+        Assert.Equal("""{"version":"7","resource":{"a.bundle":"1","b.bundle":"3","c.bundle":1},"note":"kept"}""", Encoding.UTF8.GetString(File.ReadAllBytes(LocalList(g))));
         Assert.Equal(("B3", "C1", "old"), (Read(g, "b.bundle"), Read(g, "c.bundle"), Read(g, "old.bundle")));
         Assert.False(File.Exists(Path.Combine(ResDir(g), "a.bundle")));
         Assert.Equal(("7", 2), (u.currentVersion, u.totalUpdateFileCount));
         Assert.DoesNotContain(g.Log, l => l.StartsWith("[error]"));
+
+        // A caller's finish action hears the new version once the version file is written.
+        (bool, string)? finished = null;
+        Caller(g, """{"version":"6","resource":{"a.bundle":"1"}}""").startLoadBoundle((ok, text) => finished = (ok, text));
+        Assert.True(g.Pump(() => finished is not null));
+        Assert.Equal((true, "7"), finished);
     }
 
     [SkippableFact]

@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Http;
+using Quirk.Engine.Scenes;
 using Quirk.Game.Net;
 using Quirk.Game.Tests.Support;
 
@@ -32,5 +34,27 @@ public sealed class SDKBundleUpdateTests
 
         Assert.Equal(asks ? ["/gameupdate/quirk/resource/android/bundle_list.json"] : [], w.Stub.Requests.Select(r => r.Path).Where(p => p.StartsWith("/gameupdate/")));
         Assert.NotNull(w.Tw.World.FindByName("SDKBundleUpdate"));
+    }
+
+    [Fact]
+    public async Task The_update_outlives_the_logo_scene()
+    {
+        await using var w = await NetWorld.StartAsync();
+        var release = new TaskCompletionSource();
+        w.Stub.Handle = async ctx =>
+        {
+            if (ctx.Request.Path.StartsWithSegments("/gameupdate")) await release.Task;
+            ctx.Response.ContentType = "application/json";
+            await ctx.Response.WriteAsync(ctx.Request.Path.Value!.EndsWith("bundle_list.json") ? """{"version":"2","resource":{"late.bundle":"1"}}""" : "late");
+        };
+        NetSettings.Current = NetSettings.Current with { BundleUpdate = true };
+        w.Tw.World.Boot();
+
+        // The game scene replaces the logo scene while the version file is still on its way.
+        Assert.True(w.Tw.StepUntil(() => SceneManager.ActiveScene.Name == "Game"));
+        release.SetResult();
+
+        Assert.True(w.Pump(() => File.Exists(Path.Combine(w.Tw.DataDir, "res", "bundle_list"))));
+        Assert.Equal("late", File.ReadAllText(Path.Combine(w.Tw.DataDir, "res", "late.bundle")));
     }
 }

@@ -95,19 +95,42 @@ public sealed class TestSDKTests : IDisposable
         Assert.True(TestSDK.HIDE);
     }
 
-    [Fact]
-    public void Video_without_a_video_manager_logs_false_as_an_error_and_nothing_else()
+    [Theory]
+    [InlineData(0, 0, "[error] False")]
+    [InlineData(0, 1, "[error] False")]
+    [InlineData(0, 2, "[error] False")]
+    [InlineData(0, 3, null)]
+    [InlineData(0, 4, "[error] False")]
+    [InlineData(1, 2, "[error] False")]
+    [InlineData(1, 3, "[error] False")]
+    [InlineData(2, 0, "[error] False")]
+    [InlineData(2, 1, null)]
+    [InlineData(3, 2, "[error] 登录不成功，account不存在")]
+    [InlineData(4, 2, null)]
+    public void Without_managers_each_button_logs_false_at_error_level_or_nothing(int row, int column, string? logged)
     {
         Tap(0, 9);
         Frame();
         var mark = tw.Log.Count;
-        Tap(0, 0);
+        Tap(row, column);
         Frame();
-        Assert.Equal(["[error] False"], LogAfter(mark));
+        Assert.Equal(logged is null ? [] : [logged], LogAfter(mark));
     }
 
     [Fact]
-    public void Review_opens_the_store_until_the_app_counts_as_rated_and_a_short_visit_is_a_failed_review()
+    public void The_ad_and_log_switches_toggle()
+    {
+        Tap(0, 9);
+        Frame();
+        Tap(2, 9);
+        Tap(3, 9);
+        Assert.Equal((true, true), (TestSDK.SKIP_ADS, TestSDK.USE_SDK_LOG));
+        Tap(2, 9);
+        Assert.Equal((false, true), (TestSDK.SKIP_ADS, TestSDK.USE_SDK_LOG));
+    }
+
+    [Fact]
+    public void Review_reports_a_short_visit_to_the_store_as_failed_a_long_one_as_done_and_then_does_nothing()
     {
         Tap(0, 9);
         Frame();
@@ -119,7 +142,15 @@ public sealed class TestSDKTests : IDisposable
         Assert.Equal("[error] 评论失败", tw.Log[^1]);
         Assert.Equal("评论失败", label.text);
 
-        Prefs.SetInt("_KELVO_RATE_US_", 1);
+        // Away long enough on the store page counts as rated.
+        Tap(1, 0);
+        tw.World.SetFocus(false);
+        tw.Clock.UtcNow += TimeSpan.FromSeconds(15);
+        tw.World.SetFocus(true);
+        Assert.Equal("[error] 评论成功", tw.Log[^1]);
+        Assert.Equal("评论成功", label.text);
+
+        Assert.Equal(1, Prefs.GetInt("_KELVO_RATE_US_"));
         mark = tw.Log.Count;
         Tap(1, 0);
         Frame();
@@ -149,5 +180,10 @@ public sealed class TestSDKTests : IDisposable
         Assert.EndsWith("_upgrade:Infinity", levels[^1]);
         // The price stays at the top of the integer range once it gets there.
         Assert.Equal((750, int.MaxValue), (tw.SavedInts()[Seller + "_level"], tw.SavedInts()[Seller + "_price"]));
+
+        // A second run starts again from the first level.
+        mark = tw.Log.Count;
+        Tap(1, 1);
+        Assert.Equal(levels, LogAfter(mark).Where(l => l.StartsWith("[plain] lv:")));
     }
 }
