@@ -34,6 +34,10 @@ public sealed class SDKBundleUpdate : Singleton<SDKBundleUpdate>
     public bool NeedUpdateLocalVersionFile;
     public int totalUpdateFileCount;
 
+    // Files this update could not write, with the first failure's message.
+    private readonly List<string> failedWrites = new();
+    private string? writeError;
+
     protected override void Start()
     {
         if (!NetSettings.Current.Enabled || !NetSettings.Current.BundleUpdate) return;
@@ -138,6 +142,8 @@ public sealed class SDKBundleUpdate : Singleton<SDKBundleUpdate>
         {
             Log.Plain("e is " + e.Message);
             Log.Plain("file is " + fileName);
+            failedWrites.Add(fileName);
+            writeError ??= e.Message;
         }
     }
 
@@ -145,6 +151,7 @@ public sealed class SDKBundleUpdate : Singleton<SDKBundleUpdate>
     {
         if (!NeedUpdateLocalVersionFile) return;
         if (jdServerFile is JsonObject server && server.TryGetPropertyValue("version", out var version)) currentVersion = ValueText(version);
+        KeepOldVersionsOfFailedWrites();
         try
         {
             Directory.CreateDirectory(LOCAL_RES_PATH);
@@ -158,7 +165,22 @@ public sealed class SDKBundleUpdate : Singleton<SDKBundleUpdate>
             finishAction?.Invoke(false, e.Message);
             return;
         }
-        finishAction?.Invoke(true, currentVersion);
+        if (writeError is not null) finishAction?.Invoke(false, writeError);
+        else finishAction?.Invoke(true, currentVersion);
+    }
+
+    /// <summary>
+    /// A file that could not be written keeps the version it had here (or is left out), so the
+    /// version file never claims content the folder does not hold and the next run fetches it again.
+    /// </summary>
+    private void KeepOldVersionsOfFailedWrites()
+    {
+        if (failedWrites.Count == 0 || jdServerFile is not JsonObject server || server["resource"] is not JsonObject files) return;
+        foreach (var name in failedWrites)
+        {
+            if (LocalBundleVersion.TryGetValue(name, out var old)) files[name] = old;
+            else files.Remove(name);
+        }
     }
 
     /// <summary>The text of the downloaded file when there is one, else the built-in text resource.</summary>

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Quirk.Engine.Core;
 using Quirk.Engine.Scenes;
 using Quirk.Game.Net;
 using Quirk.Game.Tests.Support;
@@ -56,5 +57,33 @@ public sealed class SDKBundleUpdateTests
 
         Assert.True(w.Pump(() => File.Exists(Path.Combine(w.Tw.DataDir, "res", "bundle_list"))));
         Assert.Equal("late", File.ReadAllText(Path.Combine(w.Tw.DataDir, "res", "late.bundle")));
+    }
+
+    [Fact]
+    public async Task A_file_that_cannot_be_written_keeps_its_old_version_so_the_next_run_fetches_it_again()
+    {
+        await using var w = await NetWorld.StartAsync();
+        w.Stub.Handle = ctx => ctx.Response.WriteAsync(ctx.Request.Path.Value!.EndsWith("/bundle_list.json")
+            ? """{"version":"5","resource":{"../evil.bundle":"2","good.bundle":"1","kept.bundle":"3","new.bundle":"1"}}"""
+            : "data");
+        var res = Path.Combine(w.Tw.DataDir, "res");
+        // A folder where a file should go: that write fails.
+        Directory.CreateDirectory(Path.Combine(res, "kept.bundle"));
+        Directory.CreateDirectory(Path.Combine(res, "new.bundle"));
+        var u = new SceneObject("Caller").AddComponent<SDKBundleUpdate>();
+        w.Tw.Step();
+        u.SERVER_RES_URL = w.Stub.Base + "/gameupdate/quirk/resource/android/";
+        u.LOCAL_RES_PATH = res + "/";
+        u.ParseVersionFile("""{"version":"4","resource":{"../evil.bundle":"1","kept.bundle":"2"}}""", u.LocalBundleVersion, 0);
+        (bool Ok, string Text)? finished = null;
+        u.startLoadBoundle((ok, text) => finished = (ok, text));
+
+        Assert.True(w.Pump(() => finished is not null));
+
+        Assert.Equal("""{"version":"5","resource":{"../evil.bundle":"1","good.bundle":"1","kept.bundle":"2"}}""", File.ReadAllText(Path.Combine(res, "bundle_list")));
+        Assert.Equal("data", File.ReadAllText(Path.Combine(res, "good.bundle")));
+        Assert.False(File.Exists(Path.Combine(w.Tw.DataDir, "evil.bundle")));
+        Assert.Equal((false, "the name leads outside the local folder"), finished);
+        Assert.Equal(["[plain] file is ../evil.bundle", "[plain] file is kept.bundle", "[plain] file is new.bundle"], w.Log.Where(l => l.StartsWith("[plain] file is ")));
     }
 }
