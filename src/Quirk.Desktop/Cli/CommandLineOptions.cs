@@ -33,4 +33,5 @@ public sealed record CommandLineOptions
     public string? UpdateHost { get; init; }
     public string? AppId { get; init; }
     public string? KelvoKey { get; init; }
+    public bool Offline { get; init; }
 }

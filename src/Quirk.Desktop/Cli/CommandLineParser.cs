@@ -36,6 +36,7 @@ public static class CommandLineParser
           --update-host URL   the resource update host's base address (default the same)
           --app-id CODE       the game code sent to the game server (10 digits)
           --kelvo-key KEY     the online-parameter key (32 lowercase hexadecimal digits)
+          --offline           start no online service: nothing leaves the machine
           -h, --help          show this text
 
         Input script lines: SECONDS down X Y | move X Y | up | down2 X Y | move2 X Y | up2 | key NAME
@@ -96,6 +97,7 @@ public static class CommandLineParser
                 "--update-host" => o with { UpdateHost = Value() },
                 "--app-id" => o with { AppId = Value() },
                 "--kelvo-key" => o with { KelvoKey = Value() },
+                "--offline" => o with { Offline = true },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -129,7 +131,7 @@ public static class CommandLineParser
         or "--autoplay-mistakes" or "--seed"
         or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw"
         or "--perf" or "--log-time" or "--unpaced" or "--mute" or "--sound-log" or "--export-sounds"
-        or "--game-server" or "--param-server" or "--update-host" or "--app-id" or "--kelvo-key";
+        or "--game-server" or "--param-server" or "--update-host" or "--app-id" or "--kelvo-key" or "--offline";
 
     private static (int, int) WindowSize(string text)
     {

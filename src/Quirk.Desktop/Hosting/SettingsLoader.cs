@@ -9,7 +9,7 @@ namespace Quirk.Desktop.Hosting;
 /// Reads appsettings.json beside the program, then QUIRK_ environment variables, then the command
 /// line; a later source wins. Keys: DataDir, ContentDir, LogFile, Window:Width, Window:Height,
 /// Font:Path, DebugDraw, Seed, Services:GameServer, Services:ParamServer, Services:UpdateHost,
-/// Services:AppId, Services:KelvoKey (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, QUIRK_SERVICES__APPID, ...).
+/// Services:AppId, Services:KelvoKey, Services:Enabled (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, QUIRK_SERVICES__APPID, ...).
 /// </summary>
 public static class SettingsLoader
 {
@@ -34,6 +34,7 @@ public static class SettingsLoader
         if (cli.UpdateHost is not null) fromCli["Services:UpdateHost"] = cli.UpdateHost;
         if (cli.AppId is not null) fromCli["Services:AppId"] = cli.AppId;
         if (cli.KelvoKey is not null) fromCli["Services:KelvoKey"] = cli.KelvoKey;
+        if (cli.Offline) fromCli["Services:Enabled"] = "false";
 
         var file = Path.Combine(programDir, FileName);
         IConfigurationRoot config;
@@ -80,6 +81,7 @@ public static class SettingsLoader
             UpdateHost = Address(config, "Services:UpdateHost") ?? d.UpdateHost,
             AppId = appId,
             KelvoKey = key,
+            Enabled = Value(config, "Services:Enabled") is null || Flag(config, "Services:Enabled"),
         };
     }
 

@@ -144,6 +144,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         builder = new RenderListBuilder(world);
         if (Sdl.DisplayDpi() is { } dpi) world.Screen.SetDpi(dpi);
         world.Device.Vibrator = () => shake.Start(clock.Elapsed.TotalSeconds);
+        world.Device.UrlOpener = DesktopUrlOpener.Open;
         OpenAudio();
 
         FitView();
@@ -470,6 +471,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         world.Device.Vibrator = null;
+        world.Device.UrlOpener = null;
         world.Audio.Output = null;
         audio?.Dispose();
         painter?.Dispose();

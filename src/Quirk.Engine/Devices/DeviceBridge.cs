@@ -5,4 +5,7 @@ public sealed class DeviceBridge
 {
     /// <summary>Makes the device vibrate once (the window host shakes the window).</summary>
     public Action? Vibrator { get; set; }
+
+    /// <summary>Hands an address to whichever app of the device opens it; false when the host cannot.</summary>
+    public Func<string, bool>? UrlOpener { get; set; }
 }

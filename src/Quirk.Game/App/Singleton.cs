@@ -11,6 +11,15 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
 
     static Singleton() => SingletonStatics.Add(static () => _Instance = null);
 
+    /// <summary>The instance as it stands, without finding or creating one.</summary>
+    protected static T? CurrentInstance => _Instance;
+
+    /// <summary>Makes this component the instance (for a service that sets itself up while it is being created).</summary>
+    protected static void SetInstance(T instance)
+    {
+        lock (_lock) _Instance = instance;
+    }
+
     public static T Instance
     {
         get

@@ -15,6 +15,9 @@ public sealed record NetSettings
     private readonly string paramServer = DefaultBase;
     private readonly string updateHost = DefaultBase;
 
+    /// <summary>Whether the service layer starts at all; off, nothing leaves the machine and every service reports it is not there.</summary>
+    public bool Enabled { get; init; } = true;
+
     /// <summary>The game server's base address (registration, login, rankings, server time, uploads).</summary>
     public string GameServer { get => gameServer; init => gameServer = Trim(value); }
 
@@ -36,6 +39,13 @@ public sealed record NetSettings
     public string StoreUrl { get; init; } = "https://quirk.invalid/store";
 
     public string GameName { get; init; } = "Quirk";
+
+    /// <summary>The app's id in the Huawei store, the maker's social page id and its web address.</summary>
+    public string HuaweiAppId { get; init; } = "104733521";
+
+    public string SocialPageId { get; init; } = "104733521000000";
+
+    public string SocialPageUrl { get; init; } = "https://www.facebook.com/quirkgame";
 
     /// <summary>The settings of this run; the host sets them before the game starts.</summary>
     public static NetSettings Current { get; set; } = new();

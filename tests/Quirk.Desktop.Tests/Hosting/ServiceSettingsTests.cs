@@ -48,6 +48,14 @@ public sealed class ServiceSettingsTests
     }
 
     [Theory]
+    [InlineData("{}", new string[0], true)]
+    [InlineData("{ \"Services\": { \"Enabled\": false } }", new string[0], false)]
+    [InlineData("{ \"Services\": { \"Enabled\": \"\" } }", new string[0], true)]
+    [InlineData("{ \"Services\": { \"Enabled\": true } }", new[] { "--offline" }, false)]
+    public void The_services_start_unless_the_file_or_offline_turn_them_off(string file, string[] args, bool enabled) =>
+        Assert.Equal(enabled, Load(file, new(), args).Enabled);
+
+    [Theory]
     [InlineData("--game-server", "ftp://host", "Services:GameServer")]
     [InlineData("--param-server", "not an address", "Services:ParamServer")]
     [InlineData("--update-host", "http://host/?q=1", "Services:UpdateHost")]

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Quirk.Desktop.Tests.Support;
 
-/// <summary>Runs the built Quirk.Desktop.dll (copied beside the tests by the build) as a child process.</summary>
+/// <summary>Runs the built Quirk.Desktop.dll (copied beside the tests by the build) as a child process, with the online services off unless the environment given turns them on.</summary>
 public static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr)
@@ -37,6 +37,8 @@ public static class DesktopProcess
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUIRK_", StringComparison.OrdinalIgnoreCase)).ToList())
             psi.Environment.Remove(key);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "xdg");
+        // Nothing leaves a test run unless the test asks for the online services.
+        psi.Environment["QUIRK_SERVICES__ENABLED"] = "false";
         if (env is not null)
             foreach (var (k, v) in env) psi.Environment[k] = v;
 

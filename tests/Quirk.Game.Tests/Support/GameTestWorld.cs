@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quirk.Game.Net;
 
 namespace Quirk.Game.Tests.Support;
 
@@ -6,12 +7,22 @@ namespace Quirk.Game.Tests.Support;
 public sealed class GameTestWorld : WorldHarness
 {
     /// <param name="dataDir">A data folder to share with another run (kept afterwards); a fresh one when null.</param>
-    public GameTestWorld(string? contentRoot = null, string? dataDir = null)
+    /// <param name="services">Start the online services when the game first reaches them (off: nothing leaves the test).</param>
+    public GameTestWorld(string? contentRoot = null, string? dataDir = null, bool services = false)
         : base(contentRoot, dataDir: dataDir)
     {
         QuirkGame.Register();
         QuirkGame.ResetStatics();
+        // With services on, the server addresses lead nowhere (a refused port), never to a server of this machine.
+        NetSettings.Current = services
+            ? new NetSettings { GameServer = NowhereAddress, ParamServer = NowhereAddress, UpdateHost = NowhereAddress }
+            : new NetSettings { Enabled = false };
     }
+
+    public const string NowhereAddress = "http://127.0.0.1:9";
+
+    /// <summary>The world's wall clock, to move the date and time.</summary>
+    public FixedWallClock Clock => (FixedWallClock)World.WallClock;
 
     /// <summary>The integers in the saved preference file, as another run would read them.</summary>
     public Dictionary<string, int> SavedInts()

@@ -1,0 +1,3 @@
+namespace Quirk.Game.Tests.SDKFramework.Fakes;
+
+public sealed class AdjustSDKManager : FakeAnalytics;

@@ -1,0 +1,221 @@
+using Quirk.Engine.Core;
+using Quirk.Engine.Preferences;
+using Quirk.Game.SDKFramework;
+using Quirk.Game.Tests.SDKFramework.Fakes;
+using Quirk.Game.Tests.Support;
+
+namespace Quirk.Game.Tests.SDKFramework;
+
+[Collection(WorldCollection.Name)]
+public sealed class SDKBindingTests : IDisposable
+{
+    private readonly List<IDisposable> owned = new();
+
+    static SDKBindingTests()
+    {
+        SDKFactory.Register<AdjustSDKManager>();
+        SDKFactory.Register<MoontonSDKManager>();
+        SDKFactory.Register<AdmobBannerSDKManager>();
+        SDKFactory.Register<KelvoIAPSDKManager>();
+        SDKFactory.Register<ToponVideoSDKManager>();
+    }
+
+    public SDKBindingTests()
+    {
+        Calls.Made.Clear();
+        AdmobBannerSDKManager.Available = false;
+        KelvoIAPSDKManager.Succeeds = true;
+    }
+
+    private GameTestWorld World(params string[] packages)
+    {
+        var folder = new ConfigFolder(ConfigFolder.States(packages.Select(p => $"{{\"sdkName\":\"{p}\",\"selected\":true}}").ToArray()));
+        owned.Add(folder);
+        var w = new GameTestWorld(folder.Root, services: true);
+        owned.Add(w);
+        return w;
+    }
+
+    public void Dispose()
+    {
+        for (var i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+    }
+
+    [Fact]
+    public void Start_up_makes_the_common_services_and_the_selected_managers_in_order_and_the_extra_data_two_seconds_later()
+    {
+        var w = World("Moonton", "Adjust", "Admob");
+        var sdk = SDKBinding.Instance;
+
+        // The catalogue's order, not the file's.
+        Assert.Equal(["AdjustSDKManager.Initial", "MoontonSDKManager.Initial", "Banner.Initial 1", "Banner.AddListener", "Banner.Hide"], Calls.Made);
+        foreach (var name in new[] { "SDKBinding", "UFThreadLoom", "SDKService", "SDKRateUs", "MoontonSDKManager", "AdjustSDKManager", "AdmobBannerSDKManager" })
+            Assert.True(SceneObject.FindByName(name) is { IsKeptAcrossLoads: true }, name);
+        Assert.Contains("[plain] 创建Engine实例：AdmobBannerSDKManager", w.Log);
+        // Admob has no video or interstitial class here: those stay absent.
+        Assert.Null(sdk.videoAdsManager);
+        Assert.Null(sdk.interAdsManager);
+
+        w.StepSeconds(1.9f);
+        Assert.Null(sdk.additionData);
+        w.StepSeconds(0.2f);
+        Assert.NotNull(sdk.additionData);
+    }
+
+    [Fact]
+    public void Analytics_reach_every_manager_in_the_order_they_were_made_and_without_one_nothing_takes_them()
+    {
+        World("Moonton", "Adjust");
+        var heard = new List<string>();
+        SDKBinding.Action_OnEventCount = (id, values) => heard.Add(id + " " + string.Join(",", values.Select(p => p.Key + "=" + p.Value)));
+        _ = SDKBinding.Instance;
+        Calls.Made.Clear();
+
+        Assert.True(SDKBinding.Instance.Analystic_StartLevel("level1"));
+        Assert.True(SDKBinding.Instance.Analystic_EventCount("LevelStart", new Dictionary<string, object> { ["level"] = "level3" }));
+        Assert.True(SDKBinding.Instance.Analystic_Payment(1.5, 7, 2));
+        Assert.Equal(["AdjustSDKManager.StartLevel level1", "MoontonSDKManager.StartLevel level1",
+            "AdjustSDKManager.EventCount LevelStart level=level3", "MoontonSDKManager.EventCount LevelStart level=level3",
+            "AdjustSDKManager.Payment 1.5 7 2", "MoontonSDKManager.Payment 1.5 7 2"], Calls.Made);
+        Assert.Equal(["LevelStart level=level3"], heard);
+    }
+
+    [Fact]
+    public void Without_managers_every_request_says_no_and_calls_nothing_back_but_the_purchases_which_answer_no_at_once()
+    {
+        World();
+        var sdk = SDKBinding.Instance;
+        var heard = new List<string>();
+        SDKBinding.Action_OnEventCount = (id, _) => heard.Add(id);
+        var called = 0;
+
+        Assert.False(sdk.PlayVideo(_ => called++));
+        Assert.False(sdk.PlayInter(_ => called++, "args"));
+        Assert.False(sdk.ShowBanner());
+        Assert.False(sdk.Share(ShareContentType.LocalImage, _ => called++));
+        Assert.False(sdk.ShowFeedback());
+        Assert.False(sdk.GetUnreadCount(_ => called++));
+        Assert.False(sdk.ShowLeaderBoard());
+        Assert.False(sdk.SubmitScores("board", 5));
+        Assert.False(sdk.VideoIsAvaliable() || sdk.InterIsAvaliable() || sdk.BannerIsAvaliable() || sdk.BannerIsShowing());
+        Assert.False(sdk.Analystic_EventCount("LevelStart", new Dictionary<string, object> { ["level"] = "level1" }));
+        Assert.Equal(0, called);
+        Assert.Equal(["LevelStart"], heard);
+
+        var answers = new List<(bool, string)>();
+        sdk.PurchaseItem(ItemName.Item1, (ok, id) => answers.Add((ok, id)));
+        sdk.PurchaseItem("coins", (ok, id) => answers.Add((ok, id)));
+        sdk.RestorePurchase((ok, id) => answers.Add((ok, id)));
+        Assert.Equal([(false, ""), (false, ""), (false, "")], answers);
+    }
+
+    [Fact]
+    public void A_banner_is_shown_only_when_available_and_its_events_reach_the_subscribers_before_the_log()
+    {
+        var w = World("Admob");
+        var sdk = SDKBinding.Instance;
+        var events = new List<string>();
+        sdk.onBannerEvent.Add((e, s) => events.Add($"{e} {s} logged:{w.Log.Contains("[plain] OnBannerShow  True")}"));
+
+        Assert.False(sdk.ShowBanner());
+        Assert.DoesNotContain("Banner.Show", Calls.Made);
+        AdmobBannerSDKManager.Available = true;
+        Assert.True(sdk.ShowBanner());
+        Assert.True(sdk.BannerIsShowing());
+        sdk.HideBanner();
+        Assert.False(sdk.BannerIsShowing());
+        Assert.Equal(["OnBannerShow True logged:False"], events);
+        Assert.Contains("[plain] OnBannerShow  True", w.Log);
+    }
+
+    [Fact]
+    public void Purchases_need_an_item_or_an_id_and_a_success_is_remembered_for_later_runs()
+    {
+        var w = World("KelvoIAP");
+        var sdk = SDKBinding.Instance;
+        var answers = new List<(bool, string)>();
+
+        sdk.PurchaseItem(ItemName.Item3, (ok, id) => answers.Add((ok, id)));
+        sdk.PurchaseItem("", (ok, id) => answers.Add((ok, id)));
+        Assert.Empty(answers);
+        Assert.Null(sdk.GetItemInfo(ItemName.Item1));
+        Assert.Equal(["IAP.Initial 0"], Calls.Made);
+
+        KelvoIAPSDKManager.Succeeds = false;
+        sdk.PurchaseItem("coins", (ok, id) => answers.Add((ok, id)));
+        Assert.False(sdk.AlreadyPurchase());
+        KelvoIAPSDKManager.Succeeds = true;
+        sdk.PurchaseItem("coins", (ok, id) => answers.Add((ok, id)));
+        Assert.Equal([(false, "coins"), (true, "coins")], answers);
+        Assert.True(sdk.AlreadyPurchase());
+        Assert.Equal(1, w.SavedInts()["AlreadyPurchase"]);
+    }
+
+    [Fact]
+    public void A_new_user_is_new_all_through_the_first_day_and_registered_once()
+    {
+        var w = World();
+        var registered = 0;
+        SDKBinding.Action_OnEventCount = (id, _) => registered += id == "um_user_register" ? 1 : 0;
+        var day = DateTime.SpecifyKind(new DateTime(2026, 3, 4, 12, 0, 0), DateTimeKind.Local).ToUniversalTime();
+
+        w.Clock.UtcNow = day;
+        Assert.True(SDKBinding.Instance.checkNewUser());
+        Assert.Equal("20260304", Prefs.GetString("KelvoNewUser"));
+        w.Clock.UtcNow = day.AddHours(11.9);
+        Assert.True(SDKBinding.Instance.checkNewUser());
+        w.Clock.UtcNow = day.AddHours(12.1);
+        Assert.False(SDKBinding.Instance.checkNewUser());
+        w.Clock.UtcNow = day.AddDays(30);
+        Assert.False(SDKBinding.Instance.checkNewUser());
+        Assert.Equal(1, registered);
+    }
+
+    [Fact]
+    public void A_second_facade_removes_itself_and_sets_nothing_up()
+    {
+        var w = World("Adjust");
+        var first = SDKBinding.Instance;
+        var second = new SceneObject("another").AddComponent<SDKBinding>();
+
+        Assert.True(second.SceneObject.IsDestroyed);
+        Assert.Same(first, SDKBinding.Instance);
+        Assert.Equal(["AdjustSDKManager.Initial"], Calls.Made);
+        w.Step();
+        Assert.Single(w.World.FindObjectsOfType<SDKBinding>());
+    }
+
+    [Fact]
+    public void A_class_of_a_managers_name_that_is_no_manager_is_logged_and_left_absent()
+    {
+        var w = World("Topon");
+        Assert.Null(SDKBinding.Instance.videoAdsManager);
+        Assert.Contains("[error] 创建Engine实例失败，请检查脚本名:ToponVideoSDKManager", w.Log);
+        Assert.NotNull(SceneObject.FindByName("ToponVideoSDKManager"));
+    }
+
+    [Fact]
+    public void A_state_of_no_known_theme_is_logged_and_the_others_still_made()
+    {
+        var w = World();
+        var sdk = SDKBinding.Instance;
+        var config = new SDKConfigData();
+        config.allState.Add(new SDKUnitState(SDKPackageTheme.Unidentify, "Odd", "Odd") { selected = true });
+        config.allState.Add(new SDKUnitState(SDKPackageTheme.Analystic, "Analystic_Adjust", "Adjust") { selected = true });
+        config.allState.Add(new SDKUnitState(SDKPackageTheme.Analystic, "Analystic_Moonton", "Moonton"));
+        sdk.InitSDKByConfig(config);
+        Assert.Contains("[error] SDKPackageTheme不存在该类型", w.Log);
+        Assert.Equal(["AdjustSDKManager.Initial"], Calls.Made);
+    }
+
+    [Fact]
+    public void With_the_services_off_the_facade_makes_nothing_and_nothing_is_sent()
+    {
+        using var folder = new ConfigFolder(ConfigFolder.States("{\"sdkName\":\"Adjust\",\"selected\":true}"));
+        using var w = new GameTestWorld(folder.Root);
+        Assert.False(SDKBinding.Instance.Analystic_StartLevel("level1"));
+        Assert.Empty(Calls.Made);
+        Assert.Null(SceneObject.FindByName("SDKService"));
+        Assert.Empty(w.Log);
+    }
+}
