@@ -30,6 +30,7 @@ public sealed class VictorySolver : ScreenSolver
     private string totalBeforeVideo = "";
     private VideoStep video;
     private float videoAskedAt;
+    private float videoDoneAt;
     private HouseAd? closing;
 
     public override string Name => GameConst.VICTORY;
@@ -54,6 +55,8 @@ public sealed class VictorySolver : ScreenSolver
         var paid = victory.myCoin?.text != totalWhenShown || player.RuleSeconds >= GiveUpWaitingAfter;
         var wheelStopped = victory.GetVideoCoinBtn?.SceneObject.ActiveInHierarchy == true && victory.MultiplierDisk?.IsPlaying != true;
         if (!paid || (video != VideoStep.Done && !wheelStopped) || player.SecondsSinceTap < 1f) return;
+        // A look at the new total before going on.
+        if (video == VideoStep.Done && player.RuleSeconds - videoDoneAt < 1f) return;
         if (video == VideoStep.Want)
         {
             totalBeforeVideo = victory.myCoin?.text ?? "";
@@ -91,11 +94,13 @@ public sealed class VictorySolver : ScreenSolver
         {
             Log.Plain("autoplay: video bonus paid, coins " + totalBeforeVideo + " -> " + total);
             video = VideoStep.Done;
+            videoDoneAt = player.RuleSeconds;
         }
         else if (player.RuleSeconds - videoAskedAt >= GiveUpOnVideoAfter)
         {
             Log.Plain("autoplay: no video bonus came; going on without it");
             video = VideoStep.Done;
+            videoDoneAt = player.RuleSeconds;
         }
     }
 }

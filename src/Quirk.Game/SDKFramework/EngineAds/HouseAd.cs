@@ -110,7 +110,7 @@ public sealed class HouseAd : Behaviour
         var rect = picture!.RectTransform;
         rect.SizeDelta = pictureSize * zoom;
         rect.AnchoredPosition = new Vector2(0f, (0.38f + 0.05f * p - 0.5f) * pictureSize.Y * zoom);
-        if (sticker is not null) sticker.LocalEulerAngles = new Vector3(0f, 0f, 6f + 2.5f * MathF.Sin(elapsed * 3f));
+        if (sticker is not null) sticker.LocalEulerAngles = new Vector3(0f, 0f, -6f + 2.5f * MathF.Sin(elapsed * 3f));
 
         var left = Math.Max(0f, seconds - elapsed);
         if (left > 0f)
