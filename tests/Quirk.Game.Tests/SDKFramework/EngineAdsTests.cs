@@ -46,9 +46,12 @@ public sealed class EngineAdsTests : IDisposable
         Assert.True(video.VideoIsAvaliable());
         Assert.Equal(["OnVideoLoaded True"], events);
 
+        var closes = new List<bool>();
+        video.onVideoCloseEvent += closes.Add;
         video.PlayVideo(answers.Add);
         var card = Card(video);
         Assert.True(card.IsOpen);
+        Assert.Equal(card.rewardWaitNote, card.note!.text);
         Assert.False(video.VideoIsAvaliable());
         Assert.True(tw.World.TimeStopped);
         var gameTime = tw.World.Clock.SinceStart;
@@ -58,6 +61,8 @@ public sealed class EngineAdsTests : IDisposable
         Assert.Equal("1", card.countdown!.text);
         tw.StepSeconds(0.2f + HouseAd.PopSeconds);
         Assert.True(card.closeButton.SceneObject.ActiveInHierarchy);
+        Assert.False(card.timer!.ActiveSelf);
+        Assert.Equal(card.rewardDoneNote, card.note.text);
         Assert.Empty(answers);
         // Game time stood still the whole while.
         Assert.Equal(gameTime, tw.World.Clock.SinceStart);
@@ -65,6 +70,7 @@ public sealed class EngineAdsTests : IDisposable
         tw.Tap(card.closeButton);
 
         Assert.Equal([true], answers);
+        Assert.Equal([true], closes);
         Assert.False(card.IsOpen || card.SceneObject.ActiveInHierarchy);
         Assert.False(tw.World.TimeStopped);
         Assert.True(tw.World.Clock.SinceStart > gameTime);
@@ -158,7 +164,7 @@ public sealed class EngineAdsTests : IDisposable
     }
 
     [Fact]
-    public void The_card_shows_one_of_our_levels_and_the_next_video_the_next_level()
+    public void The_card_shows_one_of_our_levels_and_the_next_video_the_next_level_with_a_countdown_of_its_own()
     {
         var video = Video();
         var catalogue = tw.World.Resources.Load<HouseAdCatalogue>(HouseAdCatalogue.PATH)!;
@@ -172,7 +178,11 @@ public sealed class EngineAdsTests : IDisposable
             var card = Card(video);
             titles.Add(card.title!.text);
             Assert.Same(catalogue.pictures[catalogue.titles.IndexOf(card.title.text)], card.picture!.sprite);
-            tw.StepSeconds(EngineAdsVideoSDKManager.VideoSeconds + HouseAd.PopSeconds + 0.1f);
+            // Each video counts down from the start, with its close button hidden.
+            tw.StepSeconds(EngineAdsVideoSDKManager.VideoSeconds - 0.1f);
+            Assert.False(card.closeButton!.SceneObject.ActiveInHierarchy);
+            Assert.True(card.timer!.ActiveSelf);
+            tw.StepSeconds(HouseAd.PopSeconds + 0.2f);
             tw.Tap(card.closeButton!);
         }
 
