@@ -16,6 +16,7 @@ public sealed record CommandLineOptions
     public int? Levels { get; init; }
     public bool AutoplayLog { get; init; }
     public bool AutoplayMistakes { get; init; }
+    public bool AutoplayVideo { get; init; }
     public int? Seed { get; init; }
     public (int Width, int Height)? WindowSize { get; init; }
     public string? Screenshot { get; init; }

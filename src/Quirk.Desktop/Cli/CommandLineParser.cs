@@ -16,6 +16,7 @@ public static class CommandLineParser
           --levels N          with --autoplay: end the run once the N-th victory screen has appeared
           --autoplay-log      with --autoplay: log every tap the player makes
           --autoplay-mistakes with --autoplay: make one wrong move in every chapter that can fail, then solve it
+          --autoplay-video    with --autoplay: watch the video on every victory screen and wait for its bonus
           --seed N            seed of the game's random source (default: from the clock; logged at start)
           --window-size WxH   open the window at this size (default 540x960)
           --screenshot FILE   write a PNG of the game view at the end of the run (with --seconds or --frames)
@@ -81,6 +82,7 @@ public static class CommandLineParser
                 "--levels" => o with { Levels = Levels(Value()) },
                 "--autoplay-log" => o with { AutoplayLog = true },
                 "--autoplay-mistakes" => o with { AutoplayMistakes = true },
+                "--autoplay-video" => o with { AutoplayVideo = true },
                 "--seed" => o with { Seed = Seed(Value()) },
                 "--window-size" => o with { WindowSize = WindowSize(Value()) },
                 "--screenshot" => o with { Screenshot = Value() },
@@ -111,6 +113,8 @@ public static class CommandLineParser
             throw new UsageException("--autoplay-log needs --autoplay");
         if (o.AutoplayMistakes && !o.Autoplay)
             throw new UsageException("--autoplay-mistakes needs --autoplay");
+        if (o.AutoplayVideo && !o.Autoplay)
+            throw new UsageException("--autoplay-video needs --autoplay");
         if (o.Autoplay && o.InputFile is not null)
             throw new UsageException("--autoplay and --input cannot be used together");
         if (o.Headless)
@@ -130,7 +134,7 @@ public static class CommandLineParser
 
     private static bool IsKnown(string name) => name is "--help" or "--headless" or "--data-dir" or "--content-dir"
         or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log"
-        or "--autoplay-mistakes" or "--seed"
+        or "--autoplay-mistakes" or "--autoplay-video" or "--seed"
         or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw"
         or "--perf" or "--log-time" or "--unpaced" or "--mute" or "--sound-log" or "--export-sounds"
         or "--game-server" or "--param-server" or "--update-host" or "--app-id" or "--kelvo-key" or "--offline" or "--no-analytics";

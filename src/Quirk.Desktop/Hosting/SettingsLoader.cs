@@ -9,7 +9,8 @@ namespace Quirk.Desktop.Hosting;
 /// Reads appsettings.json beside the program, then QUIRK_ environment variables, then the command
 /// line; a later source wins. Keys: DataDir, ContentDir, LogFile, Window:Width, Window:Height,
 /// Font:Path, DebugDraw, Seed, Services:GameServer, Services:ParamServer, Services:UpdateHost,
-/// Services:AppId, Services:KelvoKey, Services:Enabled, Services:Analytics, Services:AnalyticsKey (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, QUIRK_SERVICES__APPID, ...).
+/// Services:AppId, Services:KelvoKey, Services:Enabled, Services:Analytics, Services:AnalyticsKey, Services:BundleUpdate,
+/// Services:TestUploadFile, Services:TestUploadName, Services:TestUploadUrl (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, QUIRK_SERVICES__APPID, ...).
 /// </summary>
 public static class SettingsLoader
 {
@@ -88,6 +89,10 @@ public static class SettingsLoader
             Enabled = Value(config, "Services:Enabled") is null || Flag(config, "Services:Enabled"),
             Analytics = Value(config, "Services:Analytics") is null || Flag(config, "Services:Analytics"),
             AnalyticsKey = analyticsKey,
+            BundleUpdate = Flag(config, "Services:BundleUpdate"),
+            TestUploadFile = FullPath(Value(config, "Services:TestUploadFile")),
+            TestUploadName = Value(config, "Services:TestUploadName") ?? d.TestUploadName,
+            TestUploadUrl = Address(config, "Services:TestUploadUrl"),
         };
     }
 

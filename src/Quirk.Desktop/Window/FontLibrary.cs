@@ -1,4 +1,5 @@
 using FontStashSharp;
+using Quirk.Engine.Logging;
 
 namespace Quirk.Desktop.Window;
 
@@ -42,8 +43,22 @@ public sealed class FontLibrary : IDisposable
         if (files.Count == 0) throw new ArgumentException("no font file", nameof(files));
         // Straight alpha in the atlas, so glyphs blend like every other texture.
         system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = false });
-        foreach (var f in files) system.AddFont(File.ReadAllBytes(f));
-        Files = files;
+        var taken = new List<string>();
+        foreach (var f in files)
+        {
+            try
+            {
+                system.AddFont(File.ReadAllBytes(f));
+                taken.Add(f);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A font that cannot be read leaves its glyphs to the others.
+                Log.Warning($"font {f} not read ({e.Message}); left out");
+            }
+        }
+        if (taken.Count == 0) throw new ArgumentException("no font file could be read", nameof(files));
+        Files = taken;
     }
 
     public IReadOnlyList<string> Files { get; }

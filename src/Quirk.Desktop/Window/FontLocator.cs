@@ -33,9 +33,31 @@ public static class FontLocator
         }
         if (files.Count == 0 && Match("sans-serif") is { } system) files.Add(system);
         if (files.Count == 0 && File.Exists(DejaVuSans)) files.Add(DejaVuSans);
-        if (Match("sans-serif:lang=zh-cn") is { } chinese && !files.Contains(chinese)) files.Add(chinese);
+        if (Chinese() is { } chinese && !files.Contains(chinese)) files.Add(chinese);
         return files;
     }
+
+    /// <summary>
+    /// A font with Chinese glyphs in a single-font file: fontconfig's choice for Chinese sans-serif,
+    /// else the first such file it lists (sans before serif). Font collections (.ttc) cannot be read.
+    /// </summary>
+    public static string? Chinese()
+    {
+        if (Match("sans-serif:lang=zh-cn") is { } matched && Readable(matched) && Covers(matched, "zh")) return matched;
+        var listed = Query(":lang=zh", "%{file}\n", "fc-list");
+        if (listed is null) return null;
+        return listed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(f => Readable(f) && File.Exists(f))
+            .OrderBy(f => f.Contains("Serif", StringComparison.OrdinalIgnoreCase) ? 1 : 0).ThenBy(f => f, StringComparer.Ordinal)
+            .FirstOrDefault();
+    }
+
+    /// <summary>Whether the text renderer can read this font file.</summary>
+    public static bool Readable(string file) =>
+        Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf";
+
+    private static bool Covers(string file, string lang) =>
+        Query(":lang=" + lang, "%{file}\n", "fc-list")?.Split('\n').Any(f => f.Trim() == file) == true;
 
     /// <summary>The file of <paramref name="family"/> when fontconfig has it; fc-match alone would answer with a stand-in.</summary>
     public static string? MatchFamily(string pattern, string family)
@@ -56,11 +78,11 @@ public static class FontLocator
         return file is not null && File.Exists(file) ? file : null;
     }
 
-    private static string? Query(string pattern, string format)
+    private static string? Query(string pattern, string format, string tool = "fc-match")
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("-f");
             psi.ArgumentList.Add(format);
             psi.ArgumentList.Add(pattern);

@@ -12,6 +12,9 @@ public sealed class Clock
 
     public float DeltaTime { get; internal set; }
 
+    /// <summary>Seconds of this frame as the host stepped it (cut to <see cref="MaximumDelta"/>), also while time stands still.</summary>
+    public float FrameDeltaTime { get; internal set; }
+
     /// <summary>Length of a fixed step; a length that is not positive sets the default (zero would never end a frame).</summary>
     public float FixedDeltaTime
     {

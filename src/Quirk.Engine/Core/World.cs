@@ -169,12 +169,13 @@ public sealed class World : IDisposable
         if (IsDisposed) throw new ObjectDisposedException(nameof(World));
         if (timeStopped)
         {
-            StepStopped();
+            StepStopped(deltaSeconds);
             return;
         }
         var dt = Math.Clamp(deltaSeconds, 0f, Clock.MaximumDelta);
         Clock.FrameCount++;
         Clock.DeltaTime = dt;
+        Clock.FrameDeltaTime = dt;
         Clock.Now += dt;
         DebugLines.Expire();
 
@@ -216,10 +217,11 @@ public sealed class World : IDisposable
         FrameEnded?.Invoke();
     }
 
-    private void StepStopped()
+    private void StepStopped(float deltaSeconds)
     {
         Clock.FrameCount++;
         Clock.DeltaTime = 0;
+        Clock.FrameDeltaTime = Math.Clamp(deltaSeconds, 0f, Clock.MaximumDelta);
         Input.BeginFrame(InputQueue.TakeAll());
         // What has just been shown (the pause menu itself) gets its Start, so its texts are set.
         Lifecycle.RunStarts();

@@ -11,6 +11,9 @@ public sealed class AutoplayOptions
     /// <summary>Every solver that can fail its chapter first makes one wrong move there, then solves it.</summary>
     public bool Mistakes { get; init; }
 
+    /// <summary>On the victory screen, watch the video for the bonus before going on.</summary>
+    public bool Video { get; init; }
+
     /// <summary>Game seconds a chapter may stay open before the player gives up, so a broken chapter ends a run instead of hanging it.</summary>
     public float ChapterLimitSeconds { get; init; } = 300f;
 }

@@ -1,18 +1,37 @@
 using Quirk.Game.Data;
+using Quirk.Game.SDKFramework.EngineAds;
 using Quirk.Game.UI;
 
 namespace Quirk.Game.Autoplay;
 
 /// <summary>
 /// Waits until the reward has landed on the coin total and the wheel has stopped, then presses
-/// next. The run may end there instead, once enough victories have been seen.
+/// next. With videos on, it first presses the video button, closes the video when its close
+/// button comes, and waits for the bonus. The run may end there instead, once enough victories
+/// have been seen.
 /// </summary>
 public sealed class VictorySolver : ScreenSolver
 {
     /// <summary>Presses next even if the coin total never changed (a reward of 0).</summary>
     public const float GiveUpWaitingAfter = 4f;
 
+    /// <summary>Game seconds after the video button without a video or a bonus before it goes on without one.</summary>
+    public const float GiveUpOnVideoAfter = 3f;
+
+    private enum VideoStep
+    {
+        Skip,
+        Want,
+        Watching,
+        Done,
+    }
+
     private string totalWhenShown = "";
+    private string totalBeforeVideo = "";
+    private VideoStep video;
+    private float videoAskedAt;
+    private float videoDoneAt;
+    private HouseAd? closing;
 
     public override string Name => GameConst.VICTORY;
 
@@ -24,16 +43,64 @@ public sealed class VictorySolver : ScreenSolver
         if (firstFrame)
         {
             totalWhenShown = victory.myCoin?.text ?? "";
+            video = player.Options.Video ? VideoStep.Want : VideoStep.Skip;
+            closing = null;
             player.CountVictory();
+        }
+        if (video == VideoStep.Watching)
+        {
+            WatchVideo(victory, player);
+            return;
         }
         var paid = victory.myCoin?.text != totalWhenShown || player.RuleSeconds >= GiveUpWaitingAfter;
         var wheelStopped = victory.GetVideoCoinBtn?.SceneObject.ActiveInHierarchy == true && victory.MultiplierDisk?.IsPlaying != true;
-        if (!paid || !wheelStopped) return;
+        if (!paid || (video != VideoStep.Done && !wheelStopped) || player.SecondsSinceTap < 1f) return;
+        // A look at the new total before going on.
+        if (video == VideoStep.Done && player.RuleSeconds - videoDoneAt < 1f) return;
+        if (video == VideoStep.Want)
+        {
+            totalBeforeVideo = victory.myCoin?.text ?? "";
+            video = VideoStep.Watching;
+            videoAskedAt = player.RuleSeconds;
+            Log.Plain("autoplay: VictoryGame video for the bonus (" + victory.getCoin?.text + ")");
+            player.Tap(victory.GetVideoCoinBtn!, "VictoryGame video");
+            return;
+        }
         if (player.EnoughVictories)
         {
             player.Finish();
             return;
         }
-        if (player.SecondsSinceTap >= 1f && victory.nextButton is not null) player.Tap(victory.nextButton, "VictoryGame next");
+        if (victory.nextButton is not null) player.Tap(victory.nextButton, "VictoryGame next");
+    }
+
+    private void WatchVideo(VictoryUI victory, Autoplayer player)
+    {
+        var ad = World.Current.FindObjectOfType<HouseAd>();
+        if (ad is { IsOpen: true })
+        {
+            // Closed once its button has come in full.
+            if (ad.CountdownOver && ad.elapsed >= ad.seconds + HouseAd.PopSeconds && !ReferenceEquals(closing, ad))
+            {
+                closing = ad;
+                Log.Plain("autoplay: the video has played to the end; closing it");
+                player.Tap(ad.closeButton!, "video close");
+            }
+            return;
+        }
+        closing = null;
+        var total = victory.myCoin?.text ?? "";
+        if (total != totalBeforeVideo)
+        {
+            Log.Plain("autoplay: video bonus paid, coins " + totalBeforeVideo + " -> " + total);
+            video = VideoStep.Done;
+            videoDoneAt = player.RuleSeconds;
+        }
+        else if (player.RuleSeconds - videoAskedAt >= GiveUpOnVideoAfter)
+        {
+            Log.Plain("autoplay: no video bonus came; going on without it");
+            video = VideoStep.Done;
+            videoDoneAt = player.RuleSeconds;
+        }
     }
 }

@@ -47,6 +47,16 @@ public sealed record NetSettings
     /// <summary>The analytics app key (24 lowercase hexadecimal digits).</summary>
     public string AnalyticsKey { get; init; } = DefaultAnalyticsKey;
 
+    /// <summary>Whether the logo scene brings the local resource folder in step with the update host (off by default).</summary>
+    public bool BundleUpdate { get; init; }
+
+    /// <summary>The service test screen's upload: the local picture, the file name it is sent under and the address (null: the game server's "/app/v1/upload/image").</summary>
+    public string? TestUploadFile { get; init; }
+
+    public string TestUploadName { get; init; } = "upload-test.png";
+
+    public string? TestUploadUrl { get; init; }
+
     /// <summary>The app's id in the Huawei store, the maker's social page id and its web address.</summary>
     public string HuaweiAppId { get; init; } = "104733521";
 

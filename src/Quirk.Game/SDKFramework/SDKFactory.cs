@@ -12,6 +12,9 @@ public sealed class SDKFactory
     static SDKFactory()
     {
         Register<AnalyticsSDKManager>();
+        Register<EngineAds.EngineAdsInterSDKManager>();
+        Register<EngineAds.EngineAdsVideoSDKManager>();
+        Register<EngineAds.EngineAdsBannerSDKManager>();
     }
 
     public static string GetSDKClassName(string sdkType) => sdkType + SDKDefine.SDK_SCRIPT_SUFFIX;

@@ -21,6 +21,7 @@ public class CommandLineParserTests
             new CommandLineOptions { WindowSize = (800, 900), Seconds = 1, Screenshot = "a.png", WindowScreenshot = "b.png", Scene = "Showcase" }
         },
         { ["--autoplay", "--autoplay-mistakes", "--seed", "-42"], new CommandLineOptions { Autoplay = true, AutoplayMistakes = true, Seed = -42 } },
+        { ["--autoplay-video", "--autoplay"], new CommandLineOptions { Autoplay = true, AutoplayVideo = true } },
         { ["--perf", "p.tsv", "--log-time", "--unpaced"], new CommandLineOptions { PerfFile = "p.tsv", LogTime = true, Unpaced = true } },
         { ["--bench", "--seconds", "5"], new CommandLineOptions { Bench = true, Seconds = 5 } },
         { ["--headless", "--seconds", "1.5e2"], new CommandLineOptions { Headless = true, Seconds = 150 } },
@@ -56,6 +57,8 @@ public class CommandLineParserTests
     [InlineData("--levels 3", "--levels needs --autoplay")]
     [InlineData("--autoplay-log", "--autoplay-log needs --autoplay")]
     [InlineData("--autoplay-mistakes", "--autoplay-mistakes needs --autoplay")]
+    [InlineData("--autoplay-video --levels 1", "--levels needs --autoplay")]
+    [InlineData("--autoplay-video", "--autoplay-video needs --autoplay")]
     [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]
     [InlineData("--seed 99999999999", "--seed: '99999999999' is not a whole number")]
     [InlineData("--autoplay --input in.txt", "--autoplay and --input cannot be used together")]

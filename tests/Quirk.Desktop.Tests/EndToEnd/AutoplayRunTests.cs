@@ -111,4 +111,34 @@ public sealed class AutoplayRunTests : IDisposable
         // the option chapter's pause handler reports its own end as an error.
         Assert.All(log.Where(l => l.StartsWith("[error]")), l => Assert.Matches("^\\[error\\] (game\t 未找到需要切换的状态 : (home|game)|设置暂停结束)$", l));
     }
+
+    [Fact]
+    public void With_videos_each_victory_plays_our_own_video_to_the_end_and_pays_the_multiplied_bonus()
+    {
+        // Our own ads need no network; the other services lead nowhere.
+        const string nowhere = "http://127.0.0.1:9";
+        var r = DesktopProcess.Run(dir.Path, new Dictionary<string, string> { ["QUIRK_SERVICES__ENABLED"] = "true" },
+            "--headless", "--autoplay", "--autoplay-video", "--levels", "2", "--seed", "7", "--game-server", nowhere, "--param-server", nowhere, "--update-host", nowhere,
+            "--data-dir", dir["data"], "--log-file", dir["run.log"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllLines(dir["run.log"]);
+        var road = log.Where(l => l.StartsWith("[plain] autoplay: ") || l.StartsWith("[plain] OnVideo")).ToList();
+        var bonuses = new List<int>();
+        for (var v = 1; v <= 2; v++)
+        {
+            var at = road.IndexOf("[plain] autoplay: victory " + v);
+            Assert.True(at >= 0, string.Join("\n", road));
+            Assert.StartsWith("[plain] autoplay: VictoryGame video for the bonus (+ ", road[at + 1]);
+            Assert.Equal(["[plain] OnVideoPlay  True", "[plain] autoplay: the video has played to the end; closing it", "[plain] OnVideoClose  True", "[plain] OnVideoLoaded  True"],
+                road.Skip(at + 2).Take(4));
+            var bonus = int.Parse(road[at + 1]["[plain] autoplay: VictoryGame video for the bonus (+ ".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+            var before = 50 * v + bonuses.Sum();
+            Assert.Equal($"[plain] autoplay: video bonus paid, coins {before} -> {before + bonus}", road[at + 6]);
+            bonuses.Add(bonus);
+        }
+        Assert.All(bonuses, b => Assert.Contains(b, new[] { 50, 100, 150 }));
+        Assert.Equal("[plain] autoplay: 2 victories, the run ends", road[^1]);
+        Assert.Equal(2 * 50 + bonuses.Sum(), SavedInts()["Coins"]);
+    }
 }

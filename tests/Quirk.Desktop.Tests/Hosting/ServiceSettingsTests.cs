@@ -47,6 +47,18 @@ public sealed class ServiceSettingsTests
         Assert.Equal("http://127.0.0.1:5080", new NetSettings().GameServer);
     }
 
+    [Fact]
+    public void The_bundle_update_is_off_unless_set_and_the_test_upload_takes_its_file_name_and_address_from_the_settings()
+    {
+        Assert.Equal((false, null, "upload-test.png", null), Of(Load("{}", new())));
+        var s = Load("""{ "Services": { "BundleUpdate": true, "TestUploadFile": "pic.png", "TestUploadName": "", "TestUploadUrl": "http://up:9/app/v1/upload/image" } }""",
+            new() { ["SERVICES__TESTUPLOADNAME"] = "mine.png" });
+        Assert.Equal((true, Path.GetFullPath("pic.png"), "mine.png", "http://up:9/app/v1/upload/image"), Of(s));
+        Assert.StartsWith("Services:TestUploadUrl: ", Assert.Throws<UsageException>(() => Load("""{ "Services": { "TestUploadUrl": "up" } }""", new())).Message);
+
+        static (bool, string?, string, string?) Of(NetSettings n) => (n.BundleUpdate, n.TestUploadFile, n.TestUploadName, n.TestUploadUrl);
+    }
+
     [Theory]
     [InlineData("{}", new string[0], true)]
     [InlineData("{ \"Services\": { \"Enabled\": false } }", new string[0], false)]

@@ -98,7 +98,9 @@ public sealed class AudioSystemTests : IDisposable
         var waiter = new SceneObject("Waiter").AddComponent<Waiter>();
         tw.Step(6);
         var stoppedFrames = 0;
+        var frameTime = 0f;
         tw.World.StoppedFrame += () => stoppedFrames++;
+        tw.World.FrameEnded += () => frameTime += tw.World.Clock.FrameDeltaTime;
 
         tw.World.TimeStopped = true;
         var time = tw.World.Clock.SinceStart;
@@ -106,9 +108,14 @@ public sealed class AudioSystemTests : IDisposable
         tw.StepSeconds(2);
 
         Assert.Equal(time, tw.World.Clock.SinceStart);
+        Assert.Equal(0f, tw.World.Clock.DeltaTime);
+        // The frames' own time runs on, cut to the longest frame as game time is.
+        Assert.Equal(2f, frameTime, 3);
         Assert.Equal(updates, waiter.Updates);
         Assert.False(waiter.Done);
         Assert.Equal(120, stoppedFrames);
+        tw.World.Step(5f);
+        Assert.Equal(Clock.MaximumDelta, tw.World.Clock.FrameDeltaTime);
 
         tw.World.TimeStopped = false;
         tw.StepSeconds(0.5f);

@@ -1,0 +1,5 @@
+namespace Quirk.Game.SDKFramework;
+
+public sealed class SDKDemo : Behaviour
+{
+}
