@@ -63,13 +63,26 @@ public sealed class AnalyticsApiTests(Servers servers) : IClassFixture<Servers>
         Assert.Equal((0, 8), (again.Json.GetProperty("content").GetProperty("accepted").GetInt32(), again.Json.GetProperty("content").GetProperty("duplicates").GetInt32()));
         var overlap = await Post(s, Batch(device, first[7], Event(p + "-9", "event", "LevelComplete", """{"level":"Level2_B"}""")));
         Assert.Equal(1, overlap.Json.GetProperty("content").GetProperty("accepted").GetInt32());
+        // Every other kind, and an event with every text at its longest.
+        var longest = Event(p + "-20", "event", new string('n', 64), "{" + string.Join(",", Enumerable.Range(0, 16).Select(i => $"\"{i:D2}{new string('k', 62)}\":\"{new string('v', 256)}\"")) + "}",
+            page: new string('p', 64)).Replace("\"values\"", $"\"label\":\"{new string('l', 256)}\",\"values\"");
+        Assert.Equal(8, (await Post(s, Batch(device,
+            Event(p + "-10", "levelFinish", "Level2_B"), Event(p + "-11", "levelFail", "Level2_B"), Event(p + "-12", "pageEnd", "Home"),
+            Event(p + "-13", "playerLevel", "", """{"level":"3"}"""), Event(p + "-14", "payment", "gems"), Event(p + "-15", "buyItem", "hint"),
+            Event(p + "-16", "useItem", "hint"), Event(p + "-17", "bonus", "")))).Json.GetProperty("content").GetProperty("accepted").GetInt32());
+        Assert.Equal(0, (await Post(s, Batch(device, longest))).Code);
         Assert.Equal(0, (await Post(s, Batch(other, Event(Guid.NewGuid().ToString("N")[..16] + "-1", "event", "LevelStart", """{"level":"Level1_A"}""")))).Code);
 
         var mine = await Summary(s, device);
-        Assert.Equal(9, mine.GetProperty("events").GetInt64());
-        Assert.Equal(new Dictionary<string, long> { ["event"] = 6, ["levelStart"] = 1, ["pageBegin"] = 1, ["start"] = 1 }, Counts(mine.GetProperty("kinds")));
-        Assert.Equal(new Dictionary<string, long> { ["LevelComplete"] = 2, ["LevelFail"] = 1, ["LevelStart"] = 2, ["um_user_register"] = 1 }, Counts(mine.GetProperty("names")));
-        Assert.Equal([("Level1_A", 1L, 1L, 1L), ("Level2_B", 2L, 1L, 0L)], Levels(mine));
+        Assert.Equal(18, mine.GetProperty("events").GetInt64());
+        Assert.Equal(new Dictionary<string, long>
+        {
+            ["bonus"] = 1, ["buyItem"] = 1, ["event"] = 7, ["levelFail"] = 1, ["levelFinish"] = 1, ["levelStart"] = 1, ["pageBegin"] = 1, ["pageEnd"] = 1,
+            ["payment"] = 1, ["playerLevel"] = 1, ["start"] = 1, ["useItem"] = 1,
+        }, Counts(mine.GetProperty("kinds")));
+        Assert.Equal(new Dictionary<string, long> { ["LevelComplete"] = 2, ["LevelFail"] = 1, ["LevelStart"] = 2, ["um_user_register"] = 1, [new string('n', 64)] = 1 },
+            Counts(mine.GetProperty("names")));
+        Assert.Equal([("Level1_A", 1L, 1L, 1L), ("Level2_B", 2L, 2L, 1L)], Levels(mine));
 
         // The game's summary holds every device's events.
         var all = await Summary(s, null);
@@ -96,6 +109,9 @@ public sealed class AnalyticsApiTests(Servers servers) : IClassFixture<Servers>
             Add("a name too long", HttpStatusCode.BadRequest, 1002);
             Add("a value too long", HttpStatusCode.BadRequest, 1002);
             Add("too many values", HttpStatusCode.BadRequest, 1001);
+            Add("a value without a name", HttpStatusCode.BadRequest, 1001);
+            Add("a page time below zero", HttpStatusCode.BadRequest, 1001);
+            Add("an event that is null", HttpStatusCode.BadRequest, 1001);
             Add("a body over 64 KB", HttpStatusCode.RequestEntityTooLarge, 4013);
         }
         return data;
@@ -124,6 +140,9 @@ public sealed class AnalyticsApiTests(Servers servers) : IClassFixture<Servers>
             "a name too long" => Batch(device, Event(id, "event", new string('n', 65))),
             "a value too long" => Batch(device, Event(id, "event", "x", $$"""{"level":"{{new string('v', 257)}}"}""")),
             "too many values" => Batch(device, Event(id, "event", "x", "{" + string.Join(",", Enumerable.Range(0, 17).Select(i => $"\"k{i}\":\"v\"")) + "}")),
+            "a value without a name" => Batch(device, Event(id, "event", "x", """{"":"v"}""")),
+            "a page time below zero" => Batch(device, ok.Replace("\"pageSeconds\":1.5", "\"pageSeconds\":-0.5")),
+            "an event that is null" => Batch(device, ok, "null"),
             "a body over 64 KB" => Batch(device, Event(id, "event", "x", $$"""{"level":"{{new string('v', 70_000)}}"}""")),
             _ => throw new ArgumentException(what),
         };
