@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using FontStashSharp;
 using Quirk.Engine.Logging;
 
@@ -46,22 +47,39 @@ public sealed class FontLibrary : IDisposable
         var taken = new List<string>();
         foreach (var f in files)
         {
-            try
+            // The glyph reader trusts the file's table offsets, so a file that is not one whole font is never handed to it.
+            var data = File.ReadAllBytes(f);
+            if (!IsSingleFont(data))
             {
-                system.AddFont(File.ReadAllBytes(f));
-                taken.Add(f);
+                Log.Warning($"font {f} is not a single TrueType or OpenType font; left out");
+                continue;
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                // A font that cannot be read leaves its glyphs to the others.
-                Log.Warning($"font {f} not read ({e.Message}); left out");
-            }
+            system.AddFont(data);
+            taken.Add(f);
         }
         if (taken.Count == 0) throw new ArgumentException("no font file could be read", nameof(files));
         Files = taken;
     }
 
     public IReadOnlyList<string> Files { get; }
+
+    /// <summary>A TrueType or OpenType font (not a collection) whose table directory and tables lie inside the data.</summary>
+    public static bool IsSingleFont(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return false;
+        var tag = BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (tag is not (0x00010000u or 0x74727565u or 0x4F54544Fu)) return false;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (tables == 0 || 12L + 16L * tables > data.Length) return false;
+        for (var i = 0; i < tables; i++)
+        {
+            var entry = data.Slice(12 + 16 * i, 16);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(entry[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(entry[12..]);
+            if (offset + length > data.Length) return false;
+        }
+        return true;
+    }
 
     /// <summary>The font for a size in pixels, rounded to whole pixels.</summary>
     public DynamicSpriteFont At(float size)
