@@ -1,4 +1,5 @@
 using System.Collections;
+using Quirk.Game.SDKFramework;
 
 namespace Quirk.Game.App;
 
@@ -24,7 +25,16 @@ public sealed class LogoScenes : Behaviour
         Tween.Init();
     }
 
-    protected override void Start() => StartSequence(NextScence());
+    protected override void Start()
+    {
+        StartSequence(NextScence());
+        Invoke(nameof(StartServices), ServicesAfter);
+    }
+
+    /// <summary>When the online services start, while the logo shows; the first level's frame then has no set-up to do.</summary>
+    public const float ServicesAfter = 0.5f;
+
+    public void StartServices() => _ = SDKBinding.Instance;
 
     public IEnumerator NextScence()
     {
