@@ -52,6 +52,33 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
     /// <summary>Draw calls made in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>The printable characters, drawn ahead at each text size before it first shows.</summary>
+    private const string WarmCharacters = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
+
+    /// <summary>Characters drawn ahead in one frame: the glyphs' drawing is spread over a few frames.</summary>
+    private const int WarmPerFrame = 12;
+
+    private readonly Queue<float> warmSizes = new();
+    private int warmNext;
+
+    /// <summary>Has the coming frames draw the glyphs of a text size (in view pixels) into the font atlas, without showing them.</summary>
+    public void WarmText(float size) => warmSizes.Enqueue(size);
+
+    // A few characters of the size at the head of the queue, drawn and dropped: what stays is the
+    // glyphs in the atlas (and the drawing code compiled).
+    private void WarmSome()
+    {
+        if (Fonts is not { } fonts || !warmSizes.TryPeek(out var size)) return;
+        var n = Math.Min(WarmPerFrame, WarmCharacters.Length - warmNext);
+        fonts.At(size).DrawText(this, WarmCharacters.Substring(warmNext, n), new XnaVector2(0, -4 * size), Color.Transparent);
+        segments.Clear();
+        count = 0;
+        warmNext += n;
+        if (warmNext < WarmCharacters.Length) return;
+        warmNext = 0;
+        warmSizes.Dequeue();
+    }
+
     /// <summary>Clears the window black and draws <paramref name="list"/> into <paramref name="view"/>.</summary>
     public void Paint(RenderList list, Letterbox view)
     {
@@ -66,6 +93,7 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
         // Vertices first: textures upload while the GPU has nothing of this frame queued, so an upload never waits for drawing.
         segments.Clear();
         count = 0;
+        WarmSome();
         if (visible) Prepare(list, view, viewRect, cleared ? null : background);
 
         device.Viewport = new Viewport(bounds);

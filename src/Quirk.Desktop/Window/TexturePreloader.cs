@@ -10,7 +10,8 @@ namespace Quirk.Desktop.Window;
 /// show yet (a level's later chapters, hidden panels), so that opening them costs no upload, and
 /// keeps them there while they are in a loaded scene; what is gone from the scenes is released by
 /// the cache once it has not been drawn for a while. The scenes are looked through again whenever
-/// their objects change, and every two seconds.
+/// their objects change, and every two seconds. It also notes the text sizes they use, so that
+/// their glyphs can be drawn before a text first shows.
 /// </summary>
 internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
 {
@@ -33,6 +34,12 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
 
     /// <summary>Textures waiting to go up.</summary>
     public int Pending => pending.Count;
+
+    private readonly HashSet<int> textSizes = new();
+    private readonly Queue<int> newTextSizes = new();
+
+    /// <summary>A text size (in the canvas's reference pixels) seen in the scenes since the last call, or null.</summary>
+    public int? TakeNewTextSize() => newTextSizes.TryDequeue(out var size) ? size : null;
 
     /// <summary>Looks for new textures when the scenes changed, then uploads while the frame's budget lasts.</summary>
     public void Update(World world, double budgetMilliseconds)
@@ -79,6 +86,7 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
                 _ => null,
             };
             if (texture is not null && !cache.Keep(texture) && queued.Add(texture)) pending.Add(texture);
+            if (components[i] is Text { text.Length: > 0 } text && textSizes.Add(text.fontSize)) newTextSizes.Enqueue(text.fontSize);
         }
         var children = o.Transform.Children;
         for (var i = 0; i < children.Count; i++) Scan(children[i].SceneObject);

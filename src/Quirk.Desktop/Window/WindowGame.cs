@@ -39,6 +39,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private RenderListPainter? painter;
     private TextureCache<XnaTexture>? textures;
     private TexturePreloader<XnaTexture>? preloader;
+
+    private const float ReferenceHeight = 1920f;
     private FontLibrary? fonts;
     private Letterbox view;
     private Point windowedSize;
@@ -243,7 +245,12 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             var built = Stopwatch.GetTimestamp();
             painter!.Paint(list, ShakenView());
             // What the scenes may show next goes up now, while this frame has time to spare.
-            if (!options.Bench) preloader!.Update(world, PreloadBudgetMs);
+            if (!options.Bench)
+            {
+                preloader!.Update(world, PreloadBudgetMs);
+                // Canvases scale from the 1920-pixel-high reference screen to the view.
+                if (preloader.TakeNewTextSize() is { } size) painter.WarmText(size * (float)view.Height / ReferenceHeight);
+            }
             textures!.EndFrame();
             var painted = Stopwatch.GetTimestamp();
             drawTimes?.Add(Stopwatch.GetElapsedTime(started, painted));
