@@ -218,4 +218,21 @@ public sealed class SDKBindingTests : IDisposable
         Assert.Null(SceneObject.FindByName("SDKService"));
         Assert.Empty(w.Log);
     }
+
+    [Fact]
+    public void The_services_come_to_life_half_a_second_into_the_logo_with_the_shipped_selection()
+    {
+        using var w = new GameTestWorld(services: true);
+        w.World.Boot("Logo");
+        w.StepSeconds(0.45f);
+        Assert.Null(SceneObject.FindByName("SDKBinding"));
+        w.StepSeconds(0.1f);
+        Assert.NotNull(SceneObject.FindByName("SDKBinding"));
+        var sdk = SDKBinding.Instance;
+        Assert.Equal(["Analytics"], sdk.analysticSDKDic.Keys);
+        Assert.NotNull(sdk.videoAdsManager);
+        Assert.NotNull(sdk.interAdsManager);
+        Assert.NotNull(sdk.bannerAdsManager);
+        Assert.Contains("[plain] Kelvosdk:注册手机=>" + GameTestWorld.NowhereAddress + "/app/v1/mobile/register", w.Log);
+    }
 }
