@@ -16,6 +16,7 @@ public sealed class SDKBindingTests : IDisposable
         SDKFactory.Register<AdjustSDKManager>();
         SDKFactory.Register<MoontonSDKManager>();
         SDKFactory.Register<AdmobBannerSDKManager>();
+        SDKFactory.Register<AdmobVideoSDKManager>();
         SDKFactory.Register<KelvoIAPSDKManager>();
         SDKFactory.Register<ToponVideoSDKManager>();
     }
@@ -48,12 +49,12 @@ public sealed class SDKBindingTests : IDisposable
         var sdk = SDKBinding.Instance;
 
         // The catalogue's order, not the file's.
-        Assert.Equal(["AdjustSDKManager.Initial", "MoontonSDKManager.Initial", "Banner.Initial 1", "Banner.AddListener", "Banner.Hide"], Calls.Made);
+        Assert.Equal(["AdjustSDKManager.Initial", "MoontonSDKManager.Initial", "Video.Initial", "Banner.Initial 1", "Banner.AddListener", "Banner.Hide"], Calls.Made);
         foreach (var name in new[] { "SDKBinding", "UFThreadLoom", "SDKService", "SDKRateUs", "MoontonSDKManager", "AdjustSDKManager", "AdmobBannerSDKManager" })
             Assert.True(SceneObject.FindByName(name) is { IsKeptAcrossLoads: true }, name);
         Assert.Contains("[plain] 创建Engine实例：AdmobBannerSDKManager", w.Log);
-        // Admob has no video or interstitial class here: those stay absent.
-        Assert.Null(sdk.videoAdsManager);
+        // Admob has no interstitial class here: that one stays absent.
+        Assert.NotNull(sdk.videoAdsManager);
         Assert.Null(sdk.interAdsManager);
 
         w.StepSeconds(1.9f);
@@ -126,6 +127,39 @@ public sealed class SDKBindingTests : IDisposable
         Assert.False(sdk.BannerIsShowing());
         Assert.Equal(["OnBannerShow True logged:False"], events);
         Assert.Contains("[plain] OnBannerShow  True", w.Log);
+    }
+
+    [Fact]
+    public void A_video_is_played_by_its_manager_and_its_events_reach_the_subscribers_and_the_log()
+    {
+        var w = World("Admob");
+        var sdk = SDKBinding.Instance;
+        var events = new List<string>();
+        sdk.onVideoEvent.Add((e, s) => events.Add($"{e} {s}"));
+        var paid = new List<bool>();
+
+        Assert.True(sdk.VideoIsAvaliable());
+        Assert.True(sdk.PlayVideo(paid.Add));
+        Assert.True(sdk.PlayVideo(paid.Add, "victory"));
+        Assert.Equal([true, true], paid);
+        Assert.Equal(["OnVideoPlay True", "OnVideoPlay True"], events);
+        Assert.Contains("Video.Play victory", Calls.Made);
+        Assert.Equal(2, w.Log.Count(l => l == "[plain] OnVideoPlay  True"));
+    }
+
+    [Fact]
+    public void An_item_is_looked_up_by_its_place_in_the_list_as_a_copy()
+    {
+        World("KelvoIAP");
+        var sdk = SDKBinding.Instance;
+        sdk.itemsDataList = [new ItemUnit("coins", "Coins", 100, 0.99, ""), new ItemUnit("gems", "Gems", 5, 1.99, "")];
+
+        Assert.Equal("gems", sdk.GetItemInfo(ItemName.Item2)!.itemID);
+        Assert.NotSame(sdk.itemsDataList[0], sdk.GetItemInfo(ItemName.Item1));
+        Assert.Null(sdk.GetItemInfo(ItemName.Item3));
+        Assert.Null(sdk.GetItemInfo((ItemName)(-1)));
+        sdk.PurchaseItem(ItemName.Item2, (_, _) => { });
+        Assert.Contains("IAP.Purchase gems", Calls.Made);
     }
 
     [Fact]

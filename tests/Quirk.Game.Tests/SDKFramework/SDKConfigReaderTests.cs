@@ -31,8 +31,12 @@ public sealed class SDKConfigReaderTests
             "{\"sdkName\":\"EngineAds\",\"selected\":true,\"videoSelected\":\"no\",\"interSelected\":false}", "{\"sdkName\":\"Adjust\",\"selected\":false}",
             "{\"sdkName\":\"analytics\",\"selected\":true}", "{\"sdkName\":\"Analytics\",\"selected\":true}", "{\"sdkName\":\"Analytics\",\"selected\":true}"),
           "0:Analytics:Analystic:BIV 11:EngineAds:Ads:BiV 17:GameCenter:Leaderboard:BIV" },
+        // Without "selected" a state selects nothing; a false flag counts.
+        { ConfigFolder.States("{\"sdkName\":\"Adjust\"}", "{\"sdkName\":\"IronSource\",\"selected\":true,\"videoSelected\":false}"), "9:IronSource:Ads:BIv" },
         { ConfigFolder.States(), "" },
         { "{}", "" },
+        { "{\"allState\": 5}", "" },
+        { "{\"allState\": [3, \"x\", null]}", "" },
     };
 
     [Theory]
@@ -89,9 +93,13 @@ public sealed class SDKConfigReaderTests
         s.selected = true;
         s.bannerSelected = true;
         s.bannerSelected = false;
-        s.RemoveListener(listener);
+        s.interSelected = true;
+        s.interSelected = false;
         s.videoSelected = false;
-        Assert.Equal(["Ads_Admob True", "Ads_Admob True"], heard);
-        Assert.False(s.videoSelected);
+        s.videoSelected = false;
+        s.RemoveListener(listener);
+        s.videoSelected = true;
+        Assert.Equal(["Ads_Admob True", "Ads_Admob True", "Ads_Admob True", "Ads_Admob True"], heard);
+        Assert.True(s.videoSelected && !s.interSelected && !s.bannerSelected);
     }
 }

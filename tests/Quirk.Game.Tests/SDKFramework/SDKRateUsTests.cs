@@ -72,6 +72,35 @@ public sealed class SDKRateUsTests : IDisposable
         Assert.Equal(3, opened.Count);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Losing_focus_or_being_minimised_alone_is_going_away(bool focus, bool minimise)
+    {
+        var answers = new List<bool>();
+        SDKRateUs.Instance.Review(answers.Add);
+        if (focus) w.World.SetFocus(false);
+        if (minimise) w.World.SetPause(true);
+        w.Clock.UtcNow = w.Clock.UtcNow.AddSeconds(20);
+        if (minimise) w.World.SetPause(false);
+        if (focus) w.World.SetFocus(true);
+        Assert.Equal([true], answers);
+    }
+
+    [Fact]
+    public void Away_counts_from_the_focus_lost_not_from_the_minimise_that_follows()
+    {
+        var answers = new List<bool>();
+        SDKRateUs.Instance.Review(answers.Add);
+        w.World.SetFocus(false);
+        w.Clock.UtcNow = w.Clock.UtcNow.AddSeconds(6);
+        w.World.SetPause(true);
+        w.Clock.UtcNow = w.Clock.UtcNow.AddSeconds(9);
+        w.World.SetPause(false);
+        w.World.SetFocus(true);
+        Assert.Equal([true], answers);
+    }
+
     [Fact]
     public void Leaving_without_a_review_changes_nothing_but_the_time_kept()
     {
