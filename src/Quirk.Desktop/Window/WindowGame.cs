@@ -70,6 +70,9 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     /// <summary>How long a frame may spend putting textures on the GPU before they are shown.</summary>
     private const double PreloadBudgetMs = 3;
 
+    /// <summary>Frame work (step, render list, drawing) after which nothing more is uploaded ahead in that frame.</summary>
+    private const double PreloadUntilMs = 10;
+
     /// <summary>Frames the bench leaves out of its figures while the runtime is still compiling the frame code.</summary>
     private const int BenchWarmUpFrames = 300;
     private readonly Dictionary<int, Samples> uploadTimes = new();
@@ -247,7 +250,9 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             // What the scenes may show next goes up now, while this frame has time to spare.
             if (!options.Bench)
             {
-                preloader!.Update(world, PreloadBudgetMs);
+                // A frame that has already worked long (a level made, a screen opened) leaves the uploads to the next ones.
+                var used = times.Step + Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                preloader!.Update(world, Math.Min(PreloadBudgetMs, PreloadUntilMs - used));
                 // Canvases scale from the 1920-pixel-high reference screen to the view.
                 if (preloader.TakeNewTextSize() is { } size) painter.WarmText(size * (float)view.Height / ReferenceHeight);
             }
