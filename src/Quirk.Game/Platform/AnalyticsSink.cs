@@ -368,9 +368,10 @@ public sealed class AnalyticsSink
         sentSeq = unsent[count - 1].Seq;
         for (var i = 0; i < count; i++) unsentBytes -= unsent[i].Bytes;
         unsent.RemoveRange(0, count);
+        // The mark is on disk before the counts say so.
+        WriteMark();
         Volatile.Write(ref unsentCount, unsent.Count);
         Interlocked.Add(ref sentTotal, count);
-        WriteMark();
         oldestUnsentAt = Environment.TickCount64;
         backoffMs = 0;
         retryAt = 0;
