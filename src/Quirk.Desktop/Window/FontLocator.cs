@@ -43,21 +43,18 @@ public static class FontLocator
     /// </summary>
     public static string? Chinese()
     {
-        if (Match("sans-serif:lang=zh-cn") is { } matched && Readable(matched) && Covers(matched, "zh")) return matched;
         var listed = Query(":lang=zh", "%{file}\n", "fc-list");
         if (listed is null) return null;
-        return listed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Where(f => Readable(f) && File.Exists(f))
-            .OrderBy(f => f.Contains("Serif", StringComparison.OrdinalIgnoreCase) ? 1 : 0).ThenBy(f => f, StringComparer.Ordinal)
-            .FirstOrDefault();
+        var files = listed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(f => Readable(f) && File.Exists(f)).ToList();
+        if (files.Count == 0) return null;
+        if (Match("sans-serif:lang=zh-cn") is { } matched && files.Contains(matched)) return matched;
+        return files.OrderBy(f => f.Contains("Serif", StringComparison.OrdinalIgnoreCase) ? 1 : 0).ThenBy(f => f, StringComparer.Ordinal).First();
     }
 
     /// <summary>Whether the text renderer can read this font file.</summary>
     public static bool Readable(string file) =>
         Path.GetExtension(file).ToLowerInvariant() is ".ttf" or ".otf";
-
-    private static bool Covers(string file, string lang) =>
-        Query(":lang=" + lang, "%{file}\n", "fc-list")?.Split('\n').Any(f => f.Trim() == file) == true;
 
     /// <summary>The file of <paramref name="family"/> when fontconfig has it; fc-match alone would answer with a stand-in.</summary>
     public static string? MatchFamily(string pattern, string family)

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Quirk.Engine.IO;
 using Quirk.Game.App;
 using Quirk.Game.SDKFramework;
 
@@ -154,8 +155,8 @@ public sealed class SDKBundleUpdate : Singleton<SDKBundleUpdate>
         KeepOldVersionsOfFailedWrites();
         try
         {
-            Directory.CreateDirectory(LOCAL_RES_PATH);
-            File.WriteAllText(LOCAL_RES_PATH + VERSION_FILE, jdServerFile?.ToJsonString(CompactJson) ?? "null", Utf8);
+            // Whole or not at all: a cut version file would make the next run fetch everything again.
+            AtomicFile.WriteAllText(LOCAL_RES_PATH + VERSION_FILE, jdServerFile?.ToJsonString(CompactJson) ?? "null");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -24,38 +24,17 @@ public static class DesktopProcess
     /// <summary>Starts the program and returns at once; <see cref="Wait"/> collects its end.</summary>
     public static Process Start(string workDir, IReadOnlyDictionary<string, string>? env, string[] args, out Task<string> stdout, out Task<string> stderr)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = workDir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // The child sees no QUIRK_ settings of this machine, and no real data folder.
-        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUIRK_", StringComparison.OrdinalIgnoreCase)).ToList())
-            psi.Environment.Remove(key);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "xdg");
         // Nothing leaves a test run unless the test asks for the online services.
-        psi.Environment["QUIRK_SERVICES__ENABLED"] = "false";
+        var vars = new Dictionary<string, string> { ["QUIRK_SERVICES__ENABLED"] = "false" };
         if (env is not null)
-            foreach (var (k, v) in env) psi.Environment[k] = v;
-
-        var p = Process.Start(psi)!;
-        stdout = p.StandardOutput.ReadToEndAsync();
-        stderr = p.StandardError.ReadToEndAsync();
-        return p;
+            foreach (var (k, v) in env) vars[k] = v;
+        return GameChild.Start(Dll, workDir, vars, args, out stdout, out stderr);
     }
 
     public static Result Wait(Process p, string[] args, Task<string> stdout, Task<string> stderr)
     {
-        if (!p.WaitForExit(Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Quirk.Desktop {string.Join(' ', args)} did not end");
-        }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        var (code, output, errors) = GameChild.Wait(p, Limit, args, stdout, stderr);
+        return new Result(code, output, errors);
     }
 
     public static Result Run(string workDir, params string[] args) => Run(workDir, null, args);

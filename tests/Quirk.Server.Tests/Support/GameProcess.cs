@@ -21,27 +21,8 @@ public static class GameProcess
 
     public static Result Run(string workDir, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = workDir,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        // The child sees no QUIRK_ settings of this machine, and no real data folder.
-        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("QUIRK_", StringComparison.OrdinalIgnoreCase)).ToList())
-            psi.Environment.Remove(key);
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "xdg");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Quirk.Desktop {string.Join(' ', args)} did not end");
-        }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        using var p = GameChild.Start(Dll, workDir, null, args, out var stdout, out var stderr);
+        var (code, output, errors) = GameChild.Wait(p, Limit, args, stdout, stderr);
+        return new Result(code, output, errors);
     }
 }

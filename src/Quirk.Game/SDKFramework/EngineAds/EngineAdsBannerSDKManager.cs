@@ -57,16 +57,8 @@ public sealed class EngineAdsBannerSDKManager : Behaviour, IBannerAdsManager
     public void ShowBanner()
     {
         if (!BannerIsAvaliable() || BannerIsShowing()) return;
-        var count = catalogue?.Count ?? 0;
-        if (count > 0)
-        {
-            next = next < 0 ? World.Current.Random.Next(0, count) : (next + 1) % count;
-            banner!.Show(catalogue!.pictures[next], catalogue.titles[next]);
-        }
-        else
-        {
-            banner!.Show(null, "Quirk");
-        }
+        var (picture, title) = HouseAdCatalogue.Next(catalogue, ref next);
+        banner!.Show(picture, title);
         onBannerEvent?.Invoke(BannerEventType.OnBannerShow, true);
     }
 

@@ -60,17 +60,9 @@ public abstract class HouseAdManager : Behaviour
     protected bool Play(Action<bool> closed)
     {
         if (!Available) return false;
-        var (picture, title) = NextLevel();
+        var (picture, title) = HouseAdCatalogue.Next(catalogue, ref next);
         loaded = false;
         return ad!.Open(picture, title, CountdownSeconds, Rewarded, closed);
-    }
-
-    private (Sprite? Picture, string Title) NextLevel()
-    {
-        var count = catalogue?.Count ?? 0;
-        if (count == 0) return (null, "Quirk");
-        next = next < 0 ? World.Current.Random.Next(0, count) : (next + 1) % count;
-        return (catalogue!.pictures[next], catalogue.titles[next]);
     }
 
     /// <summary>Tells the listeners whether a card is ready.</summary>
