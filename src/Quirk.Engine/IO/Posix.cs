@@ -35,6 +35,7 @@ internal static class Posix
     public const int ELOOP = 40;
     public const int EDQUOT = 122;
 
+    public const int LOCK_SH = 1;
     public const int LOCK_EX = 2;
     public const int LOCK_NB = 4;
 

@@ -107,6 +107,9 @@ public static class RegularFile
             var status = Posix.Stat(fd) ?? throw Posix.Error(Posix.Errno, path);
             if (!status.IsRegular) throw new UnsuitableFileException(path, "is " + status.Kind + ", not a regular file");
             if (status.Size > maxBytes) throw TooLarge(path, maxBytes);
+            // As .NET's own reads do: a file that a writer holds for itself is not read.
+            if (Posix.Flock(fd, Posix.LOCK_SH | Posix.LOCK_NB) != 0 && Posix.Errno == Posix.EAGAIN)
+                throw new IOException($"The process cannot access the file '{path}' because it is being used by another process.");
             length = status.Size;
             return handle;
         }
