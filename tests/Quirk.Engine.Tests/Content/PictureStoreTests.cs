@@ -18,6 +18,7 @@ public sealed class PictureStoreTests : IDisposable
         PictureStore.WaitForBackground();
         PictureStore.FreeSpace = dir => new DriveInfo(dir).AvailableFreeSpace;
         PictureStore.MaxBytes = 256L << 20;
+        PictureStore.ReserveBytes = 64L << 20;
         PictureStore.Folder = null;
         PictureStore.ClearMemory();
         Directory.Delete(root, true);
@@ -105,6 +106,29 @@ public sealed class PictureStoreTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_save_on_a_full_disk_with_nothing_to_give_way_fails_whole_and_leaves_no_temporary_file()
+    {
+        using var disk = Mount.SmallDisk(256 << 10, out var why);
+        Skip.If(disk is null, why);
+        var prefs = Path.Combine(disk.Path, "prefs.json");
+        File.WriteAllText(prefs, "old");
+        try
+        {
+            using var fill = new FileStream(Path.Combine(disk.Path, "other"), FileMode.Create);
+            while (true) fill.Write(new byte[16 * 1024]);
+        }
+        catch (IOException e) when (AtomicFile.IsNoSpace(e))
+        {
+        }
+
+        var failed = Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(prefs, new string('x', 100_000)));
+
+        Assert.True(AtomicFile.IsNoSpace(failed));
+        Assert.Equal("old", File.ReadAllText(prefs));
+        Assert.False(File.Exists(prefs + ".tmp"));
+    }
+
+    [SkippableFact]
     public void A_save_that_finds_the_disk_full_makes_the_folder_give_way_and_then_goes_through()
     {
         using var disk = Mount.SmallDisk(1 << 20, out var why);
@@ -128,7 +152,9 @@ public sealed class PictureStoreTests : IDisposable
         Assert.Equal(text, File.ReadAllText(prefs));
         Assert.Empty(Directory.GetFiles(cache));
         Assert.False(File.Exists(prefs + ".tmp"));
-        // And it takes nothing more in this run.
+        // And it takes nothing more in this run, however much room there is.
+        PictureStore.ReserveBytes = 0;
+        PictureStore.FreeSpace = _ => long.MaxValue / 2;
         Svg("flag", "width='40' height='20'");
         using (var tw = new TestWorld(Content)) _ = Resources.Load<Texture2D>("Pictures/flag")!.Pixels.Length;
         PictureStore.WaitForBackground();
