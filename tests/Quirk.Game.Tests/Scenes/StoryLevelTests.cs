@@ -108,7 +108,9 @@ public sealed class StoryLevelTests : IDisposable
         // Each story level that can fail: its one mistake, the failure screen pressed through, then its victory.
         string[] story = ["Level10_Chat: a reply that cannot win", "Level12_Beach: a wrong answer", "Level13_Party: a wrong answer"];
         var log = tw.Log.ToList();
-        var mistakes = log.Where(l => l.Contains("autoplay: mistake in Level1")).Select(l => l[(l.IndexOf("mistake in ", StringComparison.Ordinal) + 11)..]).ToList();
+        string[] storyLevels = ["Level10_", "Level11_", "Level12_", "Level13_"];
+        var mistakes = log.Where(l => l.Contains("autoplay: mistake in ")).Select(l => l[(l.IndexOf("mistake in ", StringComparison.Ordinal) + 11)..])
+            .Where(m => storyLevels.Any(m.StartsWith)).ToList();
         Assert.Equal(story, mistakes);
         foreach (var mistake in story)
         {
