@@ -11,7 +11,7 @@ namespace Quirk.Game.Tests.Support;
 /// look at a screen without a window: textured triangles with their tints, texts in their boxes
 /// (DejaVu Sans Bold when it is installed), clips.
 /// </summary>
-public static class RenderListPainter
+public static class FramePicture
 {
     private static readonly Lazy<SKTypeface?> Face = new(FindFace);
 
