@@ -50,12 +50,10 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private bool finishing;
     private int screenshotsAsked;
     private readonly Queue<Keys> hostKeys = new();
-    private Action<string>? scriptedHostKey;
-    private double scriptTime;
+    private FrameDriver? driver;
     private MonoGameAudio? audio;
     private Task? soundsMade;
     private double lastFrameStart = double.NaN;
-    private int frames;
     private readonly FramePacer pacer = new();
     private FrameTimes times;
     private long frameStarted;
@@ -111,10 +109,14 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         {
             if (e.Key is Keys.F11 or Keys.F12) hostKeys.Enqueue(e.Key);
         };
-        scriptedHostKey = key =>
+        driver = new FrameDriver(world, options.Limits, options.Player)
         {
-            if (key == nameof(Keys.F11)) hostKeys.Enqueue(Keys.F11);
-            else if (key == nameof(Keys.F12)) hostKeys.Enqueue(Keys.F12);
+            HostKey = key =>
+            {
+                if (key == nameof(Keys.F11)) hostKeys.Enqueue(Keys.F11);
+                else if (key == nameof(Keys.F12)) hostKeys.Enqueue(Keys.F12);
+            },
+            BeforeStep = BeforeStep,
         };
         Activated += (_, _) => world.SetFocus(true);
         Deactivated += (_, _) => OnFocusLost();
@@ -186,7 +188,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         // MonoGame may update twice before drawing; such a frame is recorded undrawn.
         if (frameOpen) CloseFrame(Stopwatch.GetTimestamp());
         if (!options.Bench && !options.Unpaced && !double.IsNaN(lastFrameStart)) pacer.Wait(world.TargetFrameRate);
-        world.Perf?.BeginFrame();
+        driver!.BeginFrame();
         frameStarted = Stopwatch.GetTimestamp();
         var now = clock.Elapsed.TotalSeconds;
         var dt = double.IsNaN(lastFrameStart) ? 1.0 / 60 : now - lastFrameStart;
@@ -212,35 +214,27 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         }
         foreach (var e in events) world.InputQueue.Enqueue(e);
 
-        var step = (float)Math.Clamp(dt, 0, Clock.MaximumDelta);
-        // Script time runs on while the game's time stands still (the pause menu), so a script can close it.
-        scriptTime += step;
-        options.Player?.DeliverDue(scriptTime, world, scriptedHostKey);
+        var stepped = driver.Step(dt);
+        stepTimes?.Add(stepped);
+        times.Step = stepped.TotalMilliseconds;
+        if (driver.Frames % TrimEveryFrames == 0) NativeMemory.TrimSoon();
+        frameOpen = true;
+        if (driver.Done) finishing = true;
+    }
+
+    private void BeforeStep()
+    {
         while (hostKeys.TryDequeue(out var key))
         {
             if (key == Keys.F11) ToggleFullScreen();
             else screenshotsAsked++;
         }
         if (soundsMade is { IsCompleted: true } && audio is not null && world.Audio.Output is null) UseAudio();
-        var started = Stopwatch.GetTimestamp();
-        world.Step(step);
-        if (world.ContentError is { } error) throw error;
-        var stepped = Stopwatch.GetElapsedTime(started);
-        stepTimes?.Add(stepped);
-        times.Step = stepped.TotalMilliseconds;
-        frames++;
-        if (frames % TrimEveryFrames == 0) NativeMemory.TrimSoon();
-        frameOpen = true;
-
-        if (world.QuitRequested) finishing = true;
-        if (options.FrameLimit is { } limit && frames >= limit) finishing = true;
-        if (options.SecondsLimit is { } seconds && world.Clock.SinceStart >= seconds - 1e-4) finishing = true;
-        if (finishing && frames == 0) Exit();
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        if (!booted || minimized || (frames == 0 && drawnOnce)) return;
+        if (!booted || minimized || (driver!.Frames == 0 && drawnOnce)) return;
         try
         {
             var started = Stopwatch.GetTimestamp();
@@ -302,7 +296,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     {
         frameOpen = false;
         times.Busy = Stopwatch.GetElapsedTime(frameStarted, now).TotalMilliseconds;
-        world.Perf?.EndFrame(world.Clock.FrameCount, world.Clock.SinceStart, world.Scenes.ActiveScene.Name, times);
+        driver!.EndFrame(times);
     }
 
     private void SaveScreenshot(string path, bool whole)
@@ -475,7 +469,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 
     private void Report()
     {
-        Log.Plain($"bench: {view.Width} x {view.Height} view, {frames} frames, {BenchScene.SpriteCount} sprites, {BenchScene.UiElementCount} UI elements, {painter!.DrawCalls} draw calls a frame");
+        Log.Plain($"bench: {view.Width} x {view.Height} view, {driver!.Frames} frames, {BenchScene.SpriteCount} sprites, {BenchScene.UiElementCount} UI elements, {painter!.DrawCalls} draw calls a frame");
         foreach (var s in new[] { frameTimes!, wholeRunFrameTimes!, stepTimes!, drawTimes!, presentTimes! }) Log.Plain("bench: " + s);
         foreach (var (_, s) in uploadTimes.OrderBy(p => p.Key)) Log.Plain("bench: " + s);
     }
