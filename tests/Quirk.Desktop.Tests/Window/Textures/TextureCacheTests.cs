@@ -1,9 +1,9 @@
 using System.Runtime.CompilerServices;
-using Quirk.Desktop.Window;
 using Quirk.Desktop.Tests.Support;
+using Quirk.Desktop.Window.Textures;
 using Quirk.Engine.Rendering;
 
-namespace Quirk.Desktop.Tests.Window;
+namespace Quirk.Desktop.Tests.Window.Textures;
 
 [Collection(WorldCollection.Name)]
 public class TextureCacheTests

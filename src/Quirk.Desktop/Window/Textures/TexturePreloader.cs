@@ -3,7 +3,7 @@ using Quirk.Engine.Core;
 using Quirk.Engine.Rendering;
 using Quirk.Engine.UI;
 
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Textures;
 
 /// <summary>
 /// Puts on the GPU, a little each frame, the textures that the loaded scenes can show but do not

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Quirk.Desktop.Window;
+using Quirk.Desktop.Window.Input;
 using Quirk.Engine.InputSystem;
 
-namespace Quirk.Desktop.Tests.Window;
+namespace Quirk.Desktop.Tests.Window.Input;
 
 public class PointerMapperTests
 {

@@ -1,7 +1,7 @@
 using Quirk.Desktop.Tests.Support;
-using Quirk.Desktop.Window;
+using Quirk.Desktop.Window.Fonts;
 
-namespace Quirk.Desktop.Tests.Window;
+namespace Quirk.Desktop.Tests.Window.Fonts;
 
 public sealed class FontFilesTests
 {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using FontStashSharp;
 using Quirk.Engine.Logging;
 
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Fonts;
 
 /// <summary>
 /// The game's fonts at every drawn size; glyphs are rasterised at the size they are drawn, so text

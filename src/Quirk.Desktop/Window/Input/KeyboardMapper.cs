@@ -1,7 +1,7 @@
 using Microsoft.Xna.Framework.Input;
 using Quirk.Engine.InputSystem;
 
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Input;
 
 /// <summary>Key presses and releases by MonoGame's key names, from one keyboard state to the next.</summary>
 public sealed class KeyboardMapper

@@ -1,6 +1,6 @@
 using Quirk.Engine.Rendering;
 
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Textures;
 
 /// <summary>The GPU side of textures, kept behind this seam so the upload bookkeeping can be checked without one.</summary>
 public interface ITextureDevice<THandle>

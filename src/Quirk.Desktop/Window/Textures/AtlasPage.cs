@@ -1,6 +1,6 @@
 using Quirk.Engine.Rendering;
 
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Textures;
 
 /// <summary>One GPU texture shared by many small engine textures, filled shelf by shelf.</summary>
 internal sealed class AtlasPage<THandle>(THandle handle, int size)

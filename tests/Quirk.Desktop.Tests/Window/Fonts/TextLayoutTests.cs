@@ -1,6 +1,6 @@
-using Quirk.Desktop.Window;
+using Quirk.Desktop.Window.Fonts;
 
-namespace Quirk.Desktop.Tests.Window;
+namespace Quirk.Desktop.Tests.Window.Fonts;
 
 public class TextLayoutTests
 {

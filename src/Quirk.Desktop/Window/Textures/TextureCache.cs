@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using Quirk.Engine.Diagnostics;
 using Quirk.Engine.Rendering;
 
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Textures;
 
 /// <summary>
 /// The GPU copies of engine textures, made on first use with all their pixels; after that only the

@@ -1,4 +1,4 @@
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Fonts;
 
 /// <summary>Breaks text into lines: at line feeds, and at spaces (or inside a word too long alone) past a width.</summary>
 public static class TextLayout

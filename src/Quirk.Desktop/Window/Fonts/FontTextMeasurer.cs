@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quirk.Engine.Rendering;
 
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Fonts;
 
 /// <summary>Sizes text with the window's own font, so layout matches what is drawn.</summary>
 public sealed class FontTextMeasurer(FontLibrary fonts) : ITextMeasurer

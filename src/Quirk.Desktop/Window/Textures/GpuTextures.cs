@@ -4,7 +4,7 @@ using Microsoft.Xna.Framework.Graphics;
 using Quirk.Engine.Rendering;
 using XnaTexture = Microsoft.Xna.Framework.Graphics.Texture2D;
 
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Textures;
 
 /// <summary>Textures on the graphics device. Rows go up in the engine's order (bottom first), which is also where texture coordinate 0 samples.</summary>
 public sealed class GpuTextures(GraphicsDevice device) : ITextureDevice<XnaTexture>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Fonts;
 
 /// <summary>Finds the font files for text: the setting, else a rounded font (Quicksand, Comfortaa), else fontconfig's sans-serif, else DejaVu Sans.</summary>
 public static class FontLocator

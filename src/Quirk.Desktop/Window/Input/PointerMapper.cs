@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quirk.Engine.InputSystem;
 
-namespace Quirk.Desktop.Window;
+namespace Quirk.Desktop.Window.Input;
 
 /// <summary>
 /// Turns the window's mouse and touches into the engine's finger events, in view pixels with the
