@@ -41,6 +41,15 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
     /// <summary>A text size (in the canvas's reference pixels) seen in the scenes since the last call, or null.</summary>
     public int? TakeNewTextSize() => newTextSizes.TryDequeue(out var size) ? size : null;
 
+    /// <summary>How long a frame may spend putting textures on the GPU ahead.</summary>
+    public const double FrameBudgetMs = 3;
+
+    /// <summary>Frame work (step, render list, drawing) after which nothing more goes up ahead in that frame.</summary>
+    public const double BusyFrameMs = 10;
+
+    /// <summary>Uploads ahead with what the frame has left after <paramref name="frameWorkMs"/> of its own work: a frame that has already worked long (a level made, a screen opened) leaves the uploads to the next ones.</summary>
+    public void UpdateAfter(World world, double frameWorkMs) => Update(world, Math.Min(FrameBudgetMs, BusyFrameMs - frameWorkMs));
+
     /// <summary>Looks for new textures when the scenes changed, then uploads while the frame's budget lasts.</summary>
     public void Update(World world, double budgetMilliseconds)
     {
