@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quirk.Game.App;
 
 namespace Quirk.Game.Data;
 
@@ -9,6 +10,8 @@ public static class GameData
 
     /// <summary>What one won level pays before any multiplier.</summary>
     public static int rewardCoin = 50;
+
+    static GameData() => StaticState.Register(static () => rewardCoin = 50);
 
     public static int Coins
     {

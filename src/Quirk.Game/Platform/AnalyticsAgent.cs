@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quirk.Game.App;
 using Quirk.Game.Net;
 
 namespace Quirk.Game.Platform;
@@ -15,6 +16,8 @@ public static class AnalyticsAgent
 
     private static string page = "";
     private static float pageSince;
+
+    static AnalyticsAgent() => StaticState.Register(static () => Stop(StopBudget));
 
     /// <summary>The running sink; null before <see cref="Start"/> and when switched off.</summary>
     public static AnalyticsSink? Sink { get; private set; }

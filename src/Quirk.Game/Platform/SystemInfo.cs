@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Quirk.Engine.IO;
+using Quirk.Game.App;
 
 namespace Quirk.Game.Platform;
 
@@ -9,6 +10,8 @@ public static class SystemInfo
     public const string DeviceIdFile = "device-id";
 
     private static string? deviceNameOverride;
+
+    static SystemInfo() => StaticState.Register(ResetStatics);
 
     /// <summary>
     /// This installation's id: 32 random hexadecimal digits made on first use and kept in the data
@@ -45,5 +48,5 @@ public static class SystemInfo
         set => deviceNameOverride = value;
     }
 
-    internal static void ResetStatics() => deviceNameOverride = null;
+    private static void ResetStatics() => deviceNameOverride = null;
 }
