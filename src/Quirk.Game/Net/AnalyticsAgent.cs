@@ -1,12 +1,12 @@
 using System.Globalization;
 using Quirk.Game.App;
-using Quirk.Game.Net;
 
-namespace Quirk.Game.Platform;
+namespace Quirk.Game.Net;
 
 /// <summary>
 /// The analytics SDK of the game: every call becomes one record with the time, the open page and
-/// how long it has been open, kept and sent by an <see cref="AnalyticsSink"/>. Main thread only.
+/// how long it has been open, kept in an <see cref="AnalyticsJournal"/> and sent by an
+/// <see cref="AnalyticsUploader"/>. Main thread only.
 /// Switched off in the settings, it records nothing and sends nothing.
 /// </summary>
 public static class AnalyticsAgent
@@ -19,36 +19,37 @@ public static class AnalyticsAgent
 
     static AnalyticsAgent() => StaticState.Register(static () => Stop(StopBudget));
 
-    /// <summary>The running sink; null before <see cref="Start"/> and when switched off.</summary>
-    public static AnalyticsSink? Sink { get; private set; }
+    /// <summary>The running uploader; null before <see cref="Start"/> and when switched off.</summary>
+    public static AnalyticsUploader? Uploader { get; private set; }
 
     public static void Start(string appKey, string channel)
     {
-        if (Sink is not null) return;
+        if (Uploader is not null) return;
         var settings = NetSettings.Current;
         if (!settings.Enabled || !settings.Analytics)
         {
             Log.Plain("analytics: switched off, nothing is recorded");
             return;
         }
-        Sink = new AnalyticsSink(Application.PersistentDataPath, settings.GameServer, settings.AppId, appKey, channel, Log.Current).Start();
+        var journal = new AnalyticsJournal(Application.PersistentDataPath, Log.Current);
+        Uploader = new AnalyticsUploader(journal, settings.GameServer, settings.AppId, appKey, channel, Log.Current).Start();
         Track("start", "", null, new Dictionary<string, string> { ["channel"] = AnalyticsRecord.Cut(channel, AnalyticsRecord.MaxValue) });
     }
 
     /// <summary>The device id the game server issued; records wait until there is one.</summary>
     public static void SetDeviceId(string id)
     {
-        if (Sink is { } sink) sink.DeviceId = id;
+        if (Uploader is { } uploader) uploader.DeviceId = id;
     }
 
     /// <summary>Ends recording: what is recorded is written, and sent if the server answers within <paramref name="budget"/>.</summary>
     public static void Stop(TimeSpan budget)
     {
-        var sink = Sink;
-        Sink = null;
+        var uploader = Uploader;
+        Uploader = null;
         page = "";
         pageSince = 0f;
-        sink?.Stop(budget);
+        uploader?.Stop(budget);
     }
 
     public static void OnPageStart(string pageName)
@@ -106,9 +107,9 @@ public static class AnalyticsAgent
 
     private static void Track(string kind, string name, string? label = null, Dictionary<string, string>? values = null)
     {
-        if (Sink is not { } sink) return;
+        if (Uploader is not { } uploader) return;
         var now = Now();
-        sink.Add(new AnalyticsRecord
+        uploader.Add(new AnalyticsRecord
         {
             Time = Time.UtcNow.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
             Kind = kind,

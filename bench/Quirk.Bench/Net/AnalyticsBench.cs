@@ -1,12 +1,11 @@
 using BenchmarkDotNet.Attributes;
 using Quirk.Engine.Core;
 using Quirk.Game.Net;
-using Quirk.Game.Platform;
 
-namespace Quirk.Bench.Platform;
+namespace Quirk.Bench.Net;
 
 /// <summary>
-/// What one analytics event costs the frame: the record is made and handed to the sink's worker,
+/// What one analytics event costs the frame: the record is made and handed to the uploader's worker,
 /// which writes and sends it on its own thread (no device id here, so it only writes).
 /// </summary>
 [MemoryDiagnoser]

@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Quirk.Game.Platform;
+namespace Quirk.Game.Net;
 
 /// <summary>One play event as kept in analytics.jsonl and sent to the game server: one JSON object a line.</summary>
 public sealed class AnalyticsRecord

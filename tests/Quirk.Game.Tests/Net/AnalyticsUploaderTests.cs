@@ -2,13 +2,13 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Quirk.Engine.Logging;
-using Quirk.Game.Platform;
+using Quirk.Game.Net;
 using Quirk.Game.Tests.Support;
 
-namespace Quirk.Game.Tests.Platform;
+namespace Quirk.Game.Tests.Net;
 
-/// <summary>The analytics sink: records kept in the data folder and sent in batches to a stub server that answers as each test needs.</summary>
-public sealed class AnalyticsSinkTests : IAsyncLifetime
+/// <summary>The analytics uploader: records kept in the data folder's journal and sent in batches to a stub server that answers as each test needs.</summary>
+public sealed class AnalyticsUploaderTests : IAsyncLifetime
 {
     private const string Device = "0123456789abcdef0123456789abcdef";
     private const string Ok = """{"code":0,"msg":"","content":{"accepted":1,"duplicates":0}}""";
@@ -16,7 +16,7 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
     private readonly string dir = WorldHarness.NewDataDir();
     private readonly MemoryLogSink logSink = new();
     private readonly Logger log = new();
-    private readonly List<AnalyticsSink> sinks = new();
+    private readonly List<AnalyticsUploader> uploaders = new();
     private StubServer stub = null!;
 
     /// <summary>The ids of every event in a request the stub answered with success, in arrival order.</summary>
@@ -53,44 +53,42 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var s in sinks) s.Stop(TimeSpan.Zero);
+        foreach (var u in uploaders) u.Stop(TimeSpan.Zero);
         await stub.DisposeAsync();
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }
 
-    private AnalyticsSink Sink(string? server = null, long compactBytes = 256 * 1024, int maxKept = 20_000)
+    private AnalyticsUploader Uploader(string? server = null)
     {
-        var s = new AnalyticsSink(dir, server ?? stub.Base, "1000000001", "3f9a0b7d51e2c8a6d4b0e17c", "GooglePlay", log)
+        var u = new AnalyticsUploader(new AnalyticsJournal(dir, log), server ?? stub.Base, "1000000001", "3f9a0b7d51e2c8a6d4b0e17c", "GooglePlay", log)
         {
             SendDelay = TimeSpan.FromMilliseconds(50),
             RetryMin = TimeSpan.FromMilliseconds(50),
             RetryMax = TimeSpan.FromMilliseconds(200),
-            CompactBytes = compactBytes,
-            MaxKept = maxKept,
         }.Start();
-        sinks.Add(s);
-        return s;
+        uploaders.Add(u);
+        return u;
     }
 
     private static AnalyticsRecord Record(string name) => new() { Time = "2026-01-02T03:04:05.000Z", Kind = "event", Name = name };
 
-    private static void Add(AnalyticsSink s, int from, int count)
+    private static void Add(AnalyticsUploader s, int from, int count)
     {
         for (var i = from; i < from + count; i++) s.Add(Record("e" + i));
     }
 
-    private List<JsonElement> Requests() => stub.Requests.Where(r => r.Path == AnalyticsSink.Route)
+    private List<JsonElement> Requests() => stub.Requests.Where(r => r.Path == AnalyticsUploader.Route)
         .Select(r => JsonDocument.Parse(r.Body).RootElement.Clone()).ToList();
 
-    private long MarkedSeq() => JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, AnalyticsSink.MarkFileName))).RootElement.GetProperty("sentSeq").GetInt64();
+    private long MarkedSeq() => JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, AnalyticsJournal.MarkFileName))).RootElement.GetProperty("sentSeq").GetInt64();
 
     private List<string> Names() => AnalyticsFile.Read(dir).Select(r => AnalyticsFile.Text(r, "name")).ToList();
 
     [Fact]
     public void Records_wait_in_the_file_for_a_device_id_then_go_in_one_batch_and_are_marked_sent()
     {
-        var s = Sink();
+        var s = Uploader();
         Add(s, 1, 3);
         Assert.Equal(3, AnalyticsFile.WaitFor(dir, 3).Count);
         Thread.Sleep(200);
@@ -115,7 +113,7 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
     public void A_down_server_loses_nothing_and_the_next_run_sends_each_record_once()
     {
         answer = "503";
-        var first = Sink();
+        var first = Uploader();
         first.DeviceId = Device;
         Add(first, 1, 5);
         Assert.True(AnalyticsFile.Until(() => Requests().Count >= 2));
@@ -125,7 +123,7 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
 
         // The next run finds the server again.
         answer = "ok";
-        var second = Sink();
+        var second = Uploader();
         second.DeviceId = Device;
         Assert.True(AnalyticsFile.Until(() => second.Sent == 5));
         Add(second, 6, 1);
@@ -142,7 +140,7 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
     public void A_server_that_comes_back_during_the_run_gets_the_kept_records()
     {
         answer = "503";
-        var s = Sink();
+        var s = Uploader();
         s.DeviceId = Device;
         Add(s, 1, 3);
         Assert.True(AnalyticsFile.Until(() => Requests().Count >= 3));
@@ -154,9 +152,9 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
     }
 
     [Fact]
-    public void What_is_handed_over_at_the_end_is_written_and_sent_before_the_sink_stops()
+    public void What_is_handed_over_at_the_end_is_written_and_sent_before_the_uploader_stops()
     {
-        var s = Sink();
+        var s = Uploader();
         s.DeviceId = Device;
         Add(s, 1, 120);
         s.Stop(TimeSpan.FromSeconds(5));
@@ -165,7 +163,7 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
         Assert.Equal(120, AnalyticsFile.Read(dir).Count);
         Assert.Equal(120, confirmed.Count);
         // Never more than a batch in one request.
-        Assert.All(Requests(), r => Assert.InRange(r.GetProperty("events").GetArrayLength(), 1, AnalyticsSink.BatchSize));
+        Assert.All(Requests(), r => Assert.InRange(r.GetProperty("events").GetArrayLength(), 1, AnalyticsUploader.BatchSize));
         s.Add(Record("late"));
         Assert.Equal(120, AnalyticsFile.Read(dir).Count);
     }
@@ -185,14 +183,14 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
     public void Records_are_marked_sent_only_when_the_server_took_them_or_will_never_take_them(string mode, bool marked, string? logged)
     {
         answer = mode;
-        var s = Sink(mode == "unreachable" ? "http://127.0.0.1:9" : null);
+        var s = Uploader(mode == "unreachable" ? "http://127.0.0.1:9" : null);
         s.DeviceId = Device;
         Add(s, 1, 2);
         Assert.True(AnalyticsFile.Until(() => marked ? s.Sent == 2 : logSink.Lines.Count > 0));
         Thread.Sleep(100);
 
         Assert.Equal(marked ? 0 : 2, s.Unsent);
-        Assert.Equal(marked ? 2 : 0, File.Exists(Path.Combine(dir, AnalyticsSink.MarkFileName)) ? MarkedSeq() : 0);
+        Assert.Equal(marked ? 2 : 0, File.Exists(Path.Combine(dir, AnalyticsJournal.MarkFileName)) ? MarkedSeq() : 0);
         if (logged is null) Assert.Empty(logSink.Lines);
         else Assert.StartsWith(logged, Assert.Single(logSink.Lines));
     }
@@ -201,7 +199,7 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
     public void An_unknown_device_holds_the_records_until_the_game_has_a_new_device_id()
     {
         answer = "unknown device";
-        var s = Sink();
+        var s = Uploader();
         s.DeviceId = Device;
         Add(s, 1, 2);
         Assert.True(AnalyticsFile.Until(() => logSink.Lines.Count > 0));
@@ -215,67 +213,9 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_sent_part_of_the_file_is_cut_away_and_a_restart_sends_nothing_again()
-    {
-        var s = Sink(compactBytes: 1024);
-        s.DeviceId = Device;
-        Add(s, 1, 30);
-        Assert.True(AnalyticsFile.Until(() => s.Sent == 30));
-        Assert.True(AnalyticsFile.Until(() => AnalyticsFile.Read(dir).Count < 30));
-        s.Stop(TimeSpan.FromSeconds(1));
-
-        var again = Sink(compactBytes: 1024);
-        again.DeviceId = Device;
-        Add(again, 31, 1);
-        Assert.True(AnalyticsFile.Until(() => again.Sent == 1));
-        Assert.Equal(31, confirmed.Count);
-        Assert.Equal(31, confirmed.Distinct().Count());
-        Assert.EndsWith("-31", confirmed.Last());
-    }
-
-    [Fact]
-    public void A_line_cut_off_by_a_crash_is_skipped_and_the_next_record_starts_a_line_of_its_own()
-    {
-        var s = Sink();
-        Add(s, 1, 2);
-        AnalyticsFile.WaitFor(dir, 2);
-        s.Stop(TimeSpan.Zero);
-        var path = AnalyticsFile.PathIn(dir);
-        File.AppendAllText(path, "{}\n" + """{"id":"abc-3","seq":3,"ti""");
-
-        var again = Sink();
-        Add(again, 3, 1);
-        Assert.True(AnalyticsFile.Until(() => File.ReadAllText(path).EndsWith("}\n") && File.ReadAllLines(path).Length == 5));
-        again.DeviceId = Device;
-        Assert.True(AnalyticsFile.Until(() => again.Sent == 3));
-
-        Assert.Equal(["e1", "e2", "e3"], JsonLines(path).Where(r => r.TryGetProperty("seq", out _)).Select(r => AnalyticsFile.Text(r, "name")));
-        Assert.Contains("[warning] analytics: 2 unreadable lines in analytics.jsonl skipped", logSink.Lines);
-    }
-
-    [Fact]
-    public void Past_the_most_it_keeps_unsent_the_oldest_records_are_given_up_also_for_the_next_run()
-    {
-        var s = Sink(maxKept: 5);
-        Add(s, 1, 5);
-        Assert.True(AnalyticsFile.Until(() => AnalyticsFile.Read(dir).Count == 5));
-        Assert.Equal(5, s.Unsent);
-        Assert.Empty(logSink.Lines);
-        Add(s, 6, 3);
-        Assert.True(AnalyticsFile.Until(() => AnalyticsFile.Read(dir).Count == 8 && s.Unsent == 5));
-        s.Stop(TimeSpan.Zero);
-
-        var again = Sink(maxKept: 5);
-        again.DeviceId = Device;
-        Assert.True(AnalyticsFile.Until(() => again.Sent == 5));
-        Assert.Equal(Enumerable.Range(4, 5).Select(i => "-" + i), confirmed.Select(id => id[id.LastIndexOf('-')..]));
-        Assert.Contains(logSink.Lines, l => l.StartsWith("[warning] analytics: ") && l.Contains(" unsent events given up (more than 5 kept)"));
-    }
-
-    [Fact]
     public void A_batch_never_passes_its_byte_limit()
     {
-        var s = Sink();
+        var s = Uploader();
         var big = Enumerable.Range(0, 16).ToDictionary(i => "k" + i, _ => new string('v', 256));
         for (var i = 0; i < 20; i++) s.Add(new AnalyticsRecord { Time = "2026-01-02T03:04:05.000Z", Kind = "event", Name = "big" + i, Values = big });
         AnalyticsFile.WaitFor(dir, 20);
@@ -284,56 +224,7 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
 
         var sizes = Requests().Select(r => r.GetProperty("events").EnumerateArray().Sum(e => System.Text.Encoding.UTF8.GetByteCount(e.GetRawText()) + 1)).ToList();
         Assert.True(sizes.Count >= 3, string.Join(",", sizes));
-        Assert.All(sizes, n => Assert.InRange(n, 1, AnalyticsSink.MaxBatchBytes));
+        Assert.All(sizes, n => Assert.InRange(n, 1, AnalyticsUploader.MaxBatchBytes));
         Assert.Equal(20, confirmed.Distinct().Count());
-    }
-
-    [Fact]
-    public void A_file_that_cannot_be_written_is_reported_once_and_the_records_still_go()
-    {
-        Directory.CreateDirectory(AnalyticsFile.PathIn(dir));
-        var s = Sink();
-        s.DeviceId = Device;
-        Add(s, 1, 1);
-        Assert.True(AnalyticsFile.Until(() => s.Sent == 1));
-        Add(s, 2, 1);
-        Assert.True(AnalyticsFile.Until(() => s.Sent == 2));
-
-        Assert.Single(logSink.Lines, l => l.StartsWith("[warning] analytics: ") && l.Contains("cannot be written"));
-        Assert.Equal(2, confirmed.Count);
-    }
-
-    [Fact]
-    public void An_unreadable_mark_sends_the_kept_records_again_for_the_server_to_drop()
-    {
-        var s = Sink();
-        s.DeviceId = Device;
-        Add(s, 1, 2);
-        Assert.True(AnalyticsFile.Until(() => s.Sent == 2));
-        s.Stop(TimeSpan.Zero);
-        File.WriteAllText(Path.Combine(dir, AnalyticsSink.MarkFileName), "{not json");
-
-        var again = Sink();
-        again.DeviceId = Device;
-        Assert.True(AnalyticsFile.Until(() => again.Sent == 2));
-        Add(again, 3, 1);
-        Assert.True(AnalyticsFile.Until(() => again.Sent == 3));
-
-        Assert.Contains("[warning] analytics: analytics.sent.json is unreadable; the kept events are sent again", logSink.Lines);
-        // The same ids again, and the new record goes on from the highest number in the file.
-        var ids = confirmed.ToList();
-        Assert.Equal(ids[..2], ids[2..4]);
-        Assert.Equal(ids[0][..^1] + "3", ids[4]);
-    }
-
-    private static IEnumerable<JsonElement> JsonLines(string path)
-    {
-        foreach (var line in File.ReadAllLines(path))
-        {
-            JsonElement? e = null;
-            try { e = JsonDocument.Parse(line).RootElement.Clone(); }
-            catch (JsonException) { }
-            if (e is { } ok) yield return ok;
-        }
     }
 }
