@@ -19,7 +19,10 @@ public sealed class StaticStateTests
         ["YamlText.Cache"] = "content files parsed once, by file",
         ["LevelIndex.Notes"] = "each level template's ids, by file and its last change",
         ["PictureStore.Memory"] = "pictures drawn from their files, held weakly for the next world",
+        ["PictureStore.Making"] = "pictures being drawn on workers right now; each leaves the table when it is done",
+        ["PictureStore.Fetching"] = "pictures being read back from the picture folder right now",
         ["PictureStore.drawn"] = "a figure for the performance summary: pictures drawn since the process started",
+        ["PictureStore.readFromDisk"] = "the same for pictures read from the picture folder",
         ["Transform.stampCounter"] = "a counter that only grows: each transform's change stamp is new",
     };
 
