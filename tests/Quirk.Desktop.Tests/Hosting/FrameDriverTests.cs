@@ -98,6 +98,24 @@ public sealed class FrameDriverTests : IDisposable
     }
 
     [Fact]
+    public void The_host_answers_its_keys_once_the_frames_input_is_in_and_before_the_world_steps()
+    {
+        var seen = new List<string>();
+        var script = InputScriptParser.Parse("s", "0.05 key F11\n");
+        var driver = new FrameDriver(h.World, new RunLimits { Frames = 4 }, new ScriptPlayer(script))
+        {
+            HostKey = key => seen.Add($"{key} in frame {h.World.Clock.FrameCount + 1}"),
+            BeforeStep = () => seen.Add($"before frame {h.World.Clock.FrameCount + 1}"),
+        };
+
+        RunToEnd(driver);
+
+        Assert.Equal(
+            ["before frame 1", "before frame 2", "F11 in frame 3", "before frame 3", "before frame 4"],
+            seen);
+    }
+
+    [Fact]
     public void A_content_file_that_cannot_be_read_ends_the_run_with_its_error()
     {
         var driver = new FrameDriver(h.World, RunLimits.None);

@@ -47,7 +47,8 @@ public sealed class AnalyticsJournalTests : IDisposable
     public void Records_are_numbered_under_one_installation_prefix_and_the_next_run_goes_on_with_the_unconfirmed()
     {
         var journal = Open();
-        Append(journal, 1, 3);
+        Append(journal, 1, 2);
+        Append(journal, 3, 1);
         journal.MarkSent(2);
 
         var prefix = JsonDocument.Parse(File.ReadAllText(MarkPath)).RootElement.GetProperty("install").GetString()!;
@@ -62,6 +63,7 @@ public sealed class AnalyticsJournalTests : IDisposable
         Append(next, 4, 1);
         Assert.Equal([3, 4], next.Unsent.Select(l => l.Seq));
         Assert.Equal([prefix + "-1", prefix + "-2", prefix + "-3", prefix + "-4"], AnalyticsFile.Read(dir).Select(r => AnalyticsFile.Text(r, "id")));
+        Assert.Equal(4, File.ReadAllLines(FilePath).Length);
     }
 
     [Fact]
@@ -71,14 +73,16 @@ public sealed class AnalyticsJournalTests : IDisposable
         Append(journal, 1, 30);
         journal.MarkSent(25);
         Assert.Equal(["e26", "e27", "e28", "e29", "e30"], NamesInFile());
+        Append(journal, 31, 1);
+        Assert.Equal(6, File.ReadAllLines(FilePath).Length);
 
-        // Five confirmed lines are not long enough to cut; the next run finds them confirmed.
-        journal.MarkSent(5);
-        Assert.Equal(5, NamesInFile().Count);
+        // Six confirmed lines are not long enough to cut; the next run finds them confirmed.
+        journal.MarkSent(6);
+        Assert.Equal(6, NamesInFile().Count);
         var next = Open(compactBytes: 1024);
         Assert.Empty(next.Unsent);
-        Append(next, 31, 1);
-        Assert.Equal(31, Assert.Single(next.Unsent).Seq);
+        Append(next, 32, 1);
+        Assert.Equal(32, Assert.Single(next.Unsent).Seq);
     }
 
     [Fact]
@@ -108,6 +112,7 @@ public sealed class AnalyticsJournalTests : IDisposable
 
         Assert.Equal(["e4", "e5", "e6", "e7", "e8"], Names(journal));
         Assert.Equal(["[warning] analytics: 3 unsent events given up (more than 5 kept)"], logSink.Lines);
+        Assert.Equal(3, JsonDocument.Parse(File.ReadAllText(MarkPath)).RootElement.GetProperty("sentSeq").GetInt64());
         Assert.Equal(["e4", "e5", "e6", "e7", "e8"], Names(Open(maxKept: 5)));
     }
 
@@ -117,10 +122,11 @@ public sealed class AnalyticsJournalTests : IDisposable
         Directory.CreateDirectory(FilePath);
         var journal = Open();
         Append(journal, 1, 1);
+        Assert.Single(logSink.Lines, l => l.StartsWith("[warning] analytics: ") && l.Contains("cannot be written"));
         Append(journal, 2, 1);
 
         Assert.Equal(["e1", "e2"], Names(journal));
-        Assert.Single(logSink.Lines, l => l.StartsWith("[warning] analytics: ") && l.Contains("cannot be written"));
+        Assert.Single(logSink.Lines);
     }
 
     [Fact]

@@ -110,6 +110,18 @@ public sealed class AnalyticsUploaderTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_run_that_ends_before_the_device_id_comes_sends_nothing_and_keeps_every_record()
+    {
+        var s = Uploader();
+        Add(s, 1, 2);
+        s.Stop(TimeSpan.FromSeconds(1));
+
+        Assert.Empty(Requests());
+        Assert.Equal(2, AnalyticsFile.Read(dir).Count);
+        Assert.Equal(0, MarkedSeq());
+    }
+
+    [Fact]
     public void A_down_server_loses_nothing_and_the_next_run_sends_each_record_once()
     {
         answer = "503";
