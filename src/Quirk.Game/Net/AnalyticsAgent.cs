@@ -31,7 +31,7 @@ public static class AnalyticsAgent
             Log.Plain("analytics: switched off, nothing is recorded");
             return;
         }
-        var journal = new AnalyticsJournal(Application.PersistentDataPath, Log.Current);
+        var journal = new AnalyticsJournal(Application.PersistentDataPath, Log.Current) { WallClock = World.Current.WallClock };
         Uploader = new AnalyticsUploader(journal, settings.GameServer, settings.AppId, appKey, channel, Log.Current).Start();
         Track("start", "", null, new Dictionary<string, string> { ["channel"] = AnalyticsRecord.Cut(channel, AnalyticsRecord.MaxValue) });
     }

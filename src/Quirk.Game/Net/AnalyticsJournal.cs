@@ -19,6 +19,14 @@ public sealed class AnalyticsJournal(string dataDir, Logger log)
     public const string FileName = "analytics.jsonl";
     public const string MarkFileName = "analytics.sent.json";
 
+    /// <summary>The longest journal read at start; a longer one is set aside. 20,000 records take a few MB.</summary>
+    public const long MaxFileBytes = 64 << 20;
+
+    /// <summary>A line longer than this is not a record; it is skipped without being read into memory.</summary>
+    public const int MaxLineBytes = 64 * 1024;
+
+    private const long MaxMarkBytes = 4096;
+
     private static readonly UTF8Encoding Utf8 = new(false);
 
     private readonly string path = Path.Combine(dataDir, FileName);
@@ -32,8 +40,14 @@ public sealed class AnalyticsJournal(string dataDir, Logger log)
     private bool needsNewline;
     private bool reportedUnwritable;
 
+    // Something unfit stands in the journal's place and could not be moved: it is never opened.
+    private bool journalUnusable;
+
     /// <summary>A record as it stands in the file: its sequence number, its line and the line's bytes with its line feed.</summary>
     public readonly record struct Line(long Seq, string Text, int Bytes);
+
+    /// <summary>The clock that names a file set aside.</summary>
+    public IWallClock WallClock { get; init; } = SystemWallClock.Instance;
 
     /// <summary>The confirmed part of the file is cut away once it is this long.</summary>
     public long CompactBytes { get; init; } = 256 * 1024;
@@ -44,16 +58,92 @@ public sealed class AnalyticsJournal(string dataDir, Logger log)
     /// <summary>The records not yet confirmed, oldest first.</summary>
     public IReadOnlyList<Line> Unsent => unsent;
 
-    /// <summary>Reads what earlier runs left: the mark, then every unconfirmed record of the file. A file that cannot be read is logged and the journal starts empty.</summary>
+    /// <summary>
+    /// Reads what earlier runs left: the mark, then every unconfirmed record of the file. Whatever
+    /// the files hold, the game plays on: a file that cannot be read is logged, and the records of
+    /// this run are still kept.
+    /// </summary>
     public void Load()
     {
         try
         {
             Read();
         }
+        catch (Exception e)
+        {
+            log.Write(LogLevel.Warning, $"analytics: {path} cannot be read: {e.GetType().Name}: {e.Message}");
+            unsent.Clear();
+            unsentBytes = 0;
+            if (install.Length == 0) install = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+            nextSeq = Math.Max(nextSeq, sentSeq + 1);
+        }
+    }
+
+    /// <summary>Moves something unfit that stands in the place of one of the journal's files aside; false when it could not be moved.</summary>
+    private bool SetAside(string file, string problem)
+    {
+        try
+        {
+            var aside = AtomicFile.MoveAside(file, WallClock.UtcNow);
+            log.Write(LogLevel.Warning, $"analytics: {file} {problem}; kept as {aside}");
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write(LogLevel.Warning, $"analytics: {path} cannot be read: {e.Message}");
+            log.Write(LogLevel.Warning, $"analytics: {file} {problem} and cannot be moved aside ({e.Message}); it is left as it is");
+            return false;
+        }
+    }
+
+    /// <summary>The journal's lines as they are read, a line at a time; a line past <see cref="MaxLineBytes"/> comes as null. Also the file's length and whether it ends in a line feed.</summary>
+    private static IEnumerable<(string? Line, int Bytes)> Lines(Stream file, Action<long, bool> end)
+    {
+        var buffer = new byte[64 * 1024];
+        var line = new MemoryStream();
+        var overlong = false;
+        var lineBytes = 0;
+        long total = 0;
+        var last = (byte)'\n';
+        int n;
+        while ((n = file.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += n;
+            last = buffer[n - 1];
+            var start = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (buffer[i] != '\n') continue;
+                var (text, bytes) = Take(buffer.AsSpan(start, i - start));
+                yield return (text, bytes + 1);
+                start = i + 1;
+            }
+            Add(buffer.AsSpan(start, n - start));
+        }
+        if (lineBytes > 0) yield return Take([]);
+        end(total, last == '\n');
+
+        void Add(ReadOnlySpan<byte> part)
+        {
+            lineBytes += part.Length;
+            if (overlong) return;
+            if (line.Length + part.Length > MaxLineBytes)
+            {
+                overlong = true;
+                line.SetLength(0);
+                return;
+            }
+            line.Write(part);
+        }
+
+        (string?, int) Take(ReadOnlySpan<byte> tail)
+        {
+            Add(tail);
+            var text = overlong ? null : Utf8.GetString(line.GetBuffer(), 0, (int)line.Length);
+            var bytes = lineBytes;
+            line.SetLength(0);
+            overlong = false;
+            lineBytes = 0;
+            return (text, bytes);
         }
     }
 
@@ -61,15 +151,31 @@ public sealed class AnalyticsJournal(string dataDir, Logger log)
     {
         ReadMark();
         var maxSeq = 0L;
-        if (File.Exists(path))
+        FileStream? journal = null;
+        if (File.Exists(path) || RegularFile.IsSomethingElse(path))
         {
-            var broken = 0;
-            foreach (var text in File.ReadLines(path, Utf8))
+            try
             {
-                var bytes = Utf8.GetByteCount(text) + 1;
-                fileBytes += bytes;
-                if (text.Length == 0) continue;
-                if (AnalyticsRecord.FromLine(text) is not { } r)
+                journal = RegularFile.OpenRead(path, MaxFileBytes);
+            }
+            catch (UnsuitableFileException e)
+            {
+                // Left where it is: the records are then only sent from memory.
+                if (!SetAside(path, e.Problem)) journalUnusable = true;
+            }
+        }
+        if (journal is not null)
+        {
+            using var f = journal;
+            var broken = 0;
+            foreach (var (text, bytes) in Lines(f, (length, endsInNewline) =>
+            {
+                fileBytes = length;
+                needsNewline = length > 0 && !endsInNewline;
+            }))
+            {
+                if (text is { Length: 0 }) continue;
+                if (text is null || AnalyticsRecord.FromLine(text) is not { } r)
                 {
                     broken++;
                     continue;
@@ -79,14 +185,6 @@ public sealed class AnalyticsJournal(string dataDir, Logger log)
                 if (r.Seq <= sentSeq) continue;
                 unsent.Add(new Line(r.Seq, text, bytes));
                 unsentBytes += bytes;
-            }
-            using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-            {
-                if (f.Length > 0)
-                {
-                    f.Seek(-1, SeekOrigin.End);
-                    needsNewline = f.ReadByte() != '\n';
-                }
             }
             if (broken > 0) log.Write(LogLevel.Warning, $"analytics: {broken} unreadable lines in {FileName} skipped");
         }
@@ -101,10 +199,20 @@ public sealed class AnalyticsJournal(string dataDir, Logger log)
 
     private void ReadMark()
     {
-        if (!File.Exists(markPath)) return;
+        if (!File.Exists(markPath) && !RegularFile.IsSomethingElse(markPath)) return;
+        string text;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(markPath, Utf8));
+            text = RegularFile.ReadAllText(markPath, MaxMarkBytes, Utf8);
+        }
+        catch (UnsuitableFileException e)
+        {
+            SetAside(markPath, e.Problem + ", the kept events are sent again");
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             install = root.GetProperty("install").GetString() ?? "";
             sentSeq = root.GetProperty("sentSeq").GetInt64();
@@ -152,6 +260,11 @@ public sealed class AnalyticsJournal(string dataDir, Logger log)
             text.Append(line).Append('\n');
         }
         var data = Utf8.GetBytes(text.ToString());
+        if (journalUnusable)
+        {
+            KeepBounded();
+            return;
+        }
         try
         {
             using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);

@@ -134,8 +134,9 @@ public sealed class AnalyticsUploader
                 }
                 if (ReadyToSend(Environment.TickCount64)) SendWhile(final: false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+            catch (Exception e)
             {
+                // A worker thread's exception would end the game: it is logged and the worker goes on.
                 log.Write(LogLevel.Error, $"analytics: {e.GetType().Name}: {e.Message}");
                 if (stop) return;
             }

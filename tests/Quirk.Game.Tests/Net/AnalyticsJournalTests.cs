@@ -119,14 +119,65 @@ public sealed class AnalyticsJournalTests : IDisposable
     [Fact]
     public void A_file_that_cannot_be_written_is_reported_once_and_its_records_are_still_kept()
     {
-        Directory.CreateDirectory(FilePath);
         var journal = Open();
         Append(journal, 1, 1);
-        Assert.Single(logSink.Lines, l => l.StartsWith("[warning] analytics: ") && l.Contains("cannot be written"));
+        journal.MarkSent(1);
+        // Taken away under the running game.
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
         Append(journal, 2, 1);
+        Assert.Single(logSink.Lines, l => l.StartsWith("[warning] analytics: ") && l.Contains("cannot be written"));
+        Append(journal, 3, 1);
 
-        Assert.Equal(["e1", "e2"], Names(journal));
+        Assert.Equal(["e2", "e3"], Names(journal));
         Assert.Single(logSink.Lines);
+    }
+
+    [Theory]
+    [InlineData("a folder", "is a folder, not a regular file")]
+    [InlineData("a pipe", "is a pipe, not a regular file")]
+    [InlineData("a link to a device", "is a character device, not a regular file")]
+    [InlineData("too long", "is larger than 64 MB")]
+    public void Something_unfit_in_place_of_the_journal_is_set_aside_at_start_and_recording_goes_on(string what, string problem)
+    {
+        if (what == "too long")
+        {
+            using var f = new FileStream(FilePath, FileMode.Create);
+            f.SetLength(AnalyticsJournal.MaxFileBytes + 1);
+        }
+        else
+        {
+            SpecialFiles.Make(what, FilePath);
+        }
+
+        var journal = Open();
+        Append(journal, 1, 2);
+
+        Assert.Single(logSink.Lines, l => l.StartsWith($"[warning] analytics: {FilePath} {problem}; kept as {FilePath}.corrupt-"));
+        Assert.Equal(["e1", "e2"], Names(journal));
+        Assert.Equal(["e1", "e2"], NamesInFile());
+    }
+
+    [Fact]
+    public void An_endless_line_is_skipped_without_being_read_into_memory()
+    {
+        Append(Open(), 1, 1);
+        using (var f = new FileStream(FilePath, FileMode.Append))
+        {
+            var junk = new byte[1 << 20];
+            Array.Fill(junk, (byte)'x');
+            for (var i = 0; i < 48; i++) f.Write(junk);
+            f.WriteByte((byte)'\n');
+        }
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var next = Open();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+
+        Assert.Equal(["e1"], Names(next));
+        Assert.Contains("[warning] analytics: 1 unreadable lines in analytics.jsonl skipped", logSink.Lines);
+        // Read whole, the line alone would take twice its 48 MB as text.
+        Assert.True(allocated < 40 << 20, $"{allocated} bytes");
     }
 
     [Fact]
