@@ -221,6 +221,78 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.Same(faces[1], rule.facialController.face!.sprite);
     }
 
+    // Played for anger: q1 Fine 0 / Scared +30, q2 Money +20 / Love (names a chapter), q3 Yes -10 / No +40.
+    [Fact]
+    public void Played_for_a_mood_it_completes_when_a_change_ends_in_it_and_takes_no_more_answers()
+    {
+        rule.goal = Mentality.anger;
+        Open();
+
+        Tap(rule.but2!);
+        tw.StepSeconds(1.2f);
+        Assert.Equal(Mentality.nervous, rule._mentality);
+        Tap(rule.but1!);
+        Assert.Equal("Start Monday? [Yes / No]", Shown);
+        tw.StepSeconds(0.5f);
+        Assert.Empty(events);
+        tw.StepSeconds(0.6f);
+        Assert.Equal(Mentality.anger, rule._mentality);
+        Tap(rule.but1!);
+        tw.StepSeconds(1.2f);
+
+        Assert.Equal(["finish L_Interview "], events);
+        Assert.False(rule.subjects[2].finish);
+        Assert.Equal(122f, rule.heartrate, 3);
+    }
+
+    [Fact]
+    public void Played_for_a_mood_it_fails_when_the_questions_run_out_short_of_it_and_starts_again_from_the_first()
+    {
+        rule.goal = Mentality.anger;
+        Open();
+        Tap(rule.but1!);
+        Tap(rule.but1!);
+        tw.StepSeconds(1.2f);
+        Tap(rule.but1!);
+        // The last question's answers stay on the buttons: a second press is not taken.
+        Tap(rule.but1!);
+        tw.StepSeconds(0.7f);
+        Tap(rule.but2!);
+        tw.StepSeconds(0.5f);
+        Assert.Empty(events);
+        Assert.Equal(82f, rule.heartrate, 3);
+
+        tw.StepSeconds(1f);
+        Assert.Equal(["fail L_Interview"], events);
+        Assert.Equal("How are you?\nReally? [Fine / Scared]", Shown);
+        Assert.DoesNotContain(rule.subjects, s => s.finish);
+        Assert.Equal(72f, rule.heartrate);
+
+        Tap(rule.but2!);
+        tw.StepSeconds(1.2f);
+        Tap(rule.but1!);
+        tw.StepSeconds(2.2f);
+        Assert.Equal(["fail L_Interview", "finish L_Interview "], events);
+    }
+
+    [Theory]
+    [InlineData(false, "fail L_Interview")]   // no change runs: the last answer, which changes nothing, is judged at once
+    [InlineData(true, "finish L_Interview ")] // the change still running is waited for, and it reaches the mood
+    public void Played_for_a_mood_a_last_answer_without_a_change_waits_for_a_change_still_running(bool changeRunning, string outcome)
+    {
+        rule.goal = Mentality.anger;
+        rule.subjects.RemoveAt(2);
+        rule.subjects[0].answer[1].variable = 60;
+        rule.subjects[1].answer[1].nextid = "";
+        Open();
+
+        Tap(changeRunning ? rule.but2! : rule.but1!);
+        Tap(rule.but2!);
+        tw.StepSeconds(2.2f);
+
+        Assert.Equal([outcome], events);
+    }
+
     [Theory]
     [InlineData("A", 82f)]
     [InlineData("S", 62f)]
