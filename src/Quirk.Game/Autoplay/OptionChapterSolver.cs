@@ -14,6 +14,9 @@ public sealed class OptionChapterSolver : StoryChapterSolver
 
     public const int Outfits = 3;
 
+    // After the kept pick was picked on purpose: the failures seen then, until the failure screen has come.
+    private int? failuresAtPick;
+
     public override Type RuleType => typeof(BP_Chapter1);
 
     public override void Play(IRule rule, Autoplayer player)
@@ -34,8 +37,11 @@ public sealed class OptionChapterSolver : StoryChapterSolver
         }
         else if (Showing(chapter.UIPanel, 1))
         {
-            if (chapter.isChoose || chapter.pause || !Read(chapter.UIPanel[1], player)) return;
+            if (failuresAtPick is { } seen && player.Failures == seen) return;
+            failuresAtPick = null;
+            if (chapter.isChoose || !Read(chapter.UIPanel[1], player)) return;
             var outfit = Outfit(chapter, player);
+            if (chapter.SameChoiceFails && outfit == chapter.ChapterId) failuresAtPick = player.Failures;
             if (BoundTo(chapter.UIPanel[1], nameof(BP_Chapter1.ChooseChapter), c => c.intArgument == outfit) is { } pick)
                 player.Tap(pick, what + " outfit");
         }
