@@ -243,6 +243,13 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.Equal(["finish L_Interview "], events);
         Assert.False(rule.subjects[2].finish);
         Assert.Equal(122f, rule.heartrate, 3);
+
+        // A change after the end (the developer key) judges nothing again.
+        tw.World.InputQueue.Enqueue(InputEvent.KeyDown("A"));
+        tw.Step();
+        tw.World.InputQueue.Enqueue(InputEvent.KeyUp("A"));
+        tw.StepSeconds(2.5f);
+        Assert.Equal(["finish L_Interview "], events);
     }
 
     [Fact]
@@ -275,18 +282,21 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.Equal(["fail L_Interview", "finish L_Interview "], events);
     }
 
+    // q1's "Scared" moves the rate by the given change; q2's "Love" changes nothing and is the last answer.
     [Theory]
-    [InlineData(false, "fail L_Interview")]   // no change runs: the last answer, which changes nothing, is judged at once
-    [InlineData(true, "finish L_Interview ")] // the change still running is waited for, and it reaches the mood
-    public void Played_for_a_mood_a_last_answer_without_a_change_waits_for_a_change_still_running(bool changeRunning, string outcome)
+    [InlineData(false, 0f, "fail L_Interview")]     // no change at all: the last answer is judged at once
+    [InlineData(true, 60f, "finish L_Interview ")]  // the change still running is waited for, and it reaches the mood
+    [InlineData(true, 30f, "fail L_Interview")]     // the change has ended short of it: judged at once
+    public void Played_for_a_mood_a_last_answer_without_a_change_waits_for_a_change_still_running(bool scared, float change, string outcome)
     {
         rule.goal = Mentality.anger;
         rule.subjects.RemoveAt(2);
-        rule.subjects[0].answer[1].variable = 60;
+        rule.subjects[0].answer[1].variable = change;
         rule.subjects[1].answer[1].nextid = "";
         Open();
 
-        Tap(changeRunning ? rule.but2! : rule.but1!);
+        Tap(scared ? rule.but2! : rule.but1!);
+        if (change is > 0 and < 50) tw.StepSeconds(1.2f);
         Tap(rule.but2!);
         tw.StepSeconds(2.2f);
 
