@@ -45,6 +45,7 @@ internal sealed class WindowDrawing : IDisposable
         {
             var cache = textures;
             perf.MoreFigures = () => [("gpu_textures_mb", cache.GpuBytes / 1048576.0), ("peak_gpu_textures_mb", cache.PeakGpuBytes / 1048576.0)];
+            perf.GpuBytes = () => cache.GpuBytes;
         }
         painter = new RenderListPainter(device, textures, fonts);
         builder = new RenderListBuilder(world);
