@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Quirk.Desktop.Window;
 
-/// <summary>The few SDL calls MonoGame does not expose: whether the window is minimised, and the display's density.</summary>
+/// <summary>The few SDL calls MonoGame does not expose: whether the window is minimised, whether it was uncovered, and the display's density.</summary>
 internal static class Sdl
 {
     private const string Library = "SDL2";
@@ -19,6 +19,47 @@ internal static class Sdl
                 if (NativeLibrary.TryLoad(candidate, assembly, path, out var handle)) return handle;
             return IntPtr.Zero;
         });
+    }
+
+    private const uint WindowEventType = 0x200;
+    private const byte Shown = 1, Exposed = 3, Restored = 9;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
+
+    // Kept alive for as long as SDL may call it.
+    private static EventFilter? watch;
+    private static volatile bool uncovered;
+
+    [DllImport(Library, EntryPoint = "SDL_AddEventWatch")]
+    private static extern void AddEventWatch(EventFilter filter, IntPtr userData);
+
+    /// <summary>From now on notes when a window is shown, restored or uncovered: what it showed may be gone and must be drawn again.</summary>
+    public static void WatchExposure()
+    {
+        if (missing || watch is not null) return;
+        watch = static (_, e) =>
+        {
+            // SDL_WindowEvent: type (4 bytes), timestamp, window id, then the event's kind.
+            if ((uint)Marshal.ReadInt32(e) == WindowEventType && Marshal.ReadByte(e, 12) is Shown or Exposed or Restored) uncovered = true;
+            return 1;
+        };
+        try
+        {
+            AddEventWatch(watch, IntPtr.Zero);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            missing = true;
+        }
+    }
+
+    /// <summary>True once after a window was shown, restored or uncovered.</summary>
+    public static bool TakeUncovered()
+    {
+        if (!uncovered) return false;
+        uncovered = false;
+        return true;
     }
 
     [DllImport(Library, EntryPoint = "SDL_GetWindowFlags")]

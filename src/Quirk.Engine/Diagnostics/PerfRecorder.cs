@@ -21,7 +21,7 @@ public sealed class PerfRecorder : IDisposable
     /// <summary>Frames between two readings of the resident memory; each reading is listed in the summary (frame, resident, code, managed, GPU, native MB).</summary>
     public const int MemoryEveryFrames = 30;
 
-    public const string Header = "frame\ttime\tinterval_ms\tbusy_ms\tstep_ms\trender_list_ms\tdrawing_ms\tpresenting_ms\talloc_bytes\tgc0\tgc1\tgc2\tcpu_ms\trss_mb\tscene\tlevel\tchapter\tmarks";
+    public const string Header = "frame\ttime\tinterval_ms\tbusy_ms\tstep_ms\trender_list_ms\tdrawing_ms\tpresenting_ms\talloc_bytes\tgc0\tgc1\tgc2\tcpu_ms\trss_mb\tdrawn\tscene\tlevel\tchapter\tmarks";
 
     private readonly TextWriter output;
     private readonly bool ownsOutput;
@@ -146,7 +146,7 @@ public sealed class PerfRecorder : IDisposable
         w.Fixed(times.Interval, 3); w.Tab(); w.Fixed(times.Busy, 3); w.Tab(); w.Fixed(times.Step, 3); w.Tab();
         w.Fixed(times.RenderList, 3); w.Tab(); w.Fixed(times.Drawing, 3); w.Tab(); w.Fixed(times.Presenting, 3); w.Tab();
         w.Long(allocated); w.Tab(); w.Int(d0); w.Tab(); w.Int(d1); w.Tab(); w.Int(d2); w.Tab();
-        w.Fixed(cpu, 3); w.Tab(); w.Fixed(MemorySample.Mb(lastMemory.Resident), 1); w.Tab();
+        w.Fixed(cpu, 3); w.Tab(); w.Fixed(MemorySample.Mb(lastMemory.Resident), 1); w.Tab(); w.Int(times.Drawn ? 1 : 0); w.Tab();
         output.Write(line, 0, w.Length);
         output.Write(contextKey);
         output.Write('\t');
