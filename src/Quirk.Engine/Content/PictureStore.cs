@@ -229,7 +229,7 @@ public static class PictureStore
 
         static Color32[] Copy(Color32[] pixels)
         {
-            var rented = ArrayPool<Color32>.Shared.Rent(pixels.Length);
+            var rented = PixelBuffers.Rent(pixels.Length);
             pixels.AsSpan().CopyTo(rented);
             return rented;
         }

@@ -14,7 +14,7 @@ public interface IPixelSource
 
     /// <summary>
     /// The pixels at <paramref name="scale"/> for one use, in a buffer rented from
-    /// <see cref="System.Buffers.ArrayPool{T}.Shared"/> (it may be longer; the caller returns it).
+    /// <see cref="PixelBuffers"/> (it may be longer; the caller returns it there).
     /// Without <paramref name="wait"/>, null when they are not ready; they are then made in the background.
     /// </summary>
     Color32[]? Rent(float scale, bool wait);

@@ -100,7 +100,7 @@ public sealed class TextureCache<THandle> : IDisposable
             else if (entry.Version != texture.Version)
             {
                 entry.Version = texture.Version;
-                if (texture.TakeDirtyRegion() is { IsEmpty: false } region) Upload(entry, texture.Pixels, texture.Width, texture.Height, region);
+                if (texture.TakeDirtyRegion() is { IsEmpty: false } region) Upload(entry, texture.PixelMemory, texture.Width, texture.Height, region);
             }
         }
         else
@@ -187,10 +187,10 @@ public sealed class TextureCache<THandle> : IDisposable
         entry.RowsUp += n;
         if (entry.RowsUp < entry.Height) return;
         entry.Pending = null;
-        ArrayPool<Color32>.Shared.Return(pixels);
+        PixelBuffers.Return(pixels);
     }
 
-    /// <param name="rented">A picture's pixels at the display scale, rented from the shared pool; returned here.</param>
+    /// <param name="rented">A picture's pixels at the display scale, rented from <see cref="PixelBuffers"/>; returned here.</param>
     private Entry Add(Texture2D texture, Color32[]? rented = null)
     {
         Entry entry;
@@ -217,7 +217,7 @@ public sealed class TextureCache<THandle> : IDisposable
             }
             finally
             {
-                ArrayPool<Color32>.Shared.Return(pixels);
+                PixelBuffers.Return(pixels);
             }
             if (Perf.On) Perf.Mark($"uploaded {texture.Name} {w}x{h}");
         }
@@ -225,7 +225,7 @@ public sealed class TextureCache<THandle> : IDisposable
         {
             entry = Create(texture, texture.Width, texture.Height);
             texture.TakeDirtyRegion();
-            Upload(entry, texture.Pixels, texture.Width, texture.Height, new RectInt(0, 0, texture.Width, texture.Height));
+            Upload(entry, texture.PixelMemory, texture.Width, texture.Height, new RectInt(0, 0, texture.Width, texture.Height));
             if (Perf.On) Perf.Mark($"uploaded {texture.Name} {texture.Width}x{texture.Height}");
         }
         byTexture.Add(texture, entry);
@@ -302,7 +302,7 @@ public sealed class TextureCache<THandle> : IDisposable
         if (e.Pending is { } pending)
         {
             e.Pending = null;
-            ArrayPool<Color32>.Shared.Return(pending);
+            PixelBuffers.Return(pending);
         }
         if (e.Page is null)
         {
@@ -319,8 +319,17 @@ public sealed class TextureCache<THandle> : IDisposable
     }
 
     // An atlas item also rewrites the border ring next to the region, from the nearest edge pixels.
-    private void Upload(Entry entry, ReadOnlySpan<Color32> pixels, int w, int h, RectInt region)
+    private void Upload(Entry entry, ReadOnlyMemory<Color32> memory, int w, int h, RectInt region)
     {
+        // Whole rows of a texture of its own go up straight from its pixels, without a copy.
+        if (entry.Page is null && region.X == 0 && region.Width == w
+            && System.Runtime.InteropServices.MemoryMarshal.TryGetArray(memory, out var whole) && whole.Offset == 0)
+        {
+            device.Upload(entry.Slot.Texture, region, whole.Array!, region.Y * w);
+            UploadedPixels += (long)region.Width * region.Height;
+            return;
+        }
+        var pixels = memory.Span;
         if (entry.Page is not null)
         {
             var x0 = Math.Max(region.X - 1, -1);
@@ -330,8 +339,8 @@ public sealed class TextureCache<THandle> : IDisposable
             region = new RectInt(x0, y0, x1 - x0, y1 - y0);
         }
         var count = region.Width * region.Height;
-        // Whole large textures go up once; their buffer is not kept.
-        var buffer = count > KeptBufferPixels ? new Color32[count] : scratch.Length >= count ? scratch : scratch = new Color32[count];
+        // A large region is copied into a buffer lent for the upload only.
+        var buffer = count > KeptBufferPixels ? PixelBuffers.Rent(count) : scratch.Length >= count ? scratch : scratch = new Color32[count];
         for (var row = 0; row < region.Height; row++)
         {
             var y = Math.Clamp(region.Y + row, 0, h - 1);
@@ -346,6 +355,7 @@ public sealed class TextureCache<THandle> : IDisposable
         }
         device.Upload(entry.Slot.Texture, region with { X = entry.X + region.X, Y = entry.Y + region.Y }, buffer);
         UploadedPixels += count;
+        if (count > KeptBufferPixels) PixelBuffers.Return(buffer);
     }
 
     public void Dispose()

@@ -177,7 +177,7 @@ public class TextureCacheTests
                 return null;
             }
             var pixels = Read(scale);
-            var rented = System.Buffers.ArrayPool<Color32>.Shared.Rent(pixels.Length);
+            var rented = PixelBuffers.Rent(pixels.Length);
             pixels.CopyTo(rented, 0);
             return rented;
         }
