@@ -169,7 +169,11 @@ public sealed class TestSDK : Singleton<TestSDK>
     {
         var settings = NetSettings.Current;
         var file = settings.TestUploadFile ?? Path.Combine(World.Current.Resources.Root, "Debug", "upload-test.png");
-        var url = settings.TestUploadUrl ?? settings.GameServer + "/app/v1/upload/image";
+        // The server keeps the pictures of a device it registered and of one of its accounts.
+        _ = Sdk;
+        var service = SDKService.Instance;
+        var url = settings.TestUploadUrl ?? settings.GameServer + "/app/v1/upload/image?kelvoUdid=" + Uri.EscapeDataString(service._kelvoUdid)
+            + "&kelvoAccount=" + Uri.EscapeDataString(service._kelvoAccount);
         // The answer comes back on the upload's thread.
         UFThreadLoom.Initialize();
         HttpUtils.AsyncUploadFile(url, file, settings.TestUploadName, text => UFThreadLoom.QueueOnMainThread(() => Log.Plain("result:" + text)));

@@ -16,7 +16,7 @@ public static class RankApi
         app.MapGet("/app/v1/rank/total", (HttpContext ctx, Store store, TimeProvider clock, ServerSettings s) => Read(ctx, store, clock, s, today: false));
     }
 
-    private static async Task<IResult> Upload(HttpContext ctx, Store store, TimeProvider clock)
+    private static async Task<IResult> Upload(HttpContext ctx, Store store, TimeProvider clock, ServerSettings settings)
     {
         var ct = ctx.RequestAborted;
         var f = await Fields.Form(ctx.Request, ct);
@@ -32,6 +32,8 @@ public static class RankApi
             throw Refusal.Malformed("userHead is not a whole number");
         if (!double.TryParse(scoreText, NumberStyles.Float, CultureInfo.InvariantCulture, out var score) || !double.IsFinite(score))
             throw Refusal.Malformed("userScore is not a number");
+        if (score > settings.MaxScore)
+            throw new Refusal(StatusCodes.Status400BadRequest, ErrorCodes.ScoreTooHigh, $"userScore is above the highest score, {settings.MaxScore.ToString(CultureInfo.InvariantCulture)}");
         RequestLogKeys.Note(ctx, account);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var stored = Ids.IsWellFormed(account) && await store.UploadRankAsync(game, account!, rankName, name, head, score, now, now / DayMs, ct);

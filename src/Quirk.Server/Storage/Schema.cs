@@ -86,5 +86,44 @@ public static class Schema
             """,
             "CREATE INDEX analytics_events_game ON analytics_events (game_code, device_id)",
         ],
+        [
+            // How many entries of a ranking (day -1: the all-time one) have each prefix of their place's
+            // key (RankKey): the caller's place is the sum of the counts of the nodes that sort before
+            // it. {bytes} is the store's byte-string type. Filled from the rankings when added.
+            """
+            CREATE TABLE rank_counts (
+                game_code TEXT NOT NULL,
+                rank_name TEXT NOT NULL,
+                day BIGINT NOT NULL,
+                depth SMALLINT NOT NULL,
+                node {bytes} NOT NULL,
+                n BIGINT NOT NULL,
+                PRIMARY KEY (game_code, rank_name, day, depth, node))
+            """,
+        ],
+        [
+            // The pictures kept in the uploads folder, by the account that sent them.
+            """
+            CREATE TABLE uploads (
+                name TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts (account_id),
+                size BIGINT NOT NULL,
+                created_us BIGINT NOT NULL)
+            """,
+            "CREATE INDEX uploads_account ON uploads (account_id, created_us)",
+            "CREATE INDEX uploads_age ON uploads (created_us)",
+            // Devices registered per client address (a fingerprint of it) and window of time.
+            """
+            CREATE TABLE registrations (
+                address_key TEXT NOT NULL,
+                window_ms BIGINT NOT NULL,
+                n INTEGER NOT NULL,
+                PRIMARY KEY (address_key, window_ms))
+            """,
+            "CREATE INDEX registrations_window ON registrations (window_ms)",
+        ],
     ];
+
+    /// <summary>The step (counted from 0) that adds the ranking counts, which are then filled from the rankings.</summary>
+    public const int RankCountsStep = 2;
 }

@@ -35,6 +35,13 @@ public sealed class SqliteStore : Store
 
     public override string Kind => "sqlite";
 
+    protected override string BytesType => "BLOB";
+
+    /// <inheritdoc />
+    /// <remarks>The file locked by another process for too long, not to be opened, full, or failing to read or write.</remarks>
+    public override bool IsUnavailable(Exception e)
+        => e is SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 or 14 } || e.InnerException is { } inner && IsUnavailable(inner);
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(connectionString);

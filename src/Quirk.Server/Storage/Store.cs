@@ -22,6 +22,15 @@ public abstract class Store : IAsyncDisposable
     /// <summary>Keeps other servers from changing the schema at the same time (inside the migration's transaction).</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>The column type of byte strings.</summary>
+    protected abstract string BytesType { get; }
+
+    /// <summary>What a SELECT ends with to lock the rows it reads until the transaction ends ("" where a writer holds the whole database).</summary>
+    protected virtual string ForUpdate => "";
+
+    /// <summary>Whether the failure is the database being gone, full or refusing connections (worth a retry later) rather than a fault of the request or of the server.</summary>
+    public abstract bool IsUnavailable(Exception e);
+
     public abstract ValueTask DisposeAsync();
 
     /// <summary>Creates or updates the tables, then adds the seed's games that are not there yet, with their parameters.</summary>
@@ -34,7 +43,8 @@ public abstract class Store : IAsyncDisposable
             var current = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
             for (var step = current; step < Schema.Steps.Length; step++)
             {
-                foreach (var sql in Schema.Steps[step]) await ExecAsync(c, tx, sql, ct);
+                foreach (var sql in Schema.Steps[step]) await ExecAsync(c, tx, sql.Replace("{bytes}", BytesType, StringComparison.Ordinal), ct);
+                if (step == Schema.RankCountsStep) await RebuildRankCountsAsync(c, tx, ct);
                 await ExecAsync(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", step + 1));
             }
             foreach (var game in seed.Games)
@@ -85,6 +95,23 @@ public abstract class Store : IAsyncDisposable
             return added == 1 ? id : null;
         }, ct);
 
+    /// <summary>
+    /// Counts a registration from the client address (a fingerprint of it) in the window of time that
+    /// starts at <paramref name="windowMs"/>; false when the address has already had
+    /// <paramref name="limit"/> in that window. Counts of earlier windows are dropped.
+    /// </summary>
+    public Task<bool> TakeRegistrationAsync(string addressKey, long windowMs, int limit, CancellationToken ct)
+        => WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "DELETE FROM registrations WHERE window_ms < @w", ct, ("@w", windowMs));
+            var n = Convert.ToInt64(await ScalarAsync(c, tx, """
+                INSERT INTO registrations (address_key, window_ms, n) VALUES (@k, @w, 1)
+                ON CONFLICT (address_key, window_ms) DO UPDATE SET n = registrations.n + 1
+                RETURNING n
+                """, ct, ("@k", addressKey), ("@w", windowMs)));
+            return n <= limit;
+        }, ct);
+
     /// <summary>Finds or makes the device's account for this platform account ("" for a guest); null when the device is unknown to this game.</summary>
     public Task<LoginResult?> LoginAsync(string gameCode, string deviceId, string platformType, string platformAccount,
         string nickname, string head, long nowMs, CancellationToken ct)
@@ -110,36 +137,115 @@ public abstract class Store : IAsyncDisposable
         double score, long nowMs, long day, CancellationToken ct)
         => WriteAsync(async (c, tx) =>
         {
-            (string, object?)[] args =
-            [
-                ("@a", accountId), ("@r", rankName), ("@g", gameCode), ("@n", userName), ("@h", head), ("@s", score), ("@t", nowMs), ("@day", day),
-            ];
-            const string Keep = """
-                DO UPDATE SET user_name = excluded.user_name, user_head = excluded.user_head,
-                  achieved_ms = CASE WHEN excluded.score > {0}.score THEN excluded.achieved_ms ELSE {0}.achieved_ms END,
-                  score = CASE WHEN excluded.score > {0}.score THEN excluded.score ELSE {0}.score END
-                """;
-            var total = await ExecAsync(c, tx, $"""
-                INSERT INTO rank_total (account_id, rank_name, game_code, user_name, user_head, score, achieved_ms)
-                SELECT @a, @r, @g, @n, @h, @s, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE account_id = @a AND game_code = @g)
-                ON CONFLICT (account_id, rank_name) {string.Format(Keep, "rank_total")}
-                """, ct, args);
-            if (total == 0) return false;
-            await ExecAsync(c, tx, $"""
-                INSERT INTO rank_daily (day, account_id, rank_name, game_code, user_name, user_head, score, achieved_ms)
-                VALUES (@day, @a, @r, @g, @n, @h, @s, @t)
-                ON CONFLICT (day, account_id, rank_name) {string.Format(Keep, "rank_daily")}
-                """, ct, args);
+            var entry = new RankUpload(gameCode, accountId, rankName, userName, head, score, nowMs);
+            if (!await KeepBestAsync(c, tx, entry, TotalBoard, ct)) return false;
+            await KeepBestAsync(c, tx, entry, day, ct);
             return true;
         }, ct);
 
-    /// <summary>The top of a ranking (of one day, or all-time when <paramref name="day"/> is null) and the caller's place; null when the account is unknown to this game.</summary>
-    public virtual async Task<RankBoard?> ReadRankAsync(string gameCode, string accountId, string rankName, long? day, int top, CancellationToken ct)
+    /// <summary>The day number under which the all-time ranking keeps its counts.</summary>
+    protected const long TotalBoard = -1;
+
+    private sealed record RankUpload(string GameCode, string AccountId, string RankName, string UserName, int Head, double Score, long NowMs);
+
+    private static (string Table, string OnDay) Board(long day) => day == TotalBoard ? ("rank_total", "") : ("rank_daily", " AND day = @day");
+
+    /// <summary>Keeps the entry's best score in one ranking (all-time, or one day's) and moves its place in the counts; false when the account is unknown to the game.</summary>
+    private async Task<bool> KeepBestAsync(DbConnection c, DbTransaction tx, RankUpload e, long day, CancellationToken ct)
     {
-        var table = day is null ? "rank_total" : "rank_daily";
-        var onDay = day is null ? "" : " AND day = @day";
+        var (table, onDay) = Board(day);
+        (string, object?)[] args =
+        [
+            ("@a", e.AccountId), ("@r", e.RankName), ("@g", e.GameCode), ("@n", e.UserName), ("@h", e.Head), ("@s", e.Score), ("@t", e.NowMs), ("@day", day),
+        ];
+        var (dayColumn, dayValue, dayKey) = day == TotalBoard ? ("", "", "") : ("day, ", "@day, ", "day, ");
+        var added = await ScalarAsync(c, tx, $"""
+            INSERT INTO {table} ({dayColumn}account_id, rank_name, game_code, user_name, user_head, score, achieved_ms)
+            SELECT {dayValue}@a, @r, @g, @n, @h, @s, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE account_id = @a AND game_code = @g)
+            ON CONFLICT ({dayKey}account_id, rank_name) DO NOTHING
+            RETURNING 1
+            """, ct, args);
+        if (added is not null)
+        {
+            await MoveRankCountsAsync(c, tx, e.GameCode, e.RankName, day, RankKey.Moves(null, RankKey.Of(e.Score, e.NowMs)), ct);
+            return true;
+        }
+
+        double oldScore;
+        long oldMs;
+        await using (var cmd = Command(c, tx, $"""
+            SELECT score, achieved_ms FROM {table}
+            WHERE account_id = @a AND rank_name = @r AND game_code = @g{onDay}{ForUpdate}
+            """, args))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            if (!await r.ReadAsync(ct)) return false;
+            (oldScore, oldMs) = (r.GetDouble(0), r.GetInt64(1));
+        }
+        var better = e.Score > oldScore;
+        await ExecAsync(c, tx, $"""
+            UPDATE {table} SET user_name = @n, user_head = @h{(better ? ", score = @s, achieved_ms = @t" : "")}
+            WHERE account_id = @a AND rank_name = @r{onDay}
+            """, ct, args);
+        if (better)
+            await MoveRankCountsAsync(c, tx, e.GameCode, e.RankName, day, RankKey.Moves(RankKey.Of(oldScore, oldMs), RankKey.Of(e.Score, e.NowMs)), ct);
+        return true;
+    }
+
+    /// <summary>Adds the changes to the counts of one ranking, in the order given.</summary>
+    protected virtual async Task MoveRankCountsAsync(DbConnection c, DbTransaction tx, string gameCode, string rankName, long day,
+        IReadOnlyList<(short Depth, byte[] Node, long Delta)> moves, CancellationToken ct)
+    {
+        if (moves.Count == 0) return;
+        await using var cmd = Command(c, tx, """
+            INSERT INTO rank_counts (game_code, rank_name, day, depth, node, n) VALUES (@g, @r, @day, @d, @node, @n)
+            ON CONFLICT (game_code, rank_name, day, depth, node) DO UPDATE SET n = rank_counts.n + excluded.n
+            """, ("@g", gameCode), ("@r", rankName), ("@day", day), ("@d", (short)0), ("@node", Array.Empty<byte>()), ("@n", 0L));
+        foreach (var (depth, node, delta) in moves)
+        {
+            cmd.Parameters["@d"].Value = depth;
+            cmd.Parameters["@node"].Value = node;
+            cmd.Parameters["@n"].Value = delta;
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+    }
+
+    /// <summary>Counts every ranking's entries anew (when the counts are added to a database that has rankings).</summary>
+    private async Task RebuildRankCountsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        var boards = new Dictionary<(string Game, string Rank, long Day), Dictionary<(short, string), (byte[] Node, long N)>>();
+        await using (var cmd = Command(c, tx, """
+            SELECT game_code, rank_name, -1, score, achieved_ms FROM rank_total
+            UNION ALL SELECT game_code, rank_name, day, score, achieved_ms FROM rank_daily
+            """))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await r.ReadAsync(ct))
+            {
+                var board = (r.GetString(0), r.GetString(1), r.GetInt64(2));
+                if (!boards.TryGetValue(board, out var nodes)) boards[board] = nodes = new();
+                foreach (var (depth, node, _) in RankKey.Moves(null, RankKey.Of(r.GetDouble(3), r.GetInt64(4))))
+                {
+                    var key = (depth, Convert.ToHexString(node));
+                    nodes[key] = (node, nodes.TryGetValue(key, out var had) ? had.N + 1 : 1);
+                }
+            }
+        }
+        foreach (var ((game, rank, day), nodes) in boards)
+        {
+            var moves = nodes.Select(kv => (kv.Key.Item1, kv.Value.Node, kv.Value.N)).ToList();
+            moves.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) : a.Node.AsSpan().SequenceCompareTo(b.Node));
+            await MoveRankCountsAsync(c, tx, game, rank, day, moves, ct);
+        }
+    }
+
+    /// <summary>The top of a ranking (of one day, or all-time when <paramref name="day"/> is null) and the caller's place; null when the account is unknown to this game.</summary>
+    public async Task<RankBoard?> ReadRankAsync(string gameCode, string accountId, string rankName, long? day, int top, CancellationToken ct)
+    {
+        var board = day ?? TotalBoard;
+        var (table, onDay) = Board(board);
         var onDayT = day is null ? "" : " AND t.day = @day";
-        (string, object?)[] args = [("@a", accountId), ("@r", rankName), ("@g", gameCode), ("@day", day ?? 0L), ("@top", top)];
+        (string, object?)[] args = [("@a", accountId), ("@r", rankName), ("@g", gameCode), ("@day", board), ("@top", top)];
         await using var c = await OpenAsync(ct);
 
         bool known;
@@ -174,14 +280,32 @@ public abstract class Store : IAsyncDisposable
 
         if (mine is not null)
         {
-            var better = Convert.ToInt64(await ScalarAsync(c, null, $"""
-                SELECT COUNT(*) FROM {table}
-                WHERE game_code = @g AND rank_name = @r{onDay}
-                  AND (score > @s OR (score = @s AND (achieved_ms < @ms OR (achieved_ms = @ms AND account_id < @a))))
-                """, ct, [.. args, ("@s", mine.Score), ("@ms", mineMs)]));
-            mine = mine with { Rank = better + 1 };
+            await using var cmd = PlaceCommand(c, gameCode, rankName, board, accountId, mine.Score, mineMs);
+            mine = mine with { Rank = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) + 1 };
         }
         return new RankBoard(list, mine);
+    }
+
+    /// <summary>
+    /// The number of entries ahead of (score, time, account) in one ranking: the counted nodes that
+    /// sort before its key, level by level, and the entries with the very same key and a smaller
+    /// account id.
+    /// </summary>
+    internal DbCommand PlaceCommand(DbConnection c, string gameCode, string rankName, long day, string accountId, double score, long achievedMs)
+    {
+        var (table, onDay) = Board(day);
+        var key = RankKey.Of(score, achievedMs);
+        var levels = string.Join(", ", Enumerable.Range(1, RankKey.Length).Select(d => $"(@d{d}, @lo{d}, @hi{d})"));
+        var args = new List<(string, object?)> { ("@g", gameCode), ("@r", rankName), ("@day", day), ("@a", accountId), ("@s", score), ("@ms", achievedMs) };
+        for (var d = 1; d <= RankKey.Length; d++)
+            args.AddRange([($"@d{d}", (short)d), ($"@lo{d}", key.Node(d - 1)), ($"@hi{d}", key.Node(d))]);
+        return Command(c, null, $"""
+            WITH levels (depth, lo, hi) AS (VALUES {levels})
+            SELECT (SELECT COALESCE(SUM(k.n), 0) FROM levels l JOIN rank_counts k
+                      ON k.game_code = @g AND k.rank_name = @r AND k.day = @day AND k.depth = l.depth AND k.node > l.lo AND k.node < l.hi)
+                 + (SELECT COUNT(*) FROM {table} WHERE game_code = @g AND rank_name = @r{onDay}
+                      AND score = @s AND achieved_ms = @ms AND account_id < @a)
+            """, [.. args]);
     }
 
     /// <summary>The parameters of the game with this key, in their order; null when no game has the key.</summary>
@@ -201,6 +325,49 @@ public abstract class Store : IAsyncDisposable
         }
         return list;
     }
+
+    /// <summary>Whether the account is one of this device's.</summary>
+    public async Task<bool> IsAccountOfDeviceAsync(string deviceId, string accountId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ScalarAsync(c, null, "SELECT 1 FROM accounts WHERE account_id = @a AND device_id = @d", ct, ("@a", accountId), ("@d", deviceId)) is not null;
+    }
+
+    /// <summary>
+    /// Records a picture of the account, then gives up the oldest pictures of the account beyond
+    /// <paramref name="perAccount"/> bytes and the oldest of all beyond <paramref name="total"/>;
+    /// the names given up (their files are the caller's to delete), or null when the account is gone.
+    /// </summary>
+    public Task<IReadOnlyList<string>?> AddUploadAsync(string accountId, string name, long size, long nowUs, long perAccount, long total, CancellationToken ct)
+        => WriteAsync<IReadOnlyList<string>?>(async (c, tx) =>
+        {
+            var added = await ExecAsync(c, tx, """
+                INSERT INTO uploads (name, account_id, size, created_us) SELECT @n, @a, @s, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE account_id = @a)
+                """, ct, ("@n", name), ("@a", accountId), ("@s", size), ("@t", nowUs));
+            if (added == 0) return null;
+            var gone = new List<string>();
+            async Task Drop(string sql, params (string, object?)[] args)
+            {
+                var names = new List<string>();
+                await using (var cmd = Command(c, tx, sql, args))
+                await using (var r = await cmd.ExecuteReaderAsync(ct))
+                {
+                    while (await r.ReadAsync(ct)) names.Add(r.GetString(0));
+                }
+                foreach (var n in names) await ExecAsync(c, tx, "DELETE FROM uploads WHERE name = @n", ct, ("@n", n));
+                gone.AddRange(names);
+            }
+            // Newest first: every picture after the running total passes the quota goes.
+            await Drop("""
+                SELECT name FROM (SELECT name, SUM(size) OVER (ORDER BY created_us DESC, name DESC) AS kept FROM uploads WHERE account_id = @a) x
+                WHERE kept > @q
+                """, ("@a", accountId), ("@q", perAccount));
+            await Drop("""
+                SELECT name FROM (SELECT name, SUM(size) OVER (ORDER BY created_us DESC, name DESC) AS kept FROM uploads) x
+                WHERE kept > @q
+                """, ("@q", total));
+            return gone;
+        }, ct);
 
     /// <summary>Keeps the device's events, each id once; (added, already there), or null when the device is unknown to this game.</summary>
     public Task<(int Added, int Duplicates)?> AddAnalyticsAsync(string gameCode, string deviceId, IReadOnlyList<AnalyticsEventRow> events, long nowMs, CancellationToken ct)
