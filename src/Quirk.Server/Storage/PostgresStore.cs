@@ -24,6 +24,9 @@ public sealed class PostgresStore : Store
     /// <summary>The most connections this process keeps open.</summary>
     public int PoolSize { get; }
 
+    /// <summary>The connection string the pool uses (with its size and idle time).</summary>
+    public string ConnectionString => source.ConnectionString;
+
     protected override string BytesType => "BYTEA";
 
     protected override string ForUpdate => " FOR UPDATE";
