@@ -23,6 +23,14 @@ public sealed class FilesTests : IAsyncLifetime
         File.WriteAllText(Path.Combine(s.UpdateDir, ".hidden"), Secret);
         File.WriteAllText(Path.Combine(s.DataDir, "secret.txt"), Secret);
         File.CreateSymbolicLink(Path.Combine(s.UpdateDir, "link.bundle"), Path.Combine(s.DataDir, "secret.txt"));
+        // Links to folders, leading out and staying in, and a link to a link.
+        Directory.CreateDirectory(Path.Combine(s.DataDir, "outside"));
+        File.WriteAllText(Path.Combine(s.DataDir, "outside", "secret.bundle"), Secret);
+        Directory.CreateSymbolicLink(Path.Combine(s.UpdateDir, "linked"), Path.Combine(s.DataDir, "outside"));
+        Directory.CreateSymbolicLink(Path.Combine(s.UpdateDir, "ui", "out"), "../..");
+        Directory.CreateSymbolicLink(Path.Combine(s.UpdateDir, "ui", "up"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(s.UpdateDir, "skins"), "ui");
+        File.CreateSymbolicLink(Path.Combine(s.UpdateDir, "chain.bundle"), "link.bundle");
     }
 
     public async Task DisposeAsync() => await s.DisposeAsync();
@@ -132,6 +140,10 @@ public sealed class FilesTests : IAsyncLifetime
         Assert.Equal("""{"version":"2","resource":{"ui/atlas.bundle":"3"}}""", list);
         Assert.Equal([1, 2, 3], await ServerHost.Http.GetByteArrayAsync(s.Base + Root + "ui/atlas.bundle"));
 
+        // Links that stay inside the folder are followed.
+        Assert.Equal([1, 2, 3], await ServerHost.Http.GetByteArrayAsync(s.Base + Root + "skins/atlas.bundle"));
+        Assert.Equal([1, 2, 3], await ServerHost.Http.GetByteArrayAsync(s.Base + Root + "ui/up/ui/atlas.bundle"));
+
         var missing = await s.GetAsync(Root + "no.bundle");
         Assert.Equal((HttpStatusCode.NotFound, 4004), (missing.Status, missing.Code));
 
@@ -140,6 +152,7 @@ public sealed class FilesTests : IAsyncLifetime
             Root + "../../../../secret.txt", Root + "..%2F..%2F..%2F..%2Fsecret.txt", Root + "%2e%2e/%2e%2e/%2e%2e/%2e%2e/secret.txt",
             Root + "ui/..%2f..%2f..%2f..%2f..%2fsecret.txt", Root + "..\\..\\..\\..\\secret.txt", Root + "%2Ftmp%2Fsecret.txt",
             Root + ".hidden", Root + "link.bundle", Root + "ui//atlas.bundle/..",
+            Root + "linked/secret.bundle", Root + "ui/out/secret.txt", Root + "ui/out/outside/secret.bundle", Root + "chain.bundle", Root + "skins/out/secret.txt",
         })
         {
             var (status, text) = await RawHttp.GetAsync(s.Base, target);

@@ -62,6 +62,9 @@ public sealed class AnalyticsSink
     private bool reportedDown;
     private bool reportedUnwritable;
 
+    // After a refused batch, the records go in smaller batches until the refused one is alone and dropped (0: no limit).
+    private int refusedLimit;
+
     /// <param name="serverBase">The game server's base address.</param>
     public AnalyticsSink(string dataDir, string serverBase, string gameCode, string appKey, string channel, Logger log)
     {
@@ -126,14 +129,15 @@ public sealed class AnalyticsSink
 
     /// <summary>
     /// Writes what is still handed over, tries to send what is unsent within <paramref name="budget"/>,
-    /// and ends the worker. What is not sent by then waits in the file for the next run.
+    /// and ends the worker. What is not sent by then waits in the file for the next run. Returns
+    /// within the budget: a request still out then is left to the worker, which ends with the process.
     /// </summary>
     public void Stop(TimeSpan budget)
     {
         Interlocked.Exchange(ref stopDeadline, Environment.TickCount64 + (long)budget.TotalMilliseconds);
         stopping = true;
         wake.Set();
-        if (worker.IsAlive) worker.Join(budget + TimeSpan.FromSeconds(1));
+        if (worker.IsAlive) worker.Join(budget);
     }
 
     private void Run()
@@ -319,9 +323,10 @@ public sealed class AnalyticsSink
             .Append(",\"events\":[");
         var count = 0;
         var bytes = 0;
+        var most = refusedLimit > 0 ? refusedLimit : BatchSize;
         foreach (var (_, line, size) in unsent)
         {
-            if (count > 0 && (count == BatchSize || bytes + size > MaxBatchBytes)) break;
+            if (count > 0 && (count == most || bytes + size > MaxBatchBytes)) break;
             if (count > 0) body.Append(',');
             body.Append(line);
             bytes += size;
@@ -336,12 +341,20 @@ public sealed class AnalyticsSink
         if (reply is { Succeeded: true })
         {
             Confirmed(count);
+            if (refusedLimit > 0) refusedLimit = refusedLimit * 2 >= BatchSize ? 0 : refusedLimit * 2;
             return true;
         }
         if (status is 400 or 413)
         {
-            // The server will never take these; keeping them would hold back every later record.
-            log.Write(LogLevel.Error, $"analytics: the server refused {count} events ({error}); they are dropped");
+            // The server will never take the batch, for one record or more: halves go on until the
+            // refused record is alone, and only it is dropped, so it holds back no other.
+            if (count > 1)
+            {
+                refusedLimit = count / 2;
+                return true;
+            }
+            var why = reply is null ? error : reply.Code + " " + reply.Msg;
+            log.Write(LogLevel.Error, $"analytics: the server refused event {unsent[0].Seq} as malformed ({why}); it is dropped");
             Confirmed(count);
             return true;
         }

@@ -182,9 +182,10 @@ public sealed class TestSDK : Singleton<TestSDK>
     // Reached only when a button is pressed, so the service layer starts with the first press.
     private static SDKBinding Sdk => SDKBinding.Instance;
 
+    // A label lays its text out on the main thread: a whole ranking of a large answer would stall the frame.
     private void Show(string text)
     {
-        if (Alive(logLabel)) logLabel.text = text;
+        if (Alive(logLabel)) logLabel.text = IdMask.ForLog(text);
     }
 
     private static void Result(bool result) => Log.Error(result.ToString());

@@ -138,8 +138,13 @@ public abstract class Store : IAsyncDisposable
         => WriteAsync(async (c, tx) =>
         {
             var entry = new RankUpload(gameCode, accountId, rankName, userName, head, score, nowMs);
-            if (!await KeepBestAsync(c, tx, entry, TotalBoard, ct)) return false;
-            await KeepBestAsync(c, tx, entry, day, ct);
+            var total = await KeepBestAsync(c, tx, entry, TotalBoard, ct);
+            if (total is null) return false;
+            var daily = await KeepBestAsync(c, tx, entry, day, ct);
+            // Last, just before the commit: the counts near the root are shared by every upload, so
+            // their rows are held for as short a time as can be.
+            if (total.Count > 0) await MoveRankCountsAsync(c, tx, gameCode, rankName, TotalBoard, total, ct);
+            if (daily is { Count: > 0 }) await MoveRankCountsAsync(c, tx, gameCode, rankName, day, daily, ct);
             return true;
         }, ct);
 
@@ -150,8 +155,8 @@ public abstract class Store : IAsyncDisposable
 
     private static (string Table, string OnDay) Board(long day) => day == TotalBoard ? ("rank_total", "") : ("rank_daily", " AND day = @day");
 
-    /// <summary>Keeps the entry's best score in one ranking (all-time, or one day's) and moves its place in the counts; false when the account is unknown to the game.</summary>
-    private async Task<bool> KeepBestAsync(DbConnection c, DbTransaction tx, RankUpload e, long day, CancellationToken ct)
+    /// <summary>Keeps the entry's best score in one ranking (all-time, or one day's); the changes its place makes to the counts, or null when the account is unknown to the game.</summary>
+    private async Task<List<(short Depth, byte[] Node, long Delta)>?> KeepBestAsync(DbConnection c, DbTransaction tx, RankUpload e, long day, CancellationToken ct)
     {
         var (table, onDay) = Board(day);
         (string, object?)[] args =
@@ -165,11 +170,7 @@ public abstract class Store : IAsyncDisposable
             ON CONFLICT ({dayKey}account_id, rank_name) DO NOTHING
             RETURNING 1
             """, ct, args);
-        if (added is not null)
-        {
-            await MoveRankCountsAsync(c, tx, e.GameCode, e.RankName, day, RankKey.Moves(null, RankKey.Of(e.Score, e.NowMs)), ct);
-            return true;
-        }
+        if (added is not null) return RankKey.Moves(null, RankKey.Of(e.Score, e.NowMs));
 
         double oldScore;
         long oldMs;
@@ -179,7 +180,7 @@ public abstract class Store : IAsyncDisposable
             """, args))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
-            if (!await r.ReadAsync(ct)) return false;
+            if (!await r.ReadAsync(ct)) return null;
             (oldScore, oldMs) = (r.GetDouble(0), r.GetInt64(1));
         }
         var better = e.Score > oldScore;
@@ -187,9 +188,7 @@ public abstract class Store : IAsyncDisposable
             UPDATE {table} SET user_name = @n, user_head = @h{(better ? ", score = @s, achieved_ms = @t" : "")}
             WHERE account_id = @a AND rank_name = @r{onDay}
             """, ct, args);
-        if (better)
-            await MoveRankCountsAsync(c, tx, e.GameCode, e.RankName, day, RankKey.Moves(RankKey.Of(oldScore, oldMs), RankKey.Of(e.Score, e.NowMs)), ct);
-        return true;
+        return better ? RankKey.Moves(RankKey.Of(oldScore, oldMs), RankKey.Of(e.Score, e.NowMs)) : [];
     }
 
     /// <summary>Adds the changes to the counts of one ranking, in the order given.</summary>
@@ -295,17 +294,16 @@ public abstract class Store : IAsyncDisposable
     {
         var (table, onDay) = Board(day);
         var key = RankKey.Of(score, achievedMs);
-        var levels = string.Join(", ", Enumerable.Range(1, RankKey.Length).Select(d => $"(@d{d}, @lo{d}, @hi{d})"));
         var args = new List<(string, object?)> { ("@g", gameCode), ("@r", rankName), ("@day", day), ("@a", accountId), ("@s", score), ("@ms", achievedMs) };
+        var sql = new System.Text.StringBuilder("SELECT ");
         for (var d = 1; d <= RankKey.Length; d++)
-            args.AddRange([($"@d{d}", (short)d), ($"@lo{d}", key.Node(d - 1)), ($"@hi{d}", key.Node(d))]);
-        return Command(c, null, $"""
-            WITH levels (depth, lo, hi) AS (VALUES {levels})
-            SELECT (SELECT COALESCE(SUM(k.n), 0) FROM levels l JOIN rank_counts k
-                      ON k.game_code = @g AND k.rank_name = @r AND k.day = @day AND k.depth = l.depth AND k.node > l.lo AND k.node < l.hi)
-                 + (SELECT COUNT(*) FROM {table} WHERE game_code = @g AND rank_name = @r{onDay}
-                      AND score = @s AND achieved_ms = @ms AND account_id < @a)
-            """, [.. args]);
+        {
+            // One short range of one index a level: the siblings of the key's node there that sort before it.
+            args.AddRange([($"@lo{d}", key.Node(d - 1)), ($"@hi{d}", key.Node(d))]);
+            sql.Append($"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE game_code = @g AND rank_name = @r AND day = @day AND depth = {d} AND node > @lo{d} AND node < @hi{d})\n + ");
+        }
+        sql.Append($"(SELECT COUNT(*) FROM {table} WHERE game_code = @g AND rank_name = @r{onDay} AND score = @s AND achieved_ms = @ms AND account_id < @a)");
+        return Command(c, null, sql.ToString(), [.. args]);
     }
 
     /// <summary>The parameters of the game with this key, in their order; null when no game has the key.</summary>
