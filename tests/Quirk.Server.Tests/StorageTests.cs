@@ -39,9 +39,10 @@ public sealed class StorageTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgresql")]
-    public async Task Every_callers_place_is_the_count_of_those_ahead_through_ties_improvements_days_and_a_rebuild(string storage)
+    public async Task Every_callers_place_is_the_count_of_those_ahead_through_ties_improvements_days_and_a_reload(string storage)
     {
         var (store, drop) = await OpenAsync(storage);
+        var stores = new List<Store> { store };
         try
         {
             await store.MigrateAsync(Seed, 0);
@@ -53,45 +54,111 @@ public sealed class StorageTests
                 accounts.Add((await store.LoginAsync(Game, device, "guest", "", "p" + i, "", 0, default))!.AccountId);
             }
             // Few scores and few times: ties of score, and of score and time, everywhere; negative
-            // scores, zero, and a second day.
+            // scores, zero, and a second day. Names and heads change without a better score too.
             double[] scores = [-5, 0, 1, 1.5, 2, 1e6, 3.25];
-            var best = new Dictionary<(long Day, string Account), (double Score, long Ms)>();
-            for (var n = 0; n < 600; n++)
+            var best = new Dictionary<(long Day, string Account), (double Score, long Ms, string Name, int Head)>();
+            async Task Upload(int count)
             {
-                var account = accounts[rng.Next(accounts.Count)];
-                var score = scores[rng.Next(scores.Length)];
-                var ms = 1_000 + rng.Next(4);
-                var day = rng.Next(3) == 0 ? 7L : 8L;
-                Assert.True(await store.UploadRankAsync(Game, account, "normal", "p", 1, score, ms, day, default));
-                foreach (var board in new[] { -1L, day })
-                    if (!best.TryGetValue((board, account), out var had) || score > had.Score) best[(board, account)] = (score, ms);
-            }
-
-            async Task CheckPlaces()
-            {
-                foreach (var board in new long?[] { null, 7, 8 })
+                for (var n = 0; n < count; n++)
                 {
-                    var entries = best.Where(kv => kv.Key.Day == (board ?? -1)).Select(kv => (kv.Key.Account, kv.Value.Score, kv.Value.Ms))
-                        .OrderByDescending(e => e.Score).ThenBy(e => e.Ms).ThenBy(e => e.Account, StringComparer.Ordinal).ToList();
-                    foreach (var account in accounts)
+                    var account = accounts[rng.Next(accounts.Count)];
+                    var score = scores[rng.Next(scores.Length)];
+                    var ms = 1_000 + rng.Next(4);
+                    var day = rng.Next(3) == 0 ? 7L : 8L;
+                    var (name, head) = ("n" + rng.Next(3), rng.Next(2));
+                    Assert.True(await store.UploadRankAsync(Game, account, "normal", name, head, score, ms, day, default));
+                    foreach (var board in new[] { -1L, day })
                     {
-                        var read = (await store.ReadRankAsync(Game, account, "normal", board, 5, default))!;
-                        var expected = entries.FindIndex(e => e.Account == account);
-                        Assert.Equal(expected < 0 ? null : expected + 1, read.Mine?.Rank);
-                        if (expected >= 0) Assert.Equal(entries[expected].Score, read.Mine!.Score);
+                        var had = best.TryGetValue((board, account), out var h) ? h : ((double, long, string, int)?)null;
+                        best[(board, account)] = had is null || score > had.Value.Item1 ? (score, ms, name, head) : (had.Value.Item1, had.Value.Item2, name, head);
                     }
                 }
             }
-            await CheckPlaces();
 
-            // A database whose rankings were kept before the counts: they are counted when it is brought up to date.
+            async Task CheckPlaces(Store reader)
+            {
+                foreach (var board in new long?[] { null, 7, 8 })
+                {
+                    var entries = best.Where(kv => kv.Key.Day == (board ?? -1)).Select(kv => (kv.Key.Account, kv.Value.Score, kv.Value.Ms, kv.Value.Name, kv.Value.Head))
+                        .OrderByDescending(e => e.Score).ThenBy(e => e.Ms).ThenBy(e => e.Account, StringComparer.Ordinal).ToList();
+                    var top = entries.Take(5).Select((e, i) => new RankEntry(i + 1, e.Name, e.Head, e.Score)).ToList();
+                    foreach (var account in accounts)
+                    {
+                        var read = (await reader.ReadRankAsync(Game, account, "normal", board, 5, default))!;
+                        var expected = entries.FindIndex(e => e.Account == account);
+                        Assert.Equal(expected < 0 ? null : new RankEntry(expected + 1, entries[expected].Name, entries[expected].Head, entries[expected].Score), read.Mine);
+                        Assert.Equal(top, read.Top);
+                    }
+                }
+            }
+            await Upload(300);
+            await CheckPlaces(store);
+            // The rankings are now held in memory: what follows reaches them as changes.
+            await Upload(300);
+            await CheckPlaces(store);
+
+            // Another server over the same database loads them anew, and follows the first one's uploads.
+            var other = await ReopenAsync(store);
+            stores.Add(other);
+            await CheckPlaces(other);
+            await Upload(100);
+            await CheckPlaces(other);
+            await CheckPlaces(store);
+
+            // A database from before the changes were kept: they are added when it is brought up to date.
             foreach (var sql in new[]
             {
-                "DROP TABLE rank_counts", "DROP TABLE uploads", "DROP TABLE registrations", $"DELETE FROM schema_version WHERE version > {Schema.RankCountsStep}",
+                "DROP TABLE rank_changes", "DROP TABLE rank_feed", "DROP TABLE uploads", "DROP TABLE registrations",
+                $"DELETE FROM schema_version WHERE version > {Schema.RankChangesStep}",
             })
                 await Exec(store, sql);
+            var upgraded = await ReopenAsync(store);
+            stores.Add(upgraded);
+            await upgraded.MigrateAsync(Seed, 0);
+            await CheckPlaces(upgraded);
+        }
+        finally
+        {
+            foreach (var s in stores.Skip(1)) await s.DisposeAsync();
+            await drop();
+        }
+    }
+
+    /// <summary>A second store over the same database, as another server process would open it.</summary>
+    private static async Task<Store> ReopenAsync(Store store) => store is PostgresStore pg
+        ? await PostgresStore.OpenAsync(pg.ConnectionString, new PostgresPool { Size = 4 })
+        : new SqliteStore(((SqliteStore)store).Path);
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
+    public async Task A_cache_whose_changes_were_pruned_under_it_reloads_and_answers_what_the_database_holds(string storage)
+    {
+        var (store, drop) = await OpenAsync(storage);
+        try
+        {
             await store.MigrateAsync(Seed, 0);
-            await CheckPlaces();
+            var device = (await store.RegisterDeviceAsync(Game, 0, default))!;
+            var me = (await store.LoginAsync(Game, device, "guest", "", "me", "", 0, default))!.AccountId;
+            await store.UploadRankAsync(Game, me, "normal", "me", 1, 5, 1, 1, default);
+            Assert.Equal(1, (await store.ReadRankAsync(Game, me, "normal", null, 5, default))!.Mine!.Rank);
+
+            // More changes than are kept, by players ahead of the caller, then two prunings.
+            await Exec(store, $"""
+                INSERT INTO devices SELECT 'd' || i, '{Game}', 0 FROM {Series(Store.KeptChanges + 10)};
+                INSERT INTO accounts SELECT 'a' || i, 'd' || i, '{Game}', 'guest', '', 'p', '', 0 FROM {Series(Store.KeptChanges + 10)};
+                INSERT INTO rank_total SELECT 'a' || i, 'normal', '{Game}', 'p', 1, 10, i FROM {Series(Store.KeptChanges + 10)};
+                INSERT INTO rank_changes (game_code, rank_name, day, account_id, user_name, user_head, score, achieved_ms)
+                  SELECT '{Game}', 'normal', -1, 'a' || i, 'p', 1, 10, i FROM {Series(Store.KeptChanges + 10)};
+                """);
+            // A pruning goes only below what every transaction seen at the one before has ended beside
+            // (other work on a shared cluster may hold one a moment).
+            await store.PruneRankChangesAsync(default);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!await store.PruneRankChangesAsync(default)) Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "nothing was pruned");
+            Assert.Equal(Store.KeptChanges, await Count(store, "SELECT COUNT(*) FROM rank_changes"));
+
+            Assert.Equal(Store.KeptChanges + 11, (await store.ReadRankAsync(Game, me, "normal", null, 5, default))!.Mine!.Rank);
         }
         finally
         {
@@ -99,40 +166,54 @@ public sealed class StorageTests
         }
     }
 
+    /// <summary>The numbers 1 to n as rows of a column i.</summary>
+    private static string Series(int n) => $"(WITH RECURSIVE s(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM s WHERE i < {n}) SELECT i FROM s) x";
+
     [SkippableFact]
-    public async Task A_place_at_the_bottom_of_a_large_ranking_is_read_through_indexes_only()
+    public async Task A_read_asks_the_database_through_indexes_only_and_places_the_bottom_of_a_large_ranking()
     {
         var (store, drop) = await OpenAsync("postgresql");
         try
         {
             await store.MigrateAsync(Seed, 0);
-            // 20,000 entries made in bulk, then counted as an older database's would be.
+            // 20,000 entries and as many changes, made in bulk.
             await Exec(store, """
                 INSERT INTO devices SELECT 'd' || i, '1000000001', 0 FROM generate_series(1, 20000) i;
                 INSERT INTO accounts SELECT 'a' || i, 'd' || i, '1000000001', 'guest', '', 'p', '', 0 FROM generate_series(1, 20000) i;
                 INSERT INTO rank_total SELECT 'a' || i, 'normal', '1000000001', 'p', 1, i % 5000, i FROM generate_series(1, 20000) i;
-                DROP TABLE rank_counts; DROP TABLE uploads; DROP TABLE registrations;
+                INSERT INTO rank_changes (game_code, rank_name, day, account_id, user_name, user_head, score, achieved_ms)
+                  SELECT '1000000001', 'normal', -1, 'a' || i, 'p', 1, i % 5000, i FROM generate_series(1, 20000) i;
+                ANALYZE;
                 """);
-            await Exec(store, $"DELETE FROM schema_version WHERE version > {Schema.RankCountsStep}");
-            await store.MigrateAsync(Seed, 0);
-            await Exec(store, "ANALYZE");
 
             var read = await store.ReadRankAsync(Game, "a20000", "normal", null, 50, default);
             Assert.Equal(20000, read!.Mine!.Rank);
             await using var c = new NpgsqlConnection(((PostgresStore)store).ConnectionString);
             await c.OpenAsync();
-            await using var cmd = store.PlaceCommand(c, Game, "normal", -1, "a20000", 0, 20000);
+            await using var cmd = PostgresStore.ChangesCommand(c, 19_990, [19_000, 19_500], Game, "a20000", 5000);
             cmd.CommandText = "EXPLAIN " + cmd.CommandText;
             var plan = new List<string>();
             await using (var r = await cmd.ExecuteReaderAsync())
                 while (await r.ReadAsync()) plan.Add(r.GetString(0));
             Assert.DoesNotContain(plan, l => l.Contains("Seq Scan"));
-            Assert.Contains(plan, l => l.Contains("rank_counts_pkey"));
+            Assert.Contains(plan, l => l.Contains("rank_changes_pkey"));
+            Assert.Contains(plan, l => l.Contains("accounts_pkey"));
         }
         finally
         {
             await drop();
         }
+    }
+
+    private static async Task<long> Count(Store store, string sql)
+    {
+        await using DbConnection c = store is PostgresStore pg
+            ? new NpgsqlConnection(pg.ConnectionString)
+            : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + ((SqliteStore)store).Path);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
     }
 
     private static async Task Exec(Store store, string sql)
@@ -150,7 +231,7 @@ public sealed class StorageTests
     {
         await using var c = new NpgsqlConnection(Postgres.AdminConnectionString);
         await c.OpenAsync();
-        await using var cmd = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE datname = @d", c) { Parameters = { new("d", database) } };
+        await using var cmd = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE datname = @d AND backend_type = 'client backend'", c) { Parameters = { new("d", database) } };
         return Convert.ToInt32(await cmd.ExecuteScalarAsync());
     }
 

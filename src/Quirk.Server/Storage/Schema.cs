@@ -87,19 +87,24 @@ public static class Schema
             "CREATE INDEX analytics_events_game ON analytics_events (game_code, device_id)",
         ],
         [
-            // How many entries of a ranking (day -1: the all-time one) have each prefix of their place's
-            // key (RankKey): the caller's place is the sum of the counts of the nodes that sort before
-            // it. {bytes} is the store's byte-string type. Filled from the rankings when added.
+            // Every change an upload made to an entry of a ranking (day -1: the all-time one), as the
+            // entry stands after it, numbered in commit order: the servers' caches of the rankings
+            // read it to stay current. {serial} is the store's rising key. The oldest are pruned;
+            // rank_feed.floor is the lowest number still kept.
             """
-            CREATE TABLE rank_counts (
+            CREATE TABLE rank_changes (
+                seq {serial},
                 game_code TEXT NOT NULL,
                 rank_name TEXT NOT NULL,
                 day BIGINT NOT NULL,
-                depth SMALLINT NOT NULL,
-                node {bytes} NOT NULL,
-                n BIGINT NOT NULL,
-                PRIMARY KEY (game_code, rank_name, day, depth, node))
+                account_id TEXT NOT NULL,
+                user_name TEXT NOT NULL,
+                user_head INTEGER NOT NULL,
+                score DOUBLE PRECISION NOT NULL,
+                achieved_ms BIGINT NOT NULL)
             """,
+            "CREATE TABLE rank_feed (id INTEGER PRIMARY KEY, floor BIGINT NOT NULL)",
+            "INSERT INTO rank_feed (id, floor) VALUES (1, 1)",
         ],
         [
             // The pictures kept in the uploads folder, by the account that sent them.
@@ -124,6 +129,6 @@ public static class Schema
         ],
     ];
 
-    /// <summary>The step (counted from 0) that adds the ranking counts, which are then filled from the rankings.</summary>
-    public const int RankCountsStep = 2;
+    /// <summary>The step (counted from 0) that adds the ranking changes.</summary>
+    public const int RankChangesStep = 2;
 }

@@ -4,7 +4,8 @@ namespace Quirk.Server.Storage;
 
 /// <summary>
 /// Devices, accounts, rankings and parameters in a SQL database. Every value reaches the database
-/// as a parameter; nothing is kept in the process, so several servers over one database agree.
+/// as a parameter; what the process keeps (the rankings it reads) is a cache that asks the database
+/// for every change before it answers, so several servers over one database agree.
 /// </summary>
 public abstract class Store : IAsyncDisposable
 {
@@ -22,11 +23,8 @@ public abstract class Store : IAsyncDisposable
     /// <summary>Keeps other servers from changing the schema at the same time (inside the migration's transaction).</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>The column type of byte strings.</summary>
-    protected abstract string BytesType { get; }
-
-    /// <summary>What a SELECT ends with to lock the rows it reads until the transaction ends ("" where a writer holds the whole database).</summary>
-    protected virtual string ForUpdate => "";
+    /// <summary>The column type of a key the database numbers, rising, never reused.</summary>
+    protected abstract string SerialKeyType { get; }
 
     /// <summary>Whether the failure is the database being gone, full or refusing connections (worth a retry later) rather than a fault of the request or of the server.</summary>
     public abstract bool IsUnavailable(Exception e);
@@ -43,8 +41,7 @@ public abstract class Store : IAsyncDisposable
             var current = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
             for (var step = current; step < Schema.Steps.Length; step++)
             {
-                foreach (var sql in Schema.Steps[step]) await ExecAsync(c, tx, sql.Replace("{bytes}", BytesType, StringComparison.Ordinal), ct);
-                if (step == Schema.RankCountsStep) await RebuildRankCountsAsync(c, tx, ct);
+                foreach (var sql in Schema.Steps[step]) await ExecAsync(c, tx, sql.Replace("{serial}", SerialKeyType, StringComparison.Ordinal), ct);
                 await ExecAsync(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", step + 1));
             }
             foreach (var game in seed.Games)
@@ -132,179 +129,130 @@ public abstract class Store : IAsyncDisposable
             return new LoginResult(r.GetString(0), r.GetString(1), r.GetString(2));
         }, ct);
 
+    /// <summary>The rankings this process holds in memory (a cache of the database).</summary>
+    private RankCache? ranks;
+
+    private RankCache Ranks => ranks ??= new RankCache(this);
+
+    /// <summary>Changes kept at least (older ones are pruned), and uploads between two prunings of a process.</summary>
+    internal const int KeptChanges = 50_000, PruneEvery = 2_000;
+
+    private int uploadsSincePrune, pruning;
+    private (long Seq, long NextToStart)? pruneMark;
+
     /// <summary>Keeps the account's best score of the ranking, all-time and for the day; false when the account is unknown to this game.</summary>
-    public Task<bool> UploadRankAsync(string gameCode, string accountId, string rankName, string userName, int head,
+    public async Task<bool> UploadRankAsync(string gameCode, string accountId, string rankName, string userName, int head,
         double score, long nowMs, long day, CancellationToken ct)
-        => WriteAsync(async (c, tx) =>
-        {
-            var entry = new RankUpload(gameCode, accountId, rankName, userName, head, score, nowMs);
-            var total = await KeepBestAsync(c, tx, entry, TotalBoard, ct);
-            if (total is null) return false;
-            var daily = await KeepBestAsync(c, tx, entry, day, ct);
-            // Last, just before the commit: the counts near the root are shared by every upload, so
-            // their rows are held for as short a time as can be.
-            if (total.Count > 0) await MoveRankCountsAsync(c, tx, gameCode, rankName, TotalBoard, total, ct);
-            if (daily is { Count: > 0 }) await MoveRankCountsAsync(c, tx, gameCode, rankName, day, daily, ct);
-            return true;
-        }, ct);
-
-    /// <summary>The day number under which the all-time ranking keeps its counts.</summary>
-    protected const long TotalBoard = -1;
-
-    private sealed record RankUpload(string GameCode, string AccountId, string RankName, string UserName, int Head, double Score, long NowMs);
-
-    private static (string Table, string OnDay) Board(long day) => day == TotalBoard ? ("rank_total", "") : ("rank_daily", " AND day = @day");
-
-    /// <summary>Keeps the entry's best score in one ranking (all-time, or one day's); the changes its place makes to the counts, or null when the account is unknown to the game.</summary>
-    private async Task<List<(short Depth, byte[] Node, long Delta)>?> KeepBestAsync(DbConnection c, DbTransaction tx, RankUpload e, long day, CancellationToken ct)
     {
-        var (table, onDay) = Board(day);
-        (string, object?)[] args =
-        [
-            ("@a", e.AccountId), ("@r", e.RankName), ("@g", e.GameCode), ("@n", e.UserName), ("@h", e.Head), ("@s", e.Score), ("@t", e.NowMs), ("@day", day),
-        ];
-        var (dayColumn, dayValue, dayKey) = day == TotalBoard ? ("", "", "") : ("day, ", "@day, ", "day, ");
-        var added = await ScalarAsync(c, tx, $"""
-            INSERT INTO {table} ({dayColumn}account_id, rank_name, game_code, user_name, user_head, score, achieved_ms)
-            SELECT {dayValue}@a, @r, @g, @n, @h, @s, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE account_id = @a AND game_code = @g)
-            ON CONFLICT ({dayKey}account_id, rank_name) DO NOTHING
-            RETURNING 1
-            """, ct, args);
-        if (added is not null) return RankKey.Moves(null, RankKey.Of(e.Score, e.NowMs));
-
-        double oldScore;
-        long oldMs;
-        await using (var cmd = Command(c, tx, $"""
-            SELECT score, achieved_ms FROM {table}
-            WHERE account_id = @a AND rank_name = @r AND game_code = @g{onDay}{ForUpdate}
-            """, args))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        var known = await StoreRankAsync(gameCode, accountId, rankName, userName, head, score, nowMs, day, ct);
+        if (known && Interlocked.Increment(ref uploadsSincePrune) >= PruneEvery && Interlocked.Exchange(ref pruning, 1) == 0)
         {
-            if (!await r.ReadAsync(ct)) return null;
-            (oldScore, oldMs) = (r.GetDouble(0), r.GetInt64(1));
-        }
-        var better = e.Score > oldScore;
-        await ExecAsync(c, tx, $"""
-            UPDATE {table} SET user_name = @n, user_head = @h{(better ? ", score = @s, achieved_ms = @t" : "")}
-            WHERE account_id = @a AND rank_name = @r{onDay}
-            """, ct, args);
-        return better ? RankKey.Moves(RankKey.Of(oldScore, oldMs), RankKey.Of(e.Score, e.NowMs)) : [];
-    }
-
-    /// <summary>Adds the changes to the counts of one ranking, in the order given.</summary>
-    protected virtual async Task MoveRankCountsAsync(DbConnection c, DbTransaction tx, string gameCode, string rankName, long day,
-        IReadOnlyList<(short Depth, byte[] Node, long Delta)> moves, CancellationToken ct)
-    {
-        if (moves.Count == 0) return;
-        await using var cmd = Command(c, tx, """
-            INSERT INTO rank_counts (game_code, rank_name, day, depth, node, n) VALUES (@g, @r, @day, @d, @node, @n)
-            ON CONFLICT (game_code, rank_name, day, depth, node) DO UPDATE SET n = rank_counts.n + excluded.n
-            """, ("@g", gameCode), ("@r", rankName), ("@day", day), ("@d", (short)0), ("@node", Array.Empty<byte>()), ("@n", 0L));
-        foreach (var (depth, node, delta) in moves)
-        {
-            cmd.Parameters["@d"].Value = depth;
-            cmd.Parameters["@node"].Value = node;
-            cmd.Parameters["@n"].Value = delta;
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-    }
-
-    /// <summary>Counts every ranking's entries anew (when the counts are added to a database that has rankings).</summary>
-    private async Task RebuildRankCountsAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
-    {
-        var boards = new Dictionary<(string Game, string Rank, long Day), Dictionary<(short, string), (byte[] Node, long N)>>();
-        await using (var cmd = Command(c, tx, """
-            SELECT game_code, rank_name, -1, score, achieved_ms FROM rank_total
-            UNION ALL SELECT game_code, rank_name, day, score, achieved_ms FROM rank_daily
-            """))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            while (await r.ReadAsync(ct))
+            try
             {
-                var board = (r.GetString(0), r.GetString(1), r.GetInt64(2));
-                if (!boards.TryGetValue(board, out var nodes)) boards[board] = nodes = new();
-                foreach (var (depth, node, _) in RankKey.Moves(null, RankKey.Of(r.GetDouble(3), r.GetInt64(4))))
-                {
-                    var key = (depth, Convert.ToHexString(node));
-                    nodes[key] = (node, nodes.TryGetValue(key, out var had) ? had.N + 1 : 1);
-                }
+                uploadsSincePrune = 0;
+                await PruneRankChangesAsync(CancellationToken.None);
+            }
+            finally
+            {
+                pruning = 0;
             }
         }
-        foreach (var ((game, rank, day), nodes) in boards)
-        {
-            var moves = nodes.Select(kv => (kv.Key.Item1, kv.Value.Node, kv.Value.N)).ToList();
-            moves.Sort((a, b) => a.Item1 != b.Item1 ? a.Item1.CompareTo(b.Item1) : a.Node.AsSpan().SequenceCompareTo(b.Node));
-            await MoveRankCountsAsync(c, tx, game, rank, day, moves, ct);
-        }
-    }
-
-    /// <summary>The top of a ranking (of one day, or all-time when <paramref name="day"/> is null) and the caller's place; null when the account is unknown to this game.</summary>
-    public async Task<RankBoard?> ReadRankAsync(string gameCode, string accountId, string rankName, long? day, int top, CancellationToken ct)
-    {
-        var board = day ?? TotalBoard;
-        var (table, onDay) = Board(board);
-        var onDayT = day is null ? "" : " AND t.day = @day";
-        (string, object?)[] args = [("@a", accountId), ("@r", rankName), ("@g", gameCode), ("@day", board), ("@top", top)];
-        await using var c = await OpenAsync(ct);
-
-        bool known;
-        RankEntry? mine = null;
-        long mineMs = 0;
-        await using (var cmd = Command(c, null, $"""
-            SELECT t.user_name, t.user_head, t.score, t.achieved_ms FROM accounts a
-            LEFT JOIN {table} t ON t.account_id = a.account_id AND t.rank_name = @r{onDayT}
-            WHERE a.account_id = @a AND a.game_code = @g
-            """, args))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            known = await r.ReadAsync(ct);
-            if (known && !r.IsDBNull(0))
-            {
-                mine = new RankEntry(0, r.GetString(0), r.GetInt32(1), r.GetDouble(2));
-                mineMs = r.GetInt64(3);
-            }
-        }
-        if (!known) return null;
-
-        var list = new List<RankEntry>();
-        await using (var cmd = Command(c, null, $"""
-            SELECT user_name, user_head, score FROM {table}
-            WHERE game_code = @g AND rank_name = @r{onDay}
-            ORDER BY score DESC, achieved_ms, account_id LIMIT @top
-            """, args))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            while (await r.ReadAsync(ct)) list.Add(new RankEntry(list.Count + 1, r.GetString(0), r.GetInt32(1), r.GetDouble(2)));
-        }
-
-        if (mine is not null)
-        {
-            await using var cmd = PlaceCommand(c, gameCode, rankName, board, accountId, mine.Score, mineMs);
-            mine = mine with { Rank = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) + 1 };
-        }
-        return new RankBoard(list, mine);
+        return known;
     }
 
     /// <summary>
-    /// The number of entries ahead of (score, time, account) in one ranking: the counted nodes that
-    /// sort before its key, level by level, and the entries with the very same key and a smaller
-    /// account id.
+    /// In one transaction: the entry of the all-time ranking and of the day's keep the better score
+    /// (and take the name and head), and each entry that changed gets a line of <c>rank_changes</c>
+    /// with its new state. Lines of one entry must be numbered in the order they commit: the number
+    /// is drawn after the entry's row is written (and locked). False when the account is unknown.
     /// </summary>
-    internal DbCommand PlaceCommand(DbConnection c, string gameCode, string rankName, long day, string accountId, double score, long achievedMs)
+    protected abstract Task<bool> StoreRankAsync(string gameCode, string accountId, string rankName, string userName, int head,
+        double score, long nowMs, long day, CancellationToken ct);
+
+    /// <summary>
+    /// The ranking changes numbered above <paramref name="after"/> (at most <paramref name="limit"/>)
+    /// and those of <paramref name="gaps"/>, with the snapshot's transaction bounds and whether the
+    /// account is one of the game's, all read in one snapshot.
+    /// </summary>
+    public abstract Task<RankChangeBatch> ReadRankChangesAsync(long after, long[] gaps, string gameCode, string accountId, int limit, CancellationToken ct);
+
+    /// <summary>The lowest change number still kept (those below were pruned).</summary>
+    public async Task<long> ReadRankFloorAsync(CancellationToken ct)
     {
-        var (table, onDay) = Board(day);
-        var key = RankKey.Of(score, achievedMs);
-        var args = new List<(string, object?)> { ("@g", gameCode), ("@r", rankName), ("@day", day), ("@a", accountId), ("@s", score), ("@ms", achievedMs) };
-        var sql = new System.Text.StringBuilder("SELECT ");
-        for (var d = 1; d <= RankKey.Length; d++)
-        {
-            // One short range of one index a level: the siblings of the key's node there that sort before it.
-            args.AddRange([($"@lo{d}", key.Node(d - 1)), ($"@hi{d}", key.Node(d))]);
-            sql.Append($"(SELECT COALESCE(SUM(n), 0) FROM rank_counts WHERE game_code = @g AND rank_name = @r AND day = @day AND depth = {d} AND node > @lo{d} AND node < @hi{d})\n + ");
-        }
-        sql.Append($"(SELECT COUNT(*) FROM {table} WHERE game_code = @g AND rank_name = @r{onDay} AND score = @s AND achieved_ms = @ms AND account_id < @a)");
-        return Command(c, null, sql.ToString(), [.. args]);
+        await using var c = await OpenAsync(ct);
+        return Convert.ToInt64(await ScalarAsync(c, null, "SELECT floor FROM rank_feed WHERE id = 1", ct));
     }
+
+    /// <summary>The highest change number and the snapshot's transaction bounds, read together.</summary>
+    protected abstract Task<(long MaxSeq, long OldestRunning, long NextToStart)> ReadChangeMarkAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Drops the changes no cache can still need: all but the last <see cref="KeptChanges"/>, and
+    /// only below a number seen at the previous pruning whose transactions have all ended since.
+    /// </summary>
+    internal async Task<bool> PruneRankChangesAsync(CancellationToken ct)
+    {
+        var (max, oldest, next) = await ReadChangeMarkAsync(ct);
+        var pruned = false;
+        if (pruneMark is { } mark && oldest >= mark.NextToStart)
+        {
+            var below = Math.Min(mark.Seq, max - KeptChanges) + 1;
+            if (below > 1)
+            {
+                await WriteAsync(async (c, tx) =>
+                {
+                    await ExecAsync(c, tx, "UPDATE rank_feed SET floor = @b WHERE id = 1 AND floor < @b", ct, ("@b", below));
+                    return await ExecAsync(c, tx, "DELETE FROM rank_changes WHERE seq < @b", ct, ("@b", below));
+                }, ct);
+                pruned = true;
+            }
+        }
+        pruneMark = (max, next);
+        return pruned;
+    }
+
+    /// <summary>Every entry of one ranking, for a cache that loads it.</summary>
+    public async Task<List<RankStanding>> LoadRankBoardAsync(RankBoardKey key, CancellationToken ct)
+    {
+        var (table, onDay) = key.Day == RankBoardKey.AllTime ? ("rank_total", "") : ("rank_daily", " AND day = @day");
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, $"""
+            SELECT account_id, user_name, user_head, score, achieved_ms FROM {table}
+            WHERE game_code = @g AND rank_name = @r{onDay}
+            ORDER BY score DESC, achieved_ms, account_id
+            """, ("@g", key.GameCode), ("@r", key.RankName), ("@day", key.Day));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<RankStanding>();
+        while (await r.ReadAsync(ct)) list.Add(new RankStanding(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetDouble(3), r.GetInt64(4)));
+        return list;
+    }
+
+    /// <summary>Reads a batch of <see cref="ReadRankChangesAsync"/>: oldest running, next to start, account known, then one change a row (null when none).</summary>
+    protected static async Task<RankChangeBatch> ReadBatchAsync(DbDataReader r, long after, int limit, CancellationToken ct)
+    {
+        var changes = new List<RankChange>();
+        long oldest = 0, next = 0;
+        var known = false;
+        var above = 0;
+        while (await r.ReadAsync(ct))
+        {
+            (oldest, next, known) = (r.GetInt64(0), r.GetInt64(1), Convert.ToBoolean(r.GetValue(2)));
+            if (r.IsDBNull(3)) continue;
+            var c = new RankChange(r.GetInt64(3), new RankBoardKey(r.GetString(4), r.GetString(5), r.GetInt64(6)),
+                r.GetString(7), r.GetString(8), r.GetInt32(9), r.GetDouble(10), r.GetInt64(11));
+            if (c.Seq > after) above++;
+            changes.Add(c);
+        }
+        changes.Sort((a, b) => a.Seq.CompareTo(b.Seq));
+        return new RankChangeBatch(changes, oldest, next, known, above >= limit);
+    }
+
+    /// <summary>The columns of a change, in the order <see cref="ReadBatchAsync"/> reads them.</summary>
+    protected const string ChangeColumns = "seq, game_code, rank_name, day, account_id, user_name, user_head, score, achieved_ms";
+
+    /// <summary>The top of a ranking (of one day, or all-time when <paramref name="day"/> is null) and the caller's place; null when the account is unknown to this game.</summary>
+    public Task<RankBoard?> ReadRankAsync(string gameCode, string accountId, string rankName, long? day, int top, CancellationToken ct)
+        => Ranks.ReadAsync(new RankBoardKey(gameCode, rankName, day ?? RankBoardKey.AllTime), accountId, top, ct);
 
     /// <summary>The parameters of the game with this key, in their order; null when no game has the key.</summary>
     public async Task<IReadOnlyList<ParamRow>?> GetParamsAsync(string paramKey, CancellationToken ct)
