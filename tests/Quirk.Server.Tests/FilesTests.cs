@@ -36,7 +36,7 @@ public sealed class FilesTests : IAsyncLifetime
     public async Task DisposeAsync() => await s.DisposeAsync();
 
     private Task<ServerHost.Answer> Upload(byte[] bytes, string field = "file", string fileName = "../../shot.png", bool extraField = false,
-        (string Device, string Account)? who = null)
+        (string Device, string Account)? who = null, bool askFirst = false)
     {
         var (device, account) = who ?? player;
         var form = new MultipartFormDataContent();
@@ -44,7 +44,8 @@ public sealed class FilesTests : IAsyncLifetime
         file.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
         form.Add(file, field, fileName);
         if (extraField) form.Add(new StringContent("x"), "note");
-        return ServerHost.SendAsync(new HttpRequestMessage(HttpMethod.Post, $"{s.Base}/app/v1/upload/image?kelvoUdid={device}&kelvoAccount={account}") { Content = form });
+        var request = new HttpRequestMessage(HttpMethod.Post, $"{s.Base}/app/v1/upload/image?kelvoUdid={device}&kelvoAccount={account}") { Content = form };
+        return askFirst ? ServerHost.SendAskingFirstAsync(request) : ServerHost.SendAsync(request);
     }
 
     [Fact]
@@ -122,7 +123,8 @@ public sealed class FilesTests : IAsyncLifetime
             "text" => await Upload("<?php echo 1; ?>"u8.ToArray()),
             "empty" => await Upload([]),
             "too large" => await Upload([.. Png, .. new byte[4096]]),
-            "far too large" => await Upload([.. Png, .. new byte[64 * 1024]]),
+            // Refused before its body is read: the client waits to be told to send it.
+            "far too large" => await Upload([.. Png, .. new byte[64 * 1024]], askFirst: true),
             "another field name" => await Upload(Png, field: "image"),
             _ => await Upload(Png, extraField: true),
         };

@@ -196,7 +196,10 @@ public sealed class ServerApiTests(Servers servers) : IClassFixture<Servers>
     public async Task A_body_over_the_limit_is_refused_without_being_read()
     {
         var s = await servers.Get("sqlite");
-        var answer = await s.PostAsync("/app/v1/mobile/register", ("gameCode", Game), ("imei", new string('x', 20_000)));
+        var answer = await ServerHost.SendAskingFirstAsync(new HttpRequestMessage(HttpMethod.Post, s.Base + "/app/v1/mobile/register")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("gameCode", Game), KeyValuePair.Create("imei", new string('x', 20_000))]),
+        });
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.Status);
         Assert.Equal(4013, answer.Code);
     }
