@@ -190,14 +190,13 @@ public sealed class StorageTests
             Assert.Equal(20000, read!.Mine!.Rank);
             await using var c = new NpgsqlConnection(((PostgresStore)store).ConnectionString);
             await c.OpenAsync();
-            await using var cmd = PostgresStore.ChangesCommand(c, 19_990, [19_000, 19_500], Game, "a20000", 5000);
+            await using var cmd = PostgresStore.ChangesCommand(c, 19_990, [19_000, 19_500], 5000);
             cmd.CommandText = "EXPLAIN " + cmd.CommandText;
             var plan = new List<string>();
             await using (var r = await cmd.ExecuteReaderAsync())
                 while (await r.ReadAsync()) plan.Add(r.GetString(0));
             Assert.DoesNotContain(plan, l => l.Contains("Seq Scan"));
             Assert.Contains(plan, l => l.Contains("rank_changes_pkey"));
-            Assert.Contains(plan, l => l.Contains("accounts_pkey"));
         }
         finally
         {

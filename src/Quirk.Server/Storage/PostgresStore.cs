@@ -116,31 +116,29 @@ public sealed class PostgresStore : Store
         """;
 
     private const string ChangesSql = $"""
-        SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint, pg_snapshot_xmax(pg_current_snapshot())::text::bigint,
-          EXISTS (SELECT 1 FROM accounts WHERE account_id = $1 AND game_code = $2), c.*
+        SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint, pg_snapshot_xmax(pg_current_snapshot())::text::bigint, c.*
         FROM (VALUES (1)) one (x) LEFT JOIN LATERAL (
-          (SELECT {ChangeColumns} FROM rank_changes WHERE seq > $3 ORDER BY seq LIMIT $4)
+          (SELECT {ChangeColumns} FROM rank_changes WHERE seq > $1 ORDER BY seq LIMIT $2)
           UNION ALL
-          SELECT {ChangeColumns} FROM rank_changes WHERE seq = ANY($5) AND seq <= $3) c ON true
+          SELECT {ChangeColumns} FROM rank_changes WHERE seq = ANY($3) AND seq <= $1) c ON true
         """;
 
     /// <summary>The statement of <see cref="ReadRankChangesAsync"/> on a connection of the caller's (to read its plan).</summary>
-    internal static NpgsqlCommand ChangesCommand(NpgsqlConnection c, long after, long[] gaps, string gameCode, string accountId, int limit)
+    internal static NpgsqlCommand ChangesCommand(NpgsqlConnection c, long after, long[] gaps, int limit)
         => new(ChangesSql, c)
         {
             Parameters =
             {
-                new() { Value = accountId }, new() { Value = gameCode }, new() { Value = after }, new() { Value = limit },
-                new() { Value = gaps, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint },
+                new() { Value = after }, new() { Value = limit }, new() { Value = gaps, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint },
             },
         };
 
     /// <inheritdoc />
     /// <remarks>One statement: its snapshot is the one <c>pg_current_snapshot()</c> describes.</remarks>
-    public override async Task<RankChangeBatch> ReadRankChangesAsync(long after, long[] gaps, string gameCode, string accountId, int limit, CancellationToken ct)
+    public override async Task<RankChangeBatch> ReadRankChangesAsync(long after, long[] gaps, int limit, CancellationToken ct)
     {
         await using var c = await source.OpenConnectionAsync(ct);
-        await using var cmd = ChangesCommand(c, after, gaps, gameCode, accountId, limit);
+        await using var cmd = ChangesCommand(c, after, gaps, limit);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         return await ReadBatchAsync(r, after, limit, ct);
     }
@@ -154,6 +152,42 @@ public sealed class PostgresStore : Store
         await using var r = await cmd.ExecuteReaderAsync(ct);
         await r.ReadAsync(ct);
         return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2));
+    }
+
+    /// <inheritdoc />
+    /// <remarks>Each table in one statement over arrays, 20,000 players at a time.</remarks>
+    protected override async Task AddPlayersInBulkAsync(DbConnection c, DbTransaction tx, string gameCode, string rankName, long day, long nowMs,
+        IReadOnlyList<BulkPlayer> players, CancellationToken ct)
+    {
+        const string Players = "unnest(@d::text[], @a::text[], @n::text[], @s::float8[]) AS p (d, a, n, s)";
+        var statements = new[]
+        {
+            $"INSERT INTO devices (device_id, game_code, created_ms) SELECT d, @g, @t FROM {Players}",
+            $"INSERT INTO accounts (account_id, device_id, game_code, platform_type, platform_account, nickname, head, created_ms) SELECT a, d, @g, 'guest', '', n, '', @t FROM {Players}",
+            $"INSERT INTO rank_total (account_id, rank_name, game_code, user_name, user_head, score, achieved_ms) SELECT a, @r, @g, n, 1, s, @t FROM {Players}",
+            $"INSERT INTO rank_daily (day, account_id, rank_name, game_code, user_name, user_head, score, achieved_ms) SELECT @day, a, @r, @g, n, 1, s, @t FROM {Players}",
+            $"""
+            INSERT INTO rank_changes (game_code, rank_name, day, account_id, user_name, user_head, score, achieved_ms)
+            SELECT @g, @r, b.day, a, n, 1, s, @t FROM {Players} CROSS JOIN (VALUES (CAST(-1 AS BIGINT)), (@day)) b (day)
+            """,
+        };
+        for (var from = 0; from < players.Count; from += 20_000)
+        {
+            var part = players.Skip(from).Take(20_000).ToList();
+            foreach (var sql in statements)
+            {
+                await using var cmd = new NpgsqlCommand(sql, (NpgsqlConnection)c, (NpgsqlTransaction)tx)
+                {
+                    Parameters =
+                    {
+                        new("d", part.Select(p => p.DeviceId).ToArray()), new("a", part.Select(p => p.AccountId).ToArray()),
+                        new("n", part.Select(p => p.Name).ToArray()), new("s", part.Select(p => p.Score).ToArray()),
+                        new("g", gameCode), new("r", rankName), new("day", day), new("t", nowMs),
+                    },
+                };
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+        }
     }
 
     /// <inheritdoc />

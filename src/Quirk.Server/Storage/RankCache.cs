@@ -40,20 +40,72 @@ public sealed class RankCache(Store store)
     private long taken;
     private long generation;
 
+    // Reads waiting for a reading of the changes that has not begun yet, and whether one is running.
+    private TaskCompletionSource? waiting;
+    private bool catchingUp;
+
     /// <summary>The ranking's top and the caller's place; null when the account is unknown to the game.</summary>
     public async Task<RankBoard?> ReadAsync(RankBoardKey key, string accountId, int top, CancellationToken ct)
     {
-        if (!await CatchUpAsync(key.GameCode, accountId, ct)) return null;
-        var board = await BoardAsync(key);
+        await CatchUpAsync().WaitAsync(ct);
+        var board = await BoardAsync(key).WaitAsync(ct);
+        RankBoard answer;
         lock (gate)
         {
             board.LastUsed = Environment.TickCount64;
-            return new RankBoard(board.Top(top), board.Mine(accountId));
+            answer = new RankBoard(board.Top(top), board.Mine(accountId));
+        }
+        // An entry is only ever written for an account of the game; without one, ask.
+        return answer.Mine is not null || await store.AccountExistsAsync(key.GameCode, accountId, ct) ? answer : null;
+    }
+
+    /// <summary>
+    /// Completes once a reading of the changes that began after the call has been applied. Reads
+    /// that arrive together share one: while one runs, those arriving wait for the next.
+    /// </summary>
+    private Task CatchUpAsync()
+    {
+        lock (gate)
+        {
+            waiting ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var task = waiting.Task;
+            if (!catchingUp)
+            {
+                catchingUp = true;
+                _ = Task.Run(CatchUpLoopAsync);
+            }
+            return task;
         }
     }
 
-    /// <summary>Takes every line the database holds and this cache has not; whether the account is one of the game's.</summary>
-    private async Task<bool> CatchUpAsync(string gameCode, string accountId, CancellationToken ct)
+    private async Task CatchUpLoopAsync()
+    {
+        while (true)
+        {
+            TaskCompletionSource readers;
+            lock (gate)
+            {
+                if (waiting is null)
+                {
+                    catchingUp = false;
+                    return;
+                }
+                (readers, waiting) = (waiting, null);
+            }
+            try
+            {
+                await ReadChangesAsync(CancellationToken.None);
+                readers.SetResult();
+            }
+            catch (Exception e)
+            {
+                readers.SetException(e);
+            }
+        }
+    }
+
+    /// <summary>Takes every line the database holds and this cache has not.</summary>
+    private async Task ReadChangesAsync(CancellationToken ct)
     {
         while (true)
         {
@@ -64,7 +116,7 @@ public sealed class RankCache(Store store)
                 (from, gen) = (after, generation);
                 asked = gaps.Count == 0 ? [] : [.. gaps.Keys];
             }
-            var batch = await store.ReadRankChangesAsync(from, asked, gameCode, accountId, PageSize, ct);
+            var batch = await store.ReadRankChangesAsync(from, asked, PageSize, ct);
             // Lines this cache never took may have been pruned only when the batch does not start
             // right after its position, or when it still waits for gaps. (The floor read here is no
             // older than the batch, and it only rises.)
@@ -90,7 +142,7 @@ public sealed class RankCache(Store store)
                 lock (gate) Reset(f);
                 continue;
             }
-            if (!batch.Truncated) return batch.AccountKnown;
+            if (!batch.Truncated) return;
         }
     }
 

@@ -15,7 +15,6 @@ public sealed record RankStanding(string AccountId, string UserName, int Head, d
 /// <summary>
 /// What one read of the ranking changes brought: the changes asked for, what the database's
 /// snapshot showed of the transactions still running (<see cref="OldestRunning"/>: every
-/// transaction before it has ended; <see cref="NextToStart"/>: none from it on had begun), and
-/// whether the caller's account is one of the game's.
+/// transaction before it has ended; <see cref="NextToStart"/>: none from it on had begun).
 /// </summary>
-public sealed record RankChangeBatch(IReadOnlyList<RankChange> Changes, long OldestRunning, long NextToStart, bool AccountKnown, bool Truncated);
+public sealed record RankChangeBatch(IReadOnlyList<RankChange> Changes, long OldestRunning, long NextToStart, bool Truncated);

@@ -18,6 +18,14 @@ public sealed class SqliteStore : Store
     // The reads of the ranking changes, each prepared on a connection of its own, taken by one reader at a time.
     private readonly ConcurrentBag<SqliteCommand> changeReaders = [];
 
+    static SqliteStore()
+    {
+        // SQLite counts every allocation under one lock of the whole library by default, which
+        // readers on many threads then wait for. Set before the library's first use.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteStore(string path)
     {
         Path = path;
@@ -94,6 +102,8 @@ public sealed class SqliteStore : Store
             cmd = writerConnection!.CreateCommand();
             cmd.CommandText = sql;
             foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+            // Prepared once: the statement is kept with the command.
+            cmd.Prepare();
             writerCommands[sql] = cmd;
         }
         cmd.Transaction = (SqliteTransaction)tx;
@@ -148,7 +158,7 @@ public sealed class SqliteStore : Store
         }, ct);
 
     private const string ChangesSql = $"""
-        SELECT 0, 0, EXISTS (SELECT 1 FROM accounts WHERE account_id = @a AND game_code = @g), c.*
+        SELECT 0, 0, c.*
         FROM (SELECT 1) one LEFT JOIN (
           SELECT * FROM (SELECT {ChangeColumns} FROM rank_changes WHERE seq > @m ORDER BY seq LIMIT @n)
           UNION ALL
@@ -157,18 +167,19 @@ public sealed class SqliteStore : Store
 
     /// <inheritdoc />
     /// <remarks>One statement, one snapshot; no transaction is ever running beside the writer, so the bounds are 0.</remarks>
-    public override async Task<RankChangeBatch> ReadRankChangesAsync(long after, long[] gaps, string gameCode, string accountId, int limit, CancellationToken ct)
+    public override async Task<RankChangeBatch> ReadRankChangesAsync(long after, long[] gaps, int limit, CancellationToken ct)
     {
         if (!changeReaders.TryTake(out var cmd))
         {
             var c = (SqliteConnection)await OpenAsync(ct);
             cmd = c.CreateCommand();
             cmd.CommandText = ChangesSql;
-            foreach (var n in new[] { "@a", "@g", "@m", "@n", "@gaps" }) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+            foreach (var n in new[] { "@m", "@n", "@gaps" }) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+            cmd.Prepare();
         }
         try
         {
-            object[] values = [accountId, gameCode, after, limit, JsonSerializer.Serialize(gaps)];
+            object[] values = [after, limit, JsonSerializer.Serialize(gaps)];
             for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
             RankChangeBatch batch;
             await using (var r = await cmd.ExecuteReaderAsync(ct))

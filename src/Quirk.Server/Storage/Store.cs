@@ -171,10 +171,15 @@ public abstract class Store : IAsyncDisposable
 
     /// <summary>
     /// The ranking changes numbered above <paramref name="after"/> (at most <paramref name="limit"/>)
-    /// and those of <paramref name="gaps"/>, with the snapshot's transaction bounds and whether the
-    /// account is one of the game's, all read in one snapshot.
+    /// and those of <paramref name="gaps"/>, with the snapshot's transaction bounds, read in one snapshot.
     /// </summary>
-    public abstract Task<RankChangeBatch> ReadRankChangesAsync(long after, long[] gaps, string gameCode, string accountId, int limit, CancellationToken ct);
+    public abstract Task<RankChangeBatch> ReadRankChangesAsync(long after, long[] gaps, int limit, CancellationToken ct);
+
+    public async Task<bool> AccountExistsAsync(string gameCode, string accountId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ScalarAsync(c, null, "SELECT 1 FROM accounts WHERE account_id = @a AND game_code = @g", ct, ("@a", accountId), ("@g", gameCode)) is not null;
+    }
 
     /// <summary>The lowest change number still kept (those below were pruned).</summary>
     public async Task<long> ReadRankFloorAsync(CancellationToken ct)
@@ -227,24 +232,23 @@ public abstract class Store : IAsyncDisposable
         return list;
     }
 
-    /// <summary>Reads a batch of <see cref="ReadRankChangesAsync"/>: oldest running, next to start, account known, then one change a row (null when none).</summary>
+    /// <summary>Reads a batch of <see cref="ReadRankChangesAsync"/>: oldest running, next to start, then one change a row (null when none).</summary>
     protected static async Task<RankChangeBatch> ReadBatchAsync(DbDataReader r, long after, int limit, CancellationToken ct)
     {
         var changes = new List<RankChange>();
         long oldest = 0, next = 0;
-        var known = false;
         var above = 0;
         while (await r.ReadAsync(ct))
         {
-            (oldest, next, known) = (r.GetInt64(0), r.GetInt64(1), Convert.ToBoolean(r.GetValue(2)));
-            if (r.IsDBNull(3)) continue;
-            var c = new RankChange(r.GetInt64(3), new RankBoardKey(r.GetString(4), r.GetString(5), r.GetInt64(6)),
-                r.GetString(7), r.GetString(8), r.GetInt32(9), r.GetDouble(10), r.GetInt64(11));
+            (oldest, next) = (r.GetInt64(0), r.GetInt64(1));
+            if (r.IsDBNull(2)) continue;
+            var c = new RankChange(r.GetInt64(2), new RankBoardKey(r.GetString(3), r.GetString(4), r.GetInt64(5)),
+                r.GetString(6), r.GetString(7), r.GetInt32(8), r.GetDouble(9), r.GetInt64(10));
             if (c.Seq > after) above++;
             changes.Add(c);
         }
         changes.Sort((a, b) => a.Seq.CompareTo(b.Seq));
-        return new RankChangeBatch(changes, oldest, next, known, above >= limit);
+        return new RankChangeBatch(changes, oldest, next, above >= limit);
     }
 
     /// <summary>The columns of a change, in the order <see cref="ReadBatchAsync"/> reads them.</summary>
@@ -253,6 +257,59 @@ public abstract class Store : IAsyncDisposable
     /// <summary>The top of a ranking (of one day, or all-time when <paramref name="day"/> is null) and the caller's place; null when the account is unknown to this game.</summary>
     public Task<RankBoard?> ReadRankAsync(string gameCode, string accountId, string rankName, long? day, int top, CancellationToken ct)
         => Ranks.ReadAsync(new RankBoardKey(gameCode, rankName, day ?? RankBoardKey.AllTime), accountId, top, ct);
+
+    /// <summary>One player made in bulk: a device, its guest account and its entry.</summary>
+    public sealed record BulkPlayer(string DeviceId, string AccountId, string Name, double Score);
+
+    /// <summary>
+    /// Makes many players at once (a device, a guest account, an entry in the all-time ranking and in
+    /// the day's, with their change lines), in one transaction, for loading a large ranking quickly.
+    /// </summary>
+    public async Task AddPlayersInBulkAsync(string gameCode, string rankName, long day, long nowMs, IReadOnlyList<BulkPlayer> players, CancellationToken ct)
+    {
+        await WriteAsync(async (c, tx) =>
+        {
+            await AddPlayersInBulkAsync(c, tx, gameCode, rankName, day, nowMs, players, ct);
+            return 0;
+        }, ct);
+        // Cut the change lines back to what is kept, so that a server need not read them all.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        await PruneRankChangesAsync(ct);
+        while (!await PruneRankChangesAsync(ct) && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(200, ct);
+    }
+
+    /// <summary>The statements of <see cref="AddPlayersInBulkAsync(string, string, long, long, IReadOnlyList{BulkPlayer}, CancellationToken)"/>, one player at a time, each prepared once.</summary>
+    protected virtual async Task AddPlayersInBulkAsync(DbConnection c, DbTransaction tx, string gameCode, string rankName, long day, long nowMs,
+        IReadOnlyList<BulkPlayer> players, CancellationToken ct)
+    {
+        var names = new[] { "@d", "@a", "@n", "@s", "@g", "@r", "@day", "@t" };
+        var statements = new[]
+        {
+            "INSERT INTO devices (device_id, game_code, created_ms) VALUES (@d, @g, @t)",
+            "INSERT INTO accounts (account_id, device_id, game_code, platform_type, platform_account, nickname, head, created_ms) VALUES (@a, @d, @g, 'guest', '', @n, '', @t)",
+            "INSERT INTO rank_total (account_id, rank_name, game_code, user_name, user_head, score, achieved_ms) VALUES (@a, @r, @g, @n, 1, @s, @t)",
+            "INSERT INTO rank_daily (day, account_id, rank_name, game_code, user_name, user_head, score, achieved_ms) VALUES (@day, @a, @r, @g, @n, 1, @s, @t)",
+            "INSERT INTO rank_changes (game_code, rank_name, day, account_id, user_name, user_head, score, achieved_ms) VALUES (@g, @r, -1, @a, @n, 1, @s, @t)",
+            "INSERT INTO rank_changes (game_code, rank_name, day, account_id, user_name, user_head, score, achieved_ms) VALUES (@g, @r, @day, @a, @n, 1, @s, @t)",
+        };
+        var commands = statements.Select(sql => Command(c, tx, sql, [.. names.Select(n => (n, (object?)null))])).ToList();
+        try
+        {
+            foreach (var p in players)
+            {
+                object[] values = [p.DeviceId, p.AccountId, p.Name, p.Score, gameCode, rankName, day, nowMs];
+                foreach (var cmd in commands)
+                {
+                    for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+                    await cmd.ExecuteNonQueryAsync(ct);
+                }
+            }
+        }
+        finally
+        {
+            foreach (var cmd in commands) await cmd.DisposeAsync();
+        }
+    }
 
     /// <summary>The parameters of the game with this key, in their order; null when no game has the key.</summary>
     public async Task<IReadOnlyList<ParamRow>?> GetParamsAsync(string paramKey, CancellationToken ct)
