@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Load figures of Quirk.Server on loopback, with wrk.
 #
-#   bench/server-load.sh [SECONDS (30)] [CONNECTIONS (64)] [WRK THREADS (4)] [PLAYERS (200000)]
+#   bench/server-load.sh [SECONDS (30)] [CONNECTIONS (64)] [WRK THREADS (4)] [PLAYERS (200000)] [HTTP PLAYERS (20000)]
 #
 # 1. Over SQLite and then over PostgreSQL (a fresh database on the local cluster), one server:
-#    PLAYERS devices registered and logged in (the register and login figures), each given a score
-#    (the player on line k of the list gets k), then the server time, ranking reads by callers
-#    anywhere in the ranking, ranking reads by the 1,000 callers at its bottom, and rank uploads.
+#    a ranking of PLAYERS: PLAYERS - HTTP PLAYERS made at once through the store (add-players; the
+#    one on line k of the list has the score k), then HTTP PLAYERS devices registered, logged in and
+#    given their first score over HTTP (the register, login and first-upload figures); then the
+#    server time, ranking reads by callers anywhere in the ranking, ranking reads by the 1,000
+#    callers at its bottom (after a short warm-up that is not counted), and rank uploads.
 # 2. Through nginx (deploy/quirk-cluster.sh) over PostgreSQL, with 1 and then 3 server processes:
 #    rank uploads (5,000 players), and the ratio of the two.
 # 3. With 3 processes, uploads through nginx while one process is killed with SIGKILL: the failed
@@ -23,6 +25,8 @@ seconds=${1:-30}
 connections=${2:-64}
 threads=${3:-4}
 players=${4:-200000}
+http_players=${5:-20000}
+((http_players <= players)) || http_players=$players
 proxy_players=5000
 game=1000000001
 
@@ -109,7 +113,8 @@ until_done() {
   cat "$done.out"
 }
 
-# seed STORAGE BASE COUNT: registers COUNT devices, logs them in, gives each its score; the account ids go to $work/accounts-STORAGE.
+# seed STORAGE BASE COUNT: registers COUNT devices, logs them in, gives each its score; the account ids go to $work/accounts-STORAGE
+# (after those of $work/bulk-STORAGE, when add-players made it).
 seed() {
   local storage=$1 base=$2 count=$3 share out
   share=$(((count + threads - 1) / threads))
@@ -117,24 +122,37 @@ seed() {
   report "$storage" "register ($count)" "$out"
   out=$(until_done "$work/done-$storage" login.lua "$base" "$work/devices-$storage" "$work/logins-$storage")
   report "$storage" "login ($count)" "$out"
-  cat "$work"/logins-"$storage".* | sort -u | head -n "$count" >"$work/accounts-$storage"
-  out=$(until_done "$work/done-$storage" seed-upload.lua "$base" "$work/accounts-$storage" "$threads")
+  cat "$work"/logins-"$storage".* | sort -u | head -n "$count" >"$work/http-$storage"
+  out=$(until_done "$work/done-$storage" seed-upload.lua "$base" "$work/http-$storage" "$threads")
   report "$storage" "first uploads ($count)" "$out"
   local made
-  made=$(wc -l <"$work/accounts-$storage")
+  made=$(wc -l <"$work/http-$storage")
   [[ $made -eq $count ]] || echo "seeding $storage: $made accounts of $count (see the errors above)"
+  { [[ ! -f $work/bulk-$storage ]] || cat "$work/bulk-$storage"; cat "$work/http-$storage"; } >"$work/accounts-$storage"
 }
 
+load() { awk '{print $1}' /proc/loadavg; }
+
 bench_storage() {
-  local storage=$1
+  local storage=$1 bulk=$((players - http_players)) started
   shift
+  if ((bulk > 0)); then
+    started=$(date +%s.%N)
+    dotnet "$server" add-players "$bulk" "$work/bulk-$storage" --data-dir "$work/$storage" "$@" >"$work/add-$storage.log" 2>&1 \
+      || { cat "$work/add-$storage.log" >&2; exit 1; }
+    printf '%-22s %-26s %10s   (%.1f s through the store)\n' "$storage" "players added ($bulk)" \
+      "$(python3 -c "print(round($bulk / ($(date +%s.%N) - $started)))")" "$(python3 -c "print($(date +%s.%N) - $started)")"
+  fi
   start_server "$storage" "$@"
-  seed "$storage" "$base" "$players"
+  echo "$storage: load average $(load) at the start"
+  seed "$storage" "$base" "$http_players"
   run "$storage" server-time "$base" time.lua
+  # Warm-up (the rankings loaded, the code compiled), not counted.
+  wrk -t "$threads" -c "$connections" -d 5s -s bench/wrk/rank-read.lua "$base" -- "$work/accounts-$storage" >/dev/null 2>&1
   run "$storage" "ranking reads, anyone" "$base" rank-read.lua "$work/accounts-$storage"
   run "$storage" "ranking reads, bottom" "$base" rank-read.lua "$work/accounts-$storage" 1000
   run "$storage" rank-uploads "$base" rank-upload.lua "$work/accounts-$storage"
-  echo "$storage: answers 5xx in the server's log: $(grep -Ec ' 5[0-9]{2} [0-9.]+ ms' "$work/$storage.log" || true)"
+  echo "$storage: load average $(load) at the end; answers 5xx in the server's log: $(grep -Ec ' 5[0-9]{2} [0-9.]+ ms' "$work/$storage.log" || true)"
 }
 
 bench_storage sqlite
@@ -157,12 +175,14 @@ cluster() { # N NAME: starts the cluster, seeds it; its address goes to $base
   deploy/quirk-cluster.sh start -- --Registration:PerAddress 0 >/dev/null
   base="http://127.0.0.1:$QUIRK_PORT"
   seed "$name" "$base" "$proxy_players" >/dev/null
+  echo "nginx, $n processes: load average $(load)"
 }
 declare -A uploads
 for n in 1 3; do
   cluster "$n" "proxy$n"
   out=$(wrk -t "$threads" -c "$connections" -d "${seconds}s" --latency -s bench/wrk/rank-upload.lua "$base" -- "$work/accounts-proxy$n" 2>&1)
   report "nginx, $n process$([[ $n -gt 1 ]] && echo es)" rank-uploads "$out"
+  echo "answers 5xx in the servers' logs: $(cat "$QUIRK_RUN_DIR"/server-*.log | grep -Ec '"Status":5[0-9]{2}' || true)"
   uploads[$n]=$(awk '/^Requests\/sec:/ {print $2}' <<<"$out")
   if [[ $n -eq 3 ]]; then
     python3 -c "print(f'uploads through nginx, 3 processes against 1: {${uploads[3]} / ${uploads[1]}:.2f} times')"

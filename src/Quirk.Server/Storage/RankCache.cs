@@ -40,9 +40,12 @@ public sealed class RankCache(Store store)
     private long taken;
     private long generation;
 
-    // Reads waiting for a reading of the changes that has not begun yet, and whether one is running.
+    /// <summary>Readings of the changes running at once.</summary>
+    private const int MaxReadings = 4;
+
+    // Reads waiting for a reading of the changes that has not begun yet, and the readings running.
     private TaskCompletionSource? waiting;
-    private bool catchingUp;
+    private int readings;
 
     /// <summary>The ranking's top and the caller's place; null when the account is unknown to the game.</summary>
     public async Task<RankBoard?> ReadAsync(RankBoardKey key, string accountId, int top, CancellationToken ct)
@@ -60,8 +63,8 @@ public sealed class RankCache(Store store)
     }
 
     /// <summary>
-    /// Completes once a reading of the changes that began after the call has been applied. Reads
-    /// that arrive together share one: while one runs, those arriving wait for the next.
+    /// Completes once a reading of the changes that began after the call has been applied. A few
+    /// readings run at once; when they all do, the reads arriving meanwhile share the next one.
     /// </summary>
     private Task CatchUpAsync()
     {
@@ -69,29 +72,21 @@ public sealed class RankCache(Store store)
         {
             waiting ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var task = waiting.Task;
-            if (!catchingUp)
+            if (readings < MaxReadings)
             {
-                catchingUp = true;
-                _ = Task.Run(CatchUpLoopAsync);
+                readings++;
+                var readers = waiting;
+                waiting = null;
+                _ = Task.Run(() => CatchUpLoopAsync(readers));
             }
             return task;
         }
     }
 
-    private async Task CatchUpLoopAsync()
+    private async Task CatchUpLoopAsync(TaskCompletionSource readers)
     {
         while (true)
         {
-            TaskCompletionSource readers;
-            lock (gate)
-            {
-                if (waiting is null)
-                {
-                    catchingUp = false;
-                    return;
-                }
-                (readers, waiting) = (waiting, null);
-            }
             try
             {
                 await ReadChangesAsync(CancellationToken.None);
@@ -100,6 +95,15 @@ public sealed class RankCache(Store store)
             catch (Exception e)
             {
                 readers.SetException(e);
+            }
+            lock (gate)
+            {
+                if (waiting is null)
+                {
+                    readings--;
+                    return;
+                }
+                (readers, waiting) = (waiting, null);
             }
         }
     }

@@ -194,12 +194,13 @@ public abstract class Store : IAsyncDisposable
     /// <summary>
     /// Drops the changes no cache can still need: all but the last <see cref="KeptChanges"/>, and
     /// only below a number seen at the previous pruning whose transactions have all ended since.
+    /// True when no more than those are left.
     /// </summary>
     internal async Task<bool> PruneRankChangesAsync(CancellationToken ct)
     {
         var (max, oldest, next) = await ReadChangeMarkAsync(ct);
-        var pruned = false;
-        if (pruneMark is { } mark && oldest >= mark.NextToStart)
+        var pruned = max <= KeptChanges;
+        if (!pruned && pruneMark is { } mark && oldest >= mark.NextToStart)
         {
             var below = Math.Min(mark.Seq, max - KeptChanges) + 1;
             if (below > 1)
