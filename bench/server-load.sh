@@ -153,6 +153,7 @@ bench_storage() {
   run "$storage" "ranking reads, bottom" "$base" rank-read.lua "$work/accounts-$storage" 1000
   run "$storage" rank-uploads "$base" rank-upload.lua "$work/accounts-$storage"
   echo "$storage: load average $(load) at the end; answers 5xx in the server's log: $(grep -Ec ' 5[0-9]{2} [0-9.]+ ms' "$work/$storage.log" || true)"
+  grep -E '^[0-9TZ:.-]+ (warn|fail|crit):' -A1 "$work/$storage.log" | head -6 || true
 }
 
 bench_storage sqlite
@@ -182,7 +183,9 @@ for n in 1 3; do
   cluster "$n" "proxy$n"
   out=$(wrk -t "$threads" -c "$connections" -d "${seconds}s" --latency -s bench/wrk/rank-upload.lua "$base" -- "$work/accounts-proxy$n" 2>&1)
   report "nginx, $n process$([[ $n -gt 1 ]] && echo es)" rank-uploads "$out"
-  echo "answers 5xx in the servers' logs: $(cat "$QUIRK_RUN_DIR"/server-*.log | grep -Ec '"Status":5[0-9]{2}' || true)"
+  echo "answers 5xx in the servers' logs (seeding included): $(cat "$QUIRK_RUN_DIR"/server-*.log | grep -Ec '"Status":5[0-9]{2}' || true)"
+  # What the servers said about them (their warnings and errors), if anything.
+  cat "$QUIRK_RUN_DIR"/server-*.log | grep -E '"LogLevel":"(Warning|Error)"' | grep -o '"Message":"[^"]*"' | sort | uniq -c | head -5 || true
   uploads[$n]=$(awk '/^Requests\/sec:/ {print $2}' <<<"$out")
   if [[ $n -eq 3 ]]; then
     python3 -c "print(f'uploads through nginx, 3 processes against 1: {${uploads[3]} / ${uploads[1]}:.2f} times')"

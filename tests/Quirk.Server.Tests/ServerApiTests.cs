@@ -41,6 +41,13 @@ public sealed class ServerApiTests(Servers servers) : IClassFixture<Servers>
             Assert.Equal(JsonValueKind.Null, (await s.RankAsync(which, idle.Account, rank)).Json.GetProperty("content").GetProperty("mine").ValueKind);
         }
         Assert.Equal(DateTime.UtcNow.ToString("yyyy-MM-dd"), (await s.RankAsync("today", a.Account, rank)).Json.GetProperty("content").GetProperty("day").GetString());
+
+        // The answer's text, as the game reads it whole (names as written, numbers as the shortest decimal).
+        Assert.Equal(0, (await s.UploadScoreAsync(idle.Account, "Zoë <&\"'>", "1.5", rank)).Code);
+        Assert.Equal(
+            "{\"code\":0,\"msg\":\"\",\"content\":{\"rankName\":\"" + rank
+                + "\",\"day\":null,\"list\":[{\"rank\":1,\"name\":\"Bob\",\"head\":1,\"score\":7.25},{\"rank\":2,\"name\":\"Ann 2\",\"head\":4,\"score\":5},{\"rank\":3,\"name\":\"Cid\",\"head\":1,\"score\":5},{\"rank\":4,\"name\":\"Zoë <&\\\"'>\",\"head\":1,\"score\":1.5}],\"mine\":{\"rank\":4,\"name\":\"Zoë <&\\\"'>\",\"head\":1,\"score\":1.5}}}",
+            (await s.RankAsync("total", idle.Account, rank)).Text);
     }
 
     [SkippableTheory]

@@ -170,6 +170,52 @@ public sealed class StorageTests
     private static string Series(int n) => $"(WITH RECURSIVE s(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM s WHERE i < {n}) SELECT i FROM s) x";
 
     [SkippableFact]
+    public async Task A_change_committed_after_a_later_numbered_one_is_still_taken_and_one_rolled_back_holds_nothing_up()
+    {
+        var (store, drop) = await OpenAsync("postgresql");
+        try
+        {
+            await store.MigrateAsync(Seed, 0);
+            var p = new List<string>();
+            for (var i = 0; i < 3; i++)
+                p.Add((await store.LoginAsync(Game, (await store.RegisterDeviceAsync(Game, 0, default))!, "guest", "", "p", "", 0, default))!.AccountId);
+            await store.UploadRankAsync(Game, p[0], "normal", "first", 1, 1, 1, 1, default);
+            Assert.Equal(1, (await store.ReadRankAsync(Game, p[0], "normal", null, 5, default))!.Mine!.Rank);
+
+            // Two uploads as another server makes them: both draw their change's number, one is
+            // still to commit, the other will give up; then a third commits first, with a higher number.
+            const string Change = "INSERT INTO rank_changes (game_code, rank_name, day, account_id, user_name, user_head, score, achieved_ms) VALUES ";
+            var cs = ((PostgresStore)store).ConnectionString;
+            await using var slow = new NpgsqlConnection(cs);
+            await slow.OpenAsync();
+            await using var slowTx = await slow.BeginTransactionAsync();
+            await new NpgsqlCommand($"""
+                INSERT INTO rank_total VALUES ('{p[1]}', 'normal', '{Game}', 'slow', 1, 50, 2);
+                {Change} ('{Game}', 'normal', -1, '{p[1]}', 'slow', 1, 50, 2)
+                """, slow, slowTx).ExecuteNonQueryAsync();
+            await using var failing = new NpgsqlConnection(cs);
+            await failing.OpenAsync();
+            await using var failingTx = await failing.BeginTransactionAsync();
+            await new NpgsqlCommand($"{Change} ('{Game}', 'normal', -1, '{p[2]}', 'never', 1, 99, 2)", failing, failingTx).ExecuteNonQueryAsync();
+            await store.UploadRankAsync(Game, p[2], "normal", "third", 1, 30, 3, 1, default);
+
+            Assert.Equal(2, (await store.ReadRankAsync(Game, p[0], "normal", null, 5, default))!.Mine!.Rank);
+            await slowTx.CommitAsync();
+            await failingTx.RollbackAsync();
+            var read = (await store.ReadRankAsync(Game, p[0], "normal", null, 5, default))!;
+            Assert.Equal(["slow", "third", "first"], read.Top.Select(e => e.Name));
+            Assert.Equal(3, read.Mine!.Rank);
+
+            await store.UploadRankAsync(Game, p[0], "normal", "first", 1, 40, 4, 1, default);
+            Assert.Equal(2, (await store.ReadRankAsync(Game, p[0], "normal", null, 5, default))!.Mine!.Rank);
+        }
+        finally
+        {
+            await drop();
+        }
+    }
+
+    [SkippableFact]
     public async Task A_read_asks_the_database_through_indexes_only_and_places_the_bottom_of_a_large_ranking()
     {
         var (store, drop) = await OpenAsync("postgresql");
