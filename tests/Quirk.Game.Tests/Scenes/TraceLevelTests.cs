@@ -74,4 +74,17 @@ public sealed class TraceLevelTests : IDisposable
         Assert.Equal(JustDrawLineType.line, tool.lineType);
         Assert.DoesNotContain(f.Tw.Log, l => l.StartsWith("[error]"));
     }
+
+    [Fact]
+    public void Once_the_last_outline_is_traced_the_whole_picture_kite_and_all_is_shown_until_the_closing_card()
+    {
+        Quirk.Game.Autoplay.Autoplayer.Start(f.World, new Quirk.Game.Autoplay.AutoplayOptions { Levels = 5 });
+        f.World.Boot("Logo");
+        Assert.True(f.Tw.StepUntil(() => JustDrawLineTool.Instance is { gameover: true }, maxSeconds: 120f));
+        var tool = JustDrawLineTool.Instance!;
+
+        f.Tw.StepSeconds(1.5f);
+        Assert.True(tool.SceneObject.ActiveInHierarchy, "the closing card came too soon");
+        Assert.Equal(["Sky", "SunPicture", "HousePicture", "KitePicture"], tool.showImages.Where(i => i.SceneObject.ActiveInHierarchy).Select(i => i.SceneObject.Name));
+    }
 }

@@ -1,5 +1,6 @@
 using Quirk.Engine.EventSystems;
 using Quirk.Engine.InputSystem;
+using Quirk.Game.Input;
 
 namespace Quirk.Game.Rules.Manipulation;
 
@@ -105,7 +106,9 @@ public sealed class JustDrawLineTool : Behaviour
 
     private void StrokeAtPointer()
     {
-        if (targetRawImage is null || line_Camera is null || !IsPointerOverUI(targetRawImage.Transform))
+        // A press that started on a control over the drawing (the settings gear) draws nothing.
+        if (targetRawImage is null || line_Camera is null || !IsPointerOverUI(targetRawImage.Transform)
+            || InputUnified.PressedUI is { } pressed && !pressed.Transform.IsChildOf(targetRawImage.Transform))
         {
             lastPoint = Vector2.Zero;
             return;

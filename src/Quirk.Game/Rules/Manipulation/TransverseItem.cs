@@ -42,7 +42,7 @@ public sealed class TransverseItem : Behaviour, IColliderPointerDownHandler
 
     private IEnumerator Drag()
     {
-        if (InputUnified.IsOverUI) yield break;
+        if (InputUnified.PressStartedOnUI) yield break;
         Tween.Kill(Transform);
         var camera = Camera.Main;
         if (camera is null) yield break;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quirk.Engine.Animations;
 using Quirk.Engine.InputSystem;
 using Quirk.Game.App;
+using Quirk.Game.Input;
 using Quirk.Game.Levels;
 
 namespace Quirk.Game.Rules.Story;
@@ -15,7 +16,7 @@ namespace Quirk.Game.Rules.Story;
 /// </summary>
 public sealed class BP_Chapter1 : IRule
 {
-    private static readonly Func<bool> Pressed = static () => PlayerInput.GetMouseButtonDown(0);
+    private static readonly Func<bool> Pressed = static () => PlayerInput.GetMouseButtonDown(0) && !InputUnified.PressStartedOnUI;
 
     /// <summary>[0] the answer scene, [1] the outfit scene, [2] the opening scene.</summary>
     public List<SceneObject> Scences = new();
