@@ -18,6 +18,12 @@ public abstract class IRule : Behaviour
 
     public string ChapterId => chapterBase?.chapter_id ?? "";
 
+    // The play of the chapter in which this rule last reported it solved.
+    private int completedIn = -1;
+
+    /// <summary>The chapter has reported itself solved in its current play; it does not again until it is opened anew.</summary>
+    public bool CompletedThisPlay => completedIn == (chapterBase?.plays ?? 0);
+
     /// <summary>The first frame: reset, then report the start. Rules with a first step of their own override it.</summary>
     protected override void Start()
     {
@@ -25,9 +31,15 @@ public abstract class IRule : Behaviour
         SDKBinding.Instance.Analystic_EventCount("LevelStart", new Dictionary<string, object> { ["level"] = ChapterId });
     }
 
-    /// <summary>Solved: the chapter is reported finished after <paramref name="timeCount"/> seconds; <paramref name="nextid"/> names the chapter to open, or none.</summary>
+    /// <summary>
+    /// Solved: the chapter is reported finished after <paramref name="timeCount"/> seconds;
+    /// <paramref name="nextid"/> names the chapter to open, or none. Only the first call in a play
+    /// of the chapter counts (a snap and its lift, two quick taps on the last answer).
+    /// </summary>
     public virtual void Complete(float timeCount, string? nextid)
     {
+        if (CompletedThisPlay) return;
+        completedIn = chapterBase?.plays ?? 0;
         SDKBinding.Instance.Analystic_EventCount("LevelComplete", LevelValues());
         var id = ChapterId;
         Tween.Delayed(timeCount, () => LevelAction.A_ChapterFinish?.Invoke(id, nextid));

@@ -3,7 +3,7 @@ using Quirk.Game.Levels;
 
 namespace Quirk.Game.Rules.Manipulation;
 
-/// <summary>Drag an object to its place: every reported drop is logged, and a right one completes. It never fails.</summary>
+/// <summary>Drag an object to its place: every reported drop is logged, and the first right one completes. It never fails.</summary>
 public sealed class DragLevel : IRule
 {
     /// <summary>The dragged object's handle.</summary>
@@ -16,9 +16,10 @@ public sealed class DragLevel : IRule
 
     protected override void OnDestroy() => DragTriggerListener.Action_OnEndDrag -= OnEndDrag;
 
-    /// <summary>The end of any drag in the scene. A snap and its release each report, so a snapped drop completes twice.</summary>
+    /// <summary>The end of any drag in the scene. A snap and its release each report; once solved, the release's report is no news.</summary>
     public void OnEndDrag(DragTrigger dragTrigger, SceneObject? target)
     {
+        if (CompletedThisPlay) return;
         Log.Plain(dragTrigger.dragCorrect ? "True" : "False");
         if (dragTrigger.dragCorrect) Complete(1, null);
     }

@@ -228,6 +228,7 @@ public sealed class Erase : IRule
 
     public override void Complete(float timeCount, string? nextid)
     {
+        if (CompletedThisPlay) return;
         Log.Plain($"Erase: {ChapterId} completed");
         var manager = Level2Manager.instance;
         if (Alive(manager))
