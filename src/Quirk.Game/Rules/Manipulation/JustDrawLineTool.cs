@@ -79,10 +79,17 @@ public sealed class JustDrawLineTool : Behaviour
         Instance = this;
         line_Camera = Camera.Main;
         colorPoints = new OutlinePoints();
+        MakeDrawing();
+    }
+
+    /// <summary>A blank drawing the size of the screen, with a history that starts from it.</summary>
+    private void MakeDrawing()
+    {
         targetTexture = new Texture2D(Screen.Width, Screen.Height) { Name = "line drawing" };
         if (targetRawImage is not null) targetRawImage.texture = targetTexture;
         ClearTexture();
         textureRecords = new DrawingHistory();
+        index = 0;
         RecortStep();
     }
 
@@ -91,6 +98,7 @@ public sealed class JustDrawLineTool : Behaviour
     protected override void Update()
     {
         if (gameover) return;
+        if (targetTexture is null || targetTexture.Width != Screen.Width || targetTexture.Height != Screen.Height) FollowScreenSize();
         switch (lineType)
         {
             case JustDrawLineType.line:
@@ -102,6 +110,18 @@ public sealed class JustDrawLineTool : Behaviour
                 if (PlayerInput.GetMouseButtonDown(0)) StrokeAtPointer();
                 break;
         }
+    }
+
+    /// <summary>
+    /// The view changed size (full screen, a resized window): the drawing and the step's outline are
+    /// made again at the new size, so strokes land under the finger and count where they are drawn.
+    /// The attempt under way starts over.
+    /// </summary>
+    private void FollowScreenSize()
+    {
+        MakeDrawing();
+        lastPoint = Vector2.Zero;
+        if (stepLine >= 0 && stepLine < lineImages.Length) SaveTextureData(stepLine);
     }
 
     private void StrokeAtPointer()
