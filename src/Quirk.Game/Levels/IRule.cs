@@ -13,6 +13,11 @@ public abstract class IRule : Behaviour
 {
     public ChapterBase? chapterBase;
 
+    /// <summary>What the failure notice says when this chapter fails; "|" breaks the line.</summary>
+    public string failReason = DefaultFailReason;
+
+    public const string DefaultFailReason = "That did not go as planned.|Give it another go!";
+
     /// <summary>True while a rule holds its own progress back.</summary>
     [NotAuthored] public bool pause;
 
@@ -45,15 +50,20 @@ public abstract class IRule : Behaviour
         Tween.Delayed(timeCount, () => LevelAction.A_ChapterFinish?.Invoke(id, nextid));
     }
 
-    /// <summary>Failed: after the delay the chapter starts over in place and the chapter-end notice opens.</summary>
-    public virtual void Failed(float timeCount)
+    /// <summary>Failed: after the delay the chapter starts over in place and the chapter-end notice opens, saying <see cref="failReason"/>.</summary>
+    public virtual void Failed(float timeCount) => Failed(timeCount, failReason);
+
+    /// <summary>Failed for a reason of its own (a chapter that can fail in more than one way).</summary>
+    protected void Failed(float timeCount, string reason)
     {
         SDKBinding.Instance.Analystic_EventCount("LevelFail", LevelValues());
         var id = ChapterId;
         Tween.Delayed(timeCount, () =>
         {
             LevelAction.A_ChapterFail?.Invoke(id);
-            UIManager.instance?.OpenUI(GameConst.ChapterFinalUI);
+            if (UIManager.instance is not { } ui) return;
+            ui.OpenUI(GameConst.ChapterFinalUI);
+            if (ui.GetUIBase(GameConst.ChapterFinalUI) is FinalUI notice) notice.ShowReason(reason);
         });
     }
 

@@ -101,10 +101,23 @@ public sealed class StoryLevelTests : IDisposable
     {
         var levels = ContentLevels.Ids.Count;
         var player = Autoplayer.Start(tw.World, new AutoplayOptions { Levels = levels, LogActions = true, Mistakes = true });
+        // What the failure notice says each time it is up.
+        var said = new HashSet<string>();
+        tw.World.FrameEnded += () =>
+        {
+            if (Quirk.Game.UI.UIManager.instance?.GetUIBase(Quirk.Game.Data.GameConst.ChapterFinalUI) is Quirk.Game.UI.FinalUI { SceneObject.ActiveSelf: true } notice)
+                said.Add(notice.message!.text);
+        };
         tw.World.Boot("Logo");
 
         Assert.True(Until(() => tw.World.QuitRequested, 900f), string.Join("\n", tw.Log.TakeLast(20)));
         Assert.Equal(levels, player.Victories);
+        // Each way to fail says why in its own words: the chapters' reasons, and the keypad's for a wrong number.
+        var reasons = ContentLevels.Ids.Select(id => tw.World.Resources.Load<SceneObject>("Levels/" + id)!)
+            .SelectMany(l => l.GetComponentsInChildren<IRule>(includeInactive: true))
+            .SelectMany(r => r is MakeACall call ? new[] { r.failReason, call.wrongNumberReason } : [r.failReason])
+            .Where(r => r != IRule.DefaultFailReason).Select(r => r.Replace('|', '\n')).ToHashSet();
+        Assert.Equal(reasons.Order(), said.Order());
         // Each story level that can fail: its one mistake, the failure screen pressed through, then its victory.
         string[] story = ["Level10_Chat: a reply that cannot win", "Level12_Beach: a wrong answer", "Level13_Party: a wrong answer"];
         var log = tw.Log.ToList();
