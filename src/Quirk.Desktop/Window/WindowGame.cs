@@ -116,6 +116,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             if (key == nameof(Keys.F11)) hostKeys.Enqueue(Keys.F11);
             else if (key == nameof(Keys.F12)) hostKeys.Enqueue(Keys.F12);
         };
+        Sdl.WatchLeftPresses();
         Activated += (_, _) => world.SetFocus(true);
         Deactivated += (_, _) => OnFocusLost();
         base.Initialize();
@@ -203,11 +204,12 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         FitView();
 
         events.Clear();
+        var presses = Sdl.TakeLeftPresses();
         if (IsActive)
         {
             Touches();
             var m = Mouse.GetState(Window);
-            pointer.Update(view, new MouseSample(m.X, m.Y, m.LeftButton == ButtonState.Pressed, m.RightButton == ButtonState.Pressed), touches, events);
+            pointer.Update(view, new MouseSample(m.X, m.Y, m.LeftButton == ButtonState.Pressed, m.RightButton == ButtonState.Pressed, presses), touches, events);
             keyboard.Update(Keyboard.GetState(), events);
         }
         foreach (var e in events) world.InputQueue.Enqueue(e);
