@@ -45,6 +45,10 @@ public sealed class StoryLevelTests : IDisposable
         Assert.Equal([chat.friendInfo!._icon, chat.myself!._icon, chat.friendInfo._icon, chat.myself._icon, chat.friendInfo._icon],
             chat.chatRecord!.notes.Select(n => n._icon!.sprite));
         Assert.Equal("Make pancakes and stack\nthem into a cake!", chat.chatRecord.notes[3]._note!.text);
+        // As in every messaging app: the friend on the left, the player on the right.
+        var middle = tw.World.Screen.Width / 2f;
+        Assert.All(chat.chatRecord.notes.Where((_, i) => i % 2 == 0), n => Assert.True(n._icon!.Transform.Position.X < middle));
+        Assert.All(chat.chatRecord.notes.Where((_, i) => i % 2 == 1), n => Assert.True(n._icon!.Transform.Position.X > middle));
         var newest = chat.chatRecord.notes[^1].Transform as RectTransform;
         var log = chat.chatRecord.notesparent!.Parent as RectTransform;
         Assert.InRange(Bottom(newest!), Bottom(log!) - 1, Bottom(log!) + 40);
