@@ -26,6 +26,7 @@ public sealed class DragLevelTests : IDisposable
         o.AddComponent<BoxCollider2D>();
         rule.drag = o.AddComponent<DragObj>();
         rule.pos = new Vector3(-3, 4, 0);
+        rule.tips = RuleEvents.Child(chapter, "Arrow", 0, 0);
         cat = o.AddComponent<DragTrigger>();
         cat.distance = 0.5f;
     }
@@ -71,10 +72,15 @@ public sealed class DragLevelTests : IDisposable
         Assert.Equal(["[plain] False"], Drops);
         Assert.Equal(["LevelStart"], events.All);
         Assert.True(cat.GetComponent<Collider2D>()!.Enabled);
+        Assert.True(rule.tips!.ActiveSelf);
 
+        // Home: the hint of the way there goes at once.
         Drag(1.9f, -1.9f);
         Assert.Equal(new Vector3(2, -2, 0), cat.Transform.Position);
         Assert.Equal(["[plain] False", "[plain] True"], Drops);
+        Assert.False(rule.tips.ActiveSelf);
+        rule.Reset();
+        Assert.True(rule.tips.ActiveSelf);
     }
 
     [Theory]

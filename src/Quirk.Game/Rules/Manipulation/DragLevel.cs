@@ -12,6 +12,9 @@ public sealed class DragLevel : IRule
     /// <summary>Where the object starts, in its parent's space.</summary>
     public Vector3 pos = new(0.04f, 0.83f, 0f);
 
+    /// <summary>A hint (the way to the drop place), shown until the object is home.</summary>
+    public SceneObject? tips;
+
     protected override void Awake() => DragTriggerListener.Action_OnEndDrag += OnEndDrag;
 
     protected override void OnDestroy() => DragTriggerListener.Action_OnEndDrag -= OnEndDrag;
@@ -21,11 +24,14 @@ public sealed class DragLevel : IRule
     {
         if (CompletedThisPlay) return;
         Log.Plain(dragTrigger.dragCorrect ? "True" : "False");
-        if (dragTrigger.dragCorrect) Complete(1, null);
+        if (!dragTrigger.dragCorrect) return;
+        tips?.SetActive(false);
+        Complete(1, null);
     }
 
     public override void Reset()
     {
         if (Alive(drag)) drag.Transform.LocalPosition = pos;
+        tips?.SetActive(true);
     }
 }
