@@ -1,4 +1,5 @@
 using Quirk.Engine.Core;
+using Quirk.Engine.Rendering;
 using Quirk.Engine.UI;
 using Quirk.Game.Autoplay;
 using Quirk.Game.Levels;
@@ -80,7 +81,11 @@ public sealed class StoryLevelTests : IDisposable
         var bottle = Open<BP_Chapter2>("Level13_Party")!;
         var spinShot = Shot("story-bottle-spin");
         Assert.True(bottle.BottleCoverObj!.ActiveSelf);
-        Near("#C98B4F", spinShot, 495, 610);        // the table beyond the bottle's reach, drawn over the cover
+        Near("#C98B4F", spinShot, 500, 1300);       // the table beyond the bottle's reach, drawn over the cover
+        // The friends stay round the table, lit, watching the bottle.
+        var friends = tw.World.FindByName("Friends")!;
+        Assert.True(friends.ActiveInHierarchy);
+        Assert.All(friends.GetComponentsInChildren<SpriteRenderer>(), r => Assert.True(r.sortingOrder > bottle.BottleCoverObj.GetComponent<SpriteRenderer>()!.sortingOrder));
         Assert.True(Until(() => bottle.OptionIsEnable));
         Assert.Equal(0.53f, bottle.Bottle!["BottleRoate"]!.NormalizedTime);
         Shot("story-bottle-question");
