@@ -77,6 +77,7 @@ public sealed class EraseTests : IDisposable
         rule._camera = camera;
         rule.orSize = RubSize;
         rule.Box = box;
+        rule.caption = Child("Caption", chapter);
         rule.CutObj = cut.SceneObject;
         rule.IsErase = isErase;
         rule.CompleteSchedule = schedule;
@@ -243,9 +244,11 @@ public sealed class EraseTests : IDisposable
         var camera = rule._camera!;
         tw.StepSeconds(0.5f);
         Assert.Equal(new Vector3(3, 1, -10), camera.Transform.Position);
+        Assert.True(rule.caption!.ActiveSelf);
 
-        // Held all along: nothing is rubbed on the way, then the held finger rubs where it is.
+        // Held all along: nothing is rubbed on the way, then the held finger rubs where it is. The caption goes with the tap.
         Down(Middle(1, 1));
+        Assert.False(rule.caption.ActiveSelf);
         var pressed = tw.World.Clock.SinceStart;
         var halfWay = Vector3.Zero;
         while (!rule.isReady && tw.World.Clock.SinceStart < pressed + 3f)

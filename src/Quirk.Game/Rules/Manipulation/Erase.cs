@@ -53,6 +53,9 @@ public sealed class Erase : IRule
     /// <summary>Shown while rubbing is possible.</summary>
     public SceneObject? Box;
 
+    /// <summary>The chapter's caption on the screen: it says to tap, and goes with that tap, as the camera starts to come in.</summary>
+    public SceneObject? caption;
+
     [NotAuthored] public bool isComplete;
 
     /// <summary>Restore mode: what the picture covers; hidden once the picture is painted on.</summary>
@@ -71,6 +74,7 @@ public sealed class Erase : IRule
             return;
         }
         EraseObj!.SetActive(true);
+        caption?.SetActive(true);
         InitTexture();
         StartSequence(MoveCamera());
     }
@@ -135,6 +139,7 @@ public sealed class Erase : IRule
         var at = EraseObj!.Transform.Position;
         var target = new Vector3(at.X, at.Y, CameraZ);
         yield return Wait.Until(() => PlayerInput.GetMouseButtonDown(0) && !InputUnified.PressStartedOnUI);
+        caption?.SetActive(false);
         var camera = _camera!;
         var distance = Vector3.Distance(camera.Transform.Position, target);
         while (true)
