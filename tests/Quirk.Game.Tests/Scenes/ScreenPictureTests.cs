@@ -58,7 +58,7 @@ public sealed class ScreenPictureTests : IDisposable
         tw.StepSeconds(2.8f);
         var victory = Shot("victory");
         Near("#FF6B6B", victory, 540, 640);    // the x4 sector
-        Near("#06D6A0", victory, 400, 1350);   // next
+        Near("#06D6A0", victory, 330, 1350);   // next
         Near("#FFD166", victory, 540, 360);    // the title band
         Near("#FF6B6B", victory, 420, 1145);   // the video offer
     }
