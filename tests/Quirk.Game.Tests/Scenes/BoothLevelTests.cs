@@ -16,7 +16,7 @@ public sealed class BoothLevelTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void Mid_swipe_the_strip_coming_in_follows_the_one_going_out_with_no_gap_in_the_window()
+    public void The_strip_coming_in_follows_the_one_going_out_edge_to_edge_all_through_a_swipe()
     {
         var level = EngineObject.Instantiate(Resources.Load<SceneObject>("Levels/Level4")!);
         level.GetComponent<LevelBase>()!.OpenChapter("Level4_Strips");
@@ -25,22 +25,23 @@ public sealed class BoothLevelTests : IDisposable
         var y = strip.Transform.Position.Y;
         var shown = strip.items.Find(i => i.Transform.LocalPosition.X == 0)!;
 
-        // A short swipe to the right, let go: the shown head slides out right, its neighbour in from the left.
+        // A swipe to the right: the shown head goes out right, its neighbour comes in from the left,
+        // edge to edge (both are 6 units wide), while the finger is on it and after it lets go.
+        var coming = strip.FindNext(shown, left: true);
+        float Gap() => (shown.Transform.Position.X - 3) - (coming.Transform.Position.X + 3);
         f.Down(0, y);
         f.Step();
-        for (var x = 0.1f; x <= 0.5f; x += 0.1f)
+        for (var x = 0.2f; x <= 2f; x += 0.2f)
         {
             f.Move(x, y);
             f.Step();
+            Assert.InRange(Gap(), -0.01f, 0.01f);
         }
-        f.Up(0.5f, y);
+        f.Up(2f, y);
         f.Step();
-        var coming = strip.FindNext(shown, left: true);
         f.Tw.StepSeconds(0.2f);
-
-        // Both are 6 units wide; the booth's window is x -3 to 3.
-        var gap = (shown.Transform.Position.X - 3) - (coming.Transform.Position.X + 3);
-        Assert.InRange(gap, 0f, 0.5f);
+        Assert.InRange(Gap(), -0.01f, 0.01f);
+        Assert.InRange(coming.Transform.Position.X, -3.9f, -0.1f);
         Scenery.Shot(f.World, "booth-mid-swipe");
     }
 }

@@ -52,6 +52,7 @@ public sealed class TransverseItem : Behaviour, IColliderPointerDownHandler
         {
             var p = FingerWorldPoint(camera) + offset;
             Transform.Position = new Vector3(pos_x ? p.X : 0, pos_y ? p.Y : Transform.Position.Y, p.Z);
+            transverseMar?.FollowDrag(this);
             yield return Wait.Frame;
         }
         OnDragEnd();
