@@ -79,6 +79,20 @@ public sealed class AudioSystemTests : IDisposable
         Assert.Equal(0, audio.Waiting);
     }
 
+    [Fact]
+    public void A_clip_keeps_its_sound_as_16_bit_samples_and_gives_them_back_within_a_step()
+    {
+        float[] samples = [0, 0.5f, -0.25f, 1, -1, 2];
+        var clip = new SoundClip("beep", samples, 4);
+
+        Assert.Equal((6, 12, 1.5), (clip.Length, clip.Pcm.Length, clip.Seconds));
+        var back = clip.Samples;
+        Assert.Equal(6, back.Length);
+        for (var i = 0; i < 5; i++) Assert.Equal(samples[i], back[i], 0.0001f);
+        Assert.Equal(1f, back[5]);
+        Assert.Equal(new byte[] { 0xFF, 0x7F }, clip.Pcm[6..8]);
+    }
+
     [Theory]
     [InlineData("sound off")]
     [InlineData("muted")]
