@@ -26,6 +26,7 @@ public sealed class VictoryVideoTests : IDisposable
 
     private VictoryUI ShowVictory(int sector)
     {
+        GameData.RecordWin(GameData.rewardCoin);
         var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
         tw.StepSeconds(1.1f);
         victory.ShowMultiple(sector);
@@ -61,6 +62,9 @@ public sealed class VictoryVideoTests : IDisposable
         // The wheel's place does not stand empty: the bonus it brought is shown there.
         Assert.True(victory.bonusPaid.ActiveSelf);
         Assert.Equal($"x{VictoryUI.Multipliers[sector]} bonus!", victory.bonusLabel!.text);
+        // Saved as the video ends; the label follows when the coins land.
+        Assert.Equal(250 + bonus, tw.SavedInts()["Coins"]);
+        Assert.Equal("250", victory.myCoin!.text);
         tw.StepSeconds(2f);
 
         Assert.Equal(250 + bonus, GameData.Coins);
