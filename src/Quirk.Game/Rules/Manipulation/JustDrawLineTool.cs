@@ -1,5 +1,6 @@
 using Quirk.Engine.EventSystems;
 using Quirk.Engine.InputSystem;
+using Quirk.Game.App;
 using Quirk.Game.Input;
 
 namespace Quirk.Game.Rules.Manipulation;
@@ -13,6 +14,8 @@ namespace Quirk.Game.Rules.Manipulation;
 public sealed class JustDrawLineTool : Behaviour
 {
     public static JustDrawLineTool? Instance;
+
+    static JustDrawLineTool() => StaticState.Register(static () => Instance = null);
 
     [NotAuthored] public JustDrawLineType lineType = JustDrawLineType.none;
 
