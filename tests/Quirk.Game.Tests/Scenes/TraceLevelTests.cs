@@ -78,9 +78,11 @@ public sealed class TraceLevelTests : IDisposable
     [Fact]
     public void Once_the_last_outline_is_traced_the_whole_picture_kite_and_all_is_shown_until_the_closing_card()
     {
-        Quirk.Game.Autoplay.Autoplayer.Start(f.World, new Quirk.Game.Autoplay.AutoplayOptions { Levels = 5 });
+        var levels = Quirk.Testing.ContentLevels.Ids.ToList().IndexOf("Level5") + 1;
+        Quirk.Game.Autoplay.Autoplayer.Start(f.World, new Quirk.Game.Autoplay.AutoplayOptions { Levels = levels });
         f.World.Boot("Logo");
-        Assert.True(f.Tw.StepUntil(() => JustDrawLineTool.Instance is { gameover: true }, maxSeconds: 120f));
+        Assert.True(f.Tw.StepUntil(() => LevelManager.instance?.levelBase?.levelData?.levelid == "Level5" && JustDrawLineTool.Instance is { gameover: true },
+            maxSeconds: 60f * levels));
         var tool = JustDrawLineTool.Instance!;
 
         f.Tw.StepSeconds(1.5f);
