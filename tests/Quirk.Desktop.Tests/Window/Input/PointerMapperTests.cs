@@ -49,6 +49,9 @@ public class PointerMapperTests
         Assert.Equal([InputEvent.Down(0, at)], Clicks(300, 500, true, presses: 1));
         Assert.Equal([InputEvent.Up(0, at), InputEvent.Down(0, at)], Clicks(300, 500, true, presses: 1));
         Assert.Equal([InputEvent.Up(0, at)], Clicks(300, 500, false, presses: 0));
+        // A quick click, then a press that is held: the click, then the held press.
+        Assert.Equal([InputEvent.Down(0, at), InputEvent.Up(0, at), InputEvent.Down(0, at)], Clicks(300, 500, true, presses: 2));
+        Assert.Equal([InputEvent.Up(0, at)], Clicks(300, 500, false, presses: 0));
         // In a bar, a quick click is no press either.
         Assert.Empty(Clicks(50, 500, false, presses: 1));
     }
