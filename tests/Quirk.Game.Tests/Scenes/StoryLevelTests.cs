@@ -151,11 +151,11 @@ public sealed class StoryLevelTests : IDisposable
 
         Assert.True(Until(() => tw.World.QuitRequested, 900f), string.Join("\n", tw.Log.TakeLast(20)));
         Assert.Equal(levels, player.Victories);
-        // Each way to fail says why in its own words: the chapters' reasons, and the keypad's for a wrong number
-        // (a chapter with none of its own says the default).
+        // Each way to fail says why in its own words: the chapters' reasons, the keypad's for a wrong number
+        // and the present stall's for the kept pick (a chapter with none of its own would say the default).
         var reasons = ContentLevels.Ids.Select(id => tw.World.Resources.Load<SceneObject>("Levels/" + id)!)
             .SelectMany(l => l.GetComponentsInChildren<IRule>(includeInactive: true))
-            .SelectMany(r => r is MakeACall call ? new[] { r.failReason, call.wrongNumberReason } : [r.failReason])
+            .SelectMany(r => r switch { MakeACall call => new[] { r.failReason, call.wrongNumberReason }, BP_Chapter1 pick => [r.failReason, pick.samePickReason], _ => [r.failReason] })
             .Where(r => r != IRule.DefaultFailReason).Select(r => r.Replace('|', '\n')).ToHashSet();
         Assert.Equal(reasons.Order(), said.Where(r => r != IRule.DefaultFailReason.Replace('|', '\n')).Order());
         // Each story level that can fail: its mistakes in the order of the list, each followed by the failure

@@ -46,6 +46,9 @@ public sealed class BP_Chapter1 : IRule
     /// </summary>
     public bool SameChoiceFails;
 
+    /// <summary>What the failure notice says when the kept pick is picked again (a wrong answer says <see cref="IRule.failReason"/>).</summary>
+    public string samePickReason = DefaultFailReason;
+
     protected override void Start()
     {
         SetAll(Scences, false);
@@ -107,7 +110,7 @@ public sealed class BP_Chapter1 : IRule
         if (SameChoiceFails && _ChapterId == ChapterId && ChapterId != 0)
         {
             pause = true;
-            Failed(0);
+            Failed(0, samePickReason);
             return;
         }
         ChapterId = _ChapterId == ChapterId ? 0 : _ChapterId;
