@@ -1,5 +1,5 @@
 using Quirk.Engine.Logging;
-using Quirk.Game.Platform;
+using Quirk.Game.Net;
 using Quirk.Server.Tests.Support;
 
 namespace Quirk.Server.Tests;
@@ -18,7 +18,7 @@ public sealed class AnalyticsRefusalTests(Servers servers) : IClassFixture<Serve
         var lines = new MemoryLogSink();
         var log = new Logger();
         log.AddSink(lines);
-        var sink = new AnalyticsSink(dir, s.Base, ServerHost.GameCode, "key", "channel", log)
+        var sink = new AnalyticsUploader(new AnalyticsJournal(dir, log), s.Base, ServerHost.GameCode, "key", "channel", log)
         {
             SendDelay = TimeSpan.FromMilliseconds(20),
         }.Start();

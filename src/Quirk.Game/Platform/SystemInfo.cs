@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Quirk.Engine.IO;
+using Quirk.Game.App;
 
 namespace Quirk.Game.Platform;
 
@@ -8,7 +9,12 @@ public static class SystemInfo
 {
     public const string DeviceIdFile = "device-id";
 
+    /// <summary>The longest device id file read; an id is 32 characters.</summary>
+    private const long MaxFileBytes = 4096;
+
     private static string? deviceNameOverride;
+
+    static SystemInfo() => StaticState.Register(ResetStatics);
 
     /// <summary>
     /// This installation's id: 32 random hexadecimal digits made on first use and kept in the data
@@ -21,10 +27,17 @@ public static class SystemInfo
             var path = Path.Combine(Application.PersistentDataPath, DeviceIdFile);
             try
             {
-                if (File.Exists(path))
+                if (File.Exists(path) || RegularFile.IsSomethingElse(path))
                 {
-                    var kept = File.ReadAllText(path).Trim();
-                    if (kept.Length == 32 && kept.All(Uri.IsHexDigit)) return kept;
+                    try
+                    {
+                        var kept = RegularFile.ReadAllText(path, MaxFileBytes).Trim();
+                        if (kept.Length == 32 && kept.All(Uri.IsHexDigit)) return kept;
+                    }
+                    catch (UnsuitableFileException e)
+                    {
+                        Log.Warning($"device id file {e.FilePath} {e.Problem}; kept as {AtomicFile.MoveAside(path, World.Current.WallClock.UtcNow)}, a new id is made");
+                    }
                 }
                 var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
                 AtomicFile.WriteAllText(path, id);
@@ -45,5 +58,5 @@ public static class SystemInfo
         set => deviceNameOverride = value;
     }
 
-    internal static void ResetStatics() => deviceNameOverride = null;
+    private static void ResetStatics() => deviceNameOverride = null;
 }
