@@ -8,7 +8,7 @@
 #    one on line k of the list has the score k), then HTTP PLAYERS devices registered, logged in and
 #    given their first score over HTTP (the register, login and first-upload figures); then the
 #    server time, ranking reads by callers anywhere in the ranking, ranking reads by the 1,000
-#    callers at its bottom (after a short warm-up that is not counted), and rank uploads.
+#    callers at its bottom (after a 10 s warm-up that is not counted), and rank uploads.
 # 2. Through nginx (deploy/quirk-cluster.sh) over PostgreSQL, with 1 and then 3 server processes:
 #    rank uploads (5,000 players), and the ratio of the two.
 # 3. With 3 processes, uploads through nginx while one process is killed with SIGKILL: the failed
@@ -148,7 +148,7 @@ bench_storage() {
   seed "$storage" "$base" "$http_players"
   run "$storage" server-time "$base" time.lua
   # Warm-up (the rankings loaded, the code compiled), not counted.
-  wrk -t "$threads" -c "$connections" -d 5s -s bench/wrk/rank-read.lua "$base" -- "$work/accounts-$storage" >/dev/null 2>&1
+  wrk -t "$threads" -c "$connections" -d 10s -s bench/wrk/rank-read.lua "$base" -- "$work/accounts-$storage" >/dev/null 2>&1
   run "$storage" "ranking reads, anyone" "$base" rank-read.lua "$work/accounts-$storage"
   run "$storage" "ranking reads, bottom" "$base" rank-read.lua "$work/accounts-$storage" 1000
   run "$storage" rank-uploads "$base" rank-upload.lua "$work/accounts-$storage"

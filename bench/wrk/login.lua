@@ -1,5 +1,6 @@
 -- Logs the devices of FILE.N in as guests (N the wrk thread's number), writing each account id to
--- OUT.N, and stops when every one of them has one.
+-- OUT.N, and stops when every one of them has one. The answer names the device by its nickname
+-- (p and its line), so a device is counted once, and only those without an account are sent again.
 --   wrk ... -s bench/wrk/login.lua URL -- FILE OUT DONE
 local count, threads = 0, {}
 function setup(thread)
@@ -16,7 +17,7 @@ function done()
   io.write(string.format("envelope errors: %d\n", bad))
 end
 
-local devices, out, i, got
+local devices, out, i, got, logged
 local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }
 
 function init(args)
@@ -24,11 +25,14 @@ function init(args)
   for line in io.lines(args[1] .. "." .. id) do devices[#devices + 1] = line end
   out = io.open(args[2] .. "." .. id, "w")
   done = args[3]
-  i, got = 0, 0
+  i, got, logged = 0, 0, {}
 end
 
 function request()
-  i = i % #devices + 1
+  for _ = 1, #devices do
+    i = i % #devices + 1
+    if not logged[i] then break end
+  end
   return wrk.format("POST", "/app/v1/member/register", headers,
     "kelvoUdid=" .. devices[i] .. "&platformType=guest&nikename=p" .. i .. "&mobileType=android&gameCode=1000000001")
 end
@@ -44,7 +48,9 @@ end
 function response(status, headers, body)
   if status ~= 200 or not body:find('"code":0,', 1, true) then failed = failed + 1 end
   local account = body:match('"kelvoAccount":"(%x+)"')
-  if account then
+  local line = tonumber(body:match('"nikename":"p(%d+)"') or "")
+  if account and line and not logged[line] then
+    logged[line] = true
     out:write(account, "\n")
     out:flush()
     got = got + 1

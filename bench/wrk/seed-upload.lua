@@ -17,7 +17,7 @@ function done()
   io.write(string.format("envelope errors: %d\n", bad))
 end
 
-local mine, i, got
+local mine, i
 local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }
 
 function init(args)
@@ -28,11 +28,17 @@ function init(args)
     k = k + 1
     if k % threads == id then mine[#mine + 1] = { line, k } end
   end
-  i, got = 0, 0
+  i = 0
 end
 
+-- Each account is sent once; after that, while the last answers come back, the server time (not
+-- counted), so that no account is counted twice while another is still on its way. The thread stops
+-- once every upload has its answer (a refusal counts among the errors), or when 20,000 answers of
+-- the server time have come meanwhile (a request wrk gave up on never gets one).
+local answered, fillers = 0, 0
 function request()
-  i = i % #mine + 1
+  if i >= #mine then return wrk.format("GET", "/app/v1/game/gettime") end
+  i = i + 1
   local a = mine[i]
   return wrk.format("POST", "/app/v1/rank/upload", headers, "kelvoUdid=" .. a[1] .. "&userHead=1&userName=p" .. a[2]
     .. "&rankName=normal&userScore=" .. a[2] .. "&mobileType=android&gameCode=1000000001")
@@ -47,7 +53,9 @@ function finish()
 end
 
 function response(status, headers, body)
-  if status ~= 200 or not body:find('"code":0,', 1, true) then failed = failed + 1 end
-  if status == 200 and body:find('"code":0,', 1, true) then got = got + 1 end
-  if not finished and got >= #mine then finish() end
+  local ok = status == 200 and body:find('"code":0,', 1, true)
+  if not ok then failed = failed + 1 end
+  -- An upload's answer has no content; the server time's has one.
+  if ok and not body:find('"content":null', 1, true) then fillers = fillers + 1 else answered = answered + 1 end
+  if not finished and (answered >= #mine or fillers >= 20000) then finish() end
 end

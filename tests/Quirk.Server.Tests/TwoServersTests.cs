@@ -11,7 +11,9 @@ public sealed class TwoServersTests
         Postgres.SkipUnlessAvailable();
         await using var db = await Postgres.CreateDatabaseAsync();
         // Started together, so both bring the new database's schema up at once.
-        var starting = new[] { ServerProcess.StartAsync("--postgres", db.ConnectionString), ServerProcess.StartAsync("--postgres", db.ConnectionString) };
+        // Their pools sized for two processes, as the deployment sizes them (the cluster is shared).
+        string[] args = ["--postgres", db.ConnectionString, "--Postgres:Processes", "2"];
+        var starting = new[] { ServerProcess.StartAsync(args), ServerProcess.StartAsync(args) };
         await using var a = await starting[0];
         await using var b = await starting[1];
 
