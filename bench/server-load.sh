@@ -173,7 +173,8 @@ cluster() { # N NAME: starts the cluster, seeds it; its address goes to $base
   export QUIRK_RUN_DIR=$work/cluster-$name QUIRK_PROCESSES=$n QUIRK_PORT=$(free_port) QUIRK_DATABASE=quirk_bench_${name}_$$ QUIRK_RATE=0 QUIRK_SERVER_DLL=$server
   clusters+=("$QUIRK_RUN_DIR")
   databases+=("$QUIRK_DATABASE")
-  deploy/quirk-cluster.sh start -- --Registration:PerAddress 0 >/dev/null
+  # Half the database's connections are left to the others who use this machine's cluster.
+  deploy/quirk-cluster.sh start -- --Registration:PerAddress 0 --Postgres:SpareConnections 50 >/dev/null
   base="http://127.0.0.1:$QUIRK_PORT"
   seed "$name" "$base" "$proxy_players" >/dev/null
   echo "nginx, $n processes: load average $(load)"

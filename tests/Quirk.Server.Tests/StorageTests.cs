@@ -200,6 +200,8 @@ public sealed class StorageTests
             await store.UploadRankAsync(Game, p[2], "normal", "third", 1, 30, 3, 1, default);
 
             Assert.Equal(2, (await store.ReadRankAsync(Game, p[0], "normal", null, 5, default))!.Mine!.Rank);
+            // Asked for again while the first is still running: it is not given up.
+            Assert.Equal(2, (await store.ReadRankAsync(Game, p[0], "normal", null, 5, default))!.Mine!.Rank);
             await slowTx.CommitAsync();
             await failingTx.RollbackAsync();
             var read = (await store.ReadRankAsync(Game, p[0], "normal", null, 5, default))!;
