@@ -40,9 +40,9 @@ public static class DashboardApi
             h.CacheControl = "no-store";
             return await next(c);
         });
-        group.MapGet("", (HttpContext ctx, TimeProvider clock) =>
+        group.MapGet("", IResult (HttpContext ctx, TimeProvider clock) =>
             auth.IsSignedIn(ctx, clock.GetUtcNow()) ? Page("index.html") : Page("signin.html"));
-        group.MapPost("/signin", async (HttpContext ctx, TimeProvider clock, ILoggerFactory logs) =>
+        group.MapPost("/signin", async Task<IResult> (HttpContext ctx, TimeProvider clock, ILoggerFactory logs) =>
         {
             var form = ctx.Request.HasFormContentType ? await ctx.Request.ReadFormAsync(ctx.RequestAborted) : null;
             var given = form?["secret"] is { Count: 1 } v ? v[0] : null;
@@ -61,12 +61,12 @@ public static class DashboardApi
             });
             return Results.Redirect(Root, preserveMethod: false);
         });
-        group.MapPost("/signout", (HttpContext ctx) =>
+        group.MapPost("/signout", IResult (HttpContext ctx) =>
         {
             ctx.Response.Cookies.Delete(DashboardAuth.CookieName, new CookieOptions { Path = Root });
             return Results.Redirect(Root);
         });
-        group.MapGet("/assets/{name}", (string name, HttpContext ctx, TimeProvider clock) =>
+        group.MapGet("/assets/{name}", IResult (string name, HttpContext ctx, TimeProvider clock) =>
         {
             if (!Assets.TryGetValue(name, out var a)) return Results.NotFound();
             if (a.Private && !auth.IsSignedIn(ctx, clock.GetUtcNow())) return Results.StatusCode(StatusCodes.Status401Unauthorized);
@@ -78,17 +78,17 @@ public static class DashboardApi
             var clock = c.HttpContext.RequestServices.GetRequiredService<TimeProvider>();
             if (auth.IsSignedIn(c.HttpContext, clock.GetUtcNow())) return await next(c);
             c.HttpContext.Response.Headers.WWWAuthenticate = "Bearer";
-            return Error(StatusCodes.Status401Unauthorized, "sign in first: the dashboard's secret as a bearer token, or the sign-in form");
+            return Error(StatusCodes.Status401Unauthorized, "sign in first: the secret as a bearer token, or the sign-in form");
         });
-        api.MapGet("/games", async (HttpContext ctx) =>
-            Ok((await store.GamesAsync(ctx.RequestAborted)).Select(g => new { gameCode = g.Code, name = g.Name })));
-        api.MapGet("/funnel", async (HttpContext ctx) =>
+        api.MapGet("/games", async Task<IResult> (HttpContext ctx) =>
+            Ok((await store.GamesAsync(ctx.RequestAborted)).Select(g => new { gameCode = g.Code, name = g.Name }).ToList()));
+        api.MapGet("/funnel", async Task<IResult> (HttpContext ctx) =>
             await GameOf(ctx, store) is { } game ? Ok(await store.FunnelAsync(game, ctx.RequestAborted)) : UnknownGame());
-        api.MapGet("/chapters", async (HttpContext ctx) =>
+        api.MapGet("/chapters", async Task<IResult> (HttpContext ctx) =>
             await GameOf(ctx, store) is { } game ? Ok(await store.ChaptersAsync(game, ctx.RequestAborted)) : UnknownGame());
-        api.MapGet("/devices", async (HttpContext ctx, TimeProvider clock) =>
+        api.MapGet("/devices", async Task<IResult> (HttpContext ctx, TimeProvider clock) =>
             await GameOf(ctx, store) is { } game ? Ok(await store.DevicesAsync(game, clock.GetUtcNow().ToUnixTimeMilliseconds(), ctx.RequestAborted)) : UnknownGame());
-        api.MapGet("/rankings", async (HttpContext ctx, TimeProvider clock) =>
+        api.MapGet("/rankings", async Task<IResult> (HttpContext ctx, TimeProvider clock) =>
         {
             if (await GameOf(ctx, store) is not { } game) return UnknownGame();
             var top = ctx.Request.Query["top"] is { Count: 1 } t && int.TryParse(t[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 20;
@@ -97,7 +97,7 @@ public static class DashboardApi
             var boards = await store.RankingsAsync(game, now.ToUnixTimeMilliseconds() / DayMs, top, 20, ctx.RequestAborted);
             return Ok(new { day = now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), boards });
         });
-        api.MapGet("/activity", async (HttpContext ctx, TimeProvider clock) =>
+        api.MapGet("/activity", async Task<IResult> (HttpContext ctx, TimeProvider clock) =>
         {
             if (await GameOf(ctx, store) is not { } game) return UnknownGame();
             var q = ctx.Request.Query;

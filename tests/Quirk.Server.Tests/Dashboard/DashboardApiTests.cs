@@ -117,7 +117,8 @@ public sealed class DashboardApiTests
         // Yesterday's best is only all-time.
         await s.ExecSqlAsync("UPDATE rank_daily SET day = day - 1 WHERE user_name = 'Bea'");
 
-        var r = await ReadAsync(s, "rankings?top=2");
+        Assert.Equal([ServerHost.GameCode], (await ReadAsync(s, "games")).EnumerateArray().Select(g => g.GetProperty("gameCode").GetString()));
+        var r = await ReadAsync(s, $"rankings?top=2&game={ServerHost.GameCode}");
         string Board(JsonElement list) => string.Join(",", list.EnumerateArray().Select(e => $"{e.GetProperty("rank")}.{e.GetProperty("name").GetString()}={e.GetProperty("score")}"));
         var boards = r.GetProperty("boards").EnumerateArray().ToDictionary(x => x.GetProperty("rankName").GetString()!);
         Assert.Equal(["normal", "speed"], boards.Keys);
