@@ -64,9 +64,11 @@ public sealed class DashboardBrowserTests(DashboardBrowserFixture run) : IClassF
 {
     private static readonly string? Shots = Environment.GetEnvironmentVariable("QUIRK_TEST_SCREENSHOTS");
 
-    private Chromium.Session SignedIn(int width = 1280)
+    private Chromium.Session SignedIn(bool phone = false)
     {
-        var b = Chromium.Start(width);
+        var b = Chromium.Start();
+        // A phone's screen: 390 CSS pixels wide, at three device pixels each.
+        if (phone) b.Driver.ExecuteCdpCommand("Emulation.setDeviceMetricsOverride", new() { ["width"] = 390, ["height"] = 844, ["deviceScaleFactor"] = 3, ["mobile"] = true });
         b.Driver.Navigate().GoToUrl(run.Server.Base + "/dashboard");
         b.Driver.FindElement(By.Id("secret")).SendKeys(DashboardClient.Secret);
         b.Driver.FindElement(By.CssSelector("form button")).Click();
@@ -111,6 +113,7 @@ public sealed class DashboardBrowserTests(DashboardBrowserFixture run) : IClassF
         b.Driver.FindElement(By.CssSelector("form button")).Click();
         b.WaitUntil(() => b.Js("return document.body.dataset.loaded") as string == "true", "its figures");
         Assert.False(b.Driver.FindElement(By.Id("problem")).Displayed);
+        Assert.True(Convert.ToInt64(b.Js("return document.documentElement.scrollWidth - document.documentElement.clientWidth")) <= 0, "the page is wider than the window");
 
         var rows = b.Driver.FindElements(By.CssSelector("#funnel tbody tr"))
             .Select(tr => tr.FindElements(By.TagName("td")).Select(td => td.Text).ToList()).ToList();
@@ -162,7 +165,8 @@ public sealed class DashboardBrowserTests(DashboardBrowserFixture run) : IClassF
     public void On_a_phones_width_nothing_runs_off_the_side_and_a_table_sorts_by_the_column_pressed()
     {
         Chromium.SkipUnlessAvailable();
-        using var b = SignedIn(width: 390);
+        using var b = SignedIn(phone: true);
+        Assert.Equal(390L, b.Js("return window.innerWidth"));
         Assert.True(Convert.ToInt64(b.Js("return document.documentElement.scrollWidth - window.innerWidth")) <= 0, "the page is wider than the phone");
         var header = b.Driver.FindElement(By.CssSelector("#funnel th[data-key='level']"));
         ((IJavaScriptExecutor)b.Driver).ExecuteScript("arguments[0].scrollIntoView()", header);
