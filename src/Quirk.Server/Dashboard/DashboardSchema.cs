@@ -3,7 +3,9 @@ namespace Quirk.Server.Dashboard;
 /// <summary>
 /// The dashboard's own tables, with their own numbered steps (dashboard_version), beside the
 /// server's: counts kept as events arrive, so that every figure of the page is read from a few
-/// hundred rows at most, whatever the number of events.
+/// hundred rows at most, whatever the number of events. Each count is kept in a few rows (its
+/// shards, picked at random by each batch) and read as their sum, so that batches written at the
+/// same time on PostgreSQL seldom wait for the same row.
 /// </summary>
 public static class DashboardSchema
 {
@@ -42,18 +44,20 @@ public static class DashboardSchema
             """
             CREATE TABLE dash_levels (
                 game_code TEXT NOT NULL,
+                shard INTEGER NOT NULL,
                 level TEXT NOT NULL,
                 started BIGINT NOT NULL,
                 finished BIGINT NOT NULL,
                 failed BIGINT NOT NULL,
                 went_on BIGINT NOT NULL,
                 replays BIGINT NOT NULL,
-                PRIMARY KEY (game_code, level))
+                PRIMARY KEY (game_code, level, shard))
             """,
             // Events per chapter.
             """
             CREATE TABLE dash_chapters (
                 game_code TEXT NOT NULL,
+                shard INTEGER NOT NULL,
                 chapter TEXT NOT NULL,
                 level TEXT NOT NULL,
                 starts BIGINT NOT NULL,
@@ -63,41 +67,46 @@ public static class DashboardSchema
                 skips BIGINT NOT NULL,
                 hint_coins DOUBLE PRECISION NOT NULL,
                 skip_coins DOUBLE PRECISION NOT NULL,
-                PRIMARY KEY (game_code, chapter))
+                PRIMARY KEY (game_code, chapter, shard))
             """,
             // Players by time from a level's start to its finish, in buckets 1% wide.
             """
             CREATE TABLE dash_durations (
                 game_code TEXT NOT NULL,
+                shard INTEGER NOT NULL,
                 level TEXT NOT NULL,
                 bucket INTEGER NOT NULL,
                 players BIGINT NOT NULL,
-                PRIMARY KEY (game_code, level, bucket))
+                PRIMARY KEY (game_code, level, bucket, shard))
             """,
             // Events and active devices per UTC hour and day (hours and days since 1970).
             """
             CREATE TABLE dash_hours (
                 game_code TEXT NOT NULL,
+                shard INTEGER NOT NULL,
                 hour BIGINT NOT NULL,
                 events BIGINT NOT NULL,
                 devices BIGINT NOT NULL,
-                PRIMARY KEY (game_code, hour))
+                PRIMARY KEY (game_code, hour, shard))
             """,
             """
             CREATE TABLE dash_days (
                 game_code TEXT NOT NULL,
+                shard INTEGER NOT NULL,
                 day BIGINT NOT NULL,
                 events BIGINT NOT NULL,
                 devices BIGINT NOT NULL,
-                PRIMARY KEY (game_code, day))
+                PRIMARY KEY (game_code, day, shard))
             """,
             // Events counted, devices seen, and devices seen on a second day.
             """
             CREATE TABLE dash_totals (
-                game_code TEXT PRIMARY KEY,
+                game_code TEXT NOT NULL,
+                shard INTEGER NOT NULL,
                 events BIGINT NOT NULL,
                 devices BIGINT NOT NULL,
-                returned BIGINT NOT NULL)
+                returned BIGINT NOT NULL,
+                PRIMARY KEY (game_code, shard))
             """,
             "CREATE TABLE dash_meta (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
             // Registrations and guest logins are counted from the server's own tables.

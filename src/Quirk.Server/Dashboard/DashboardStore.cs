@@ -13,6 +13,9 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
     // Any fixed number: the servers' agreement to replay the events one at a time.
     private const long ReplayLock = 0x5175_6972_6b24;
 
+    // Rows a count is spread over.
+    private const int Shards = 8;
+
     private static readonly string[] CountTables =
         ["dash_devices", "dash_device_levels", "dash_levels", "dash_chapters", "dash_durations", "dash_hours", "dash_days", "dash_totals"];
 
@@ -94,14 +97,14 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
               movable_from = @mf, last_complete_ms = @lc, first_day = @fd, returned = @rt, last_hour = @lh, last_day = @ld
             WHERE device_id = @d
             """, ct, [("@d", deviceId), .. StateArgs(state)]);
-        foreach (var (level, d) in levels.Where(l => l.Value.Dirty).OrderBy(l => l.Key, StringComparer.Ordinal))
+        var changed = levels.Where(l => l.Value.Dirty).OrderBy(l => l.Key, StringComparer.Ordinal).ToList();
+        foreach (var (level, d) in changed.Where(l => known.Contains(l.Key)))
         {
-            (string, object?)[] args = [("@d", deviceId), ("@l", level), ("@s", d.StartedMs), ("@f", d.FinishedMs), ("@x", d.Failed ? 1 : 0), ("@h", d.HadComplete ? 1 : 0)];
-            if (known.Contains(level))
-                await Sql.ExecAsync(c, tx, "UPDATE dash_device_levels SET finished_ms = @f, failed = @x, had_complete = @h WHERE device_id = @d AND level = @l", ct, args);
-            else
-                await Sql.ExecAsync(c, tx, "INSERT INTO dash_device_levels (device_id, level, started_ms, finished_ms, failed, had_complete) VALUES (@d, @l, @s, @f, @x, @h)", ct, args);
+            await Sql.ExecAsync(c, tx, "UPDATE dash_device_levels SET finished_ms = @f, failed = @x, had_complete = @h WHERE device_id = @d AND level = @l", ct,
+                ("@d", deviceId), ("@l", level), ("@f", d.FinishedMs), ("@x", d.Failed ? 1 : 0), ("@h", d.HadComplete ? 1 : 0));
         }
+        await Sql.InsertAsync(c, tx, "dash_device_levels", ["device_id", "level", "started_ms", "finished_ms", "failed", "had_complete"],
+            changed.Where(l => !known.Contains(l.Key)).Select(l => new object?[] { deviceId, l.Key, l.Value.StartedMs, l.Value.FinishedMs, l.Value.Failed ? 1 : 0, l.Value.HadComplete ? 1 : 0 }), ct);
         await AddAsync(c, tx, gameCode, tally, ct);
     }
 
@@ -157,53 +160,31 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
             ["device_id", "game_code", "game_no", "game_level", "chapter", "chapter_done", "start_since", "inferred", "movable_from", "last_complete_ms", "first_day", "returned", "last_hour", "last_day"],
             deviceRows, ct, perStatement: 100);
         await Sql.InsertAsync(c, tx, "dash_device_levels", ["device_id", "level", "started_ms", "finished_ms", "failed", "had_complete"], levelRows, ct);
-        foreach (var (g, tally) in tallies) await AddAsync(c, tx, g, tally, ct);
+        foreach (var (g, tally) in tallies) await AddAsync(c, tx, g, tally, ct, shard: 0);
     }
 
-    /// <summary>Adds a tally to the stored counts, each table's rows in one fixed order (so that concurrent writers never wait for each other in a circle).</summary>
-    private async Task AddAsync(DbConnection c, DbTransaction tx, string game, Tally t, CancellationToken ct)
+    /// <summary>
+    /// Adds a tally to the stored counts, in one statement a table, each table's rows in one fixed
+    /// order (so that concurrent writers never wait for each other in a circle), all in one shard.
+    /// </summary>
+    private async Task AddAsync(DbConnection c, DbTransaction tx, string game, Tally t, CancellationToken ct, int? shard = null)
     {
-        foreach (var (level, n) in t.Levels.OrderBy(l => l.Key, StringComparer.Ordinal))
-        {
-            await Sql.ExecAsync(c, tx, """
-                INSERT INTO dash_levels (game_code, level, started, finished, failed, went_on, replays) VALUES (@g, @k, @a, @b, @c, @d, @e)
-                ON CONFLICT (game_code, level) DO UPDATE SET started = dash_levels.started + excluded.started, finished = dash_levels.finished + excluded.finished,
-                  failed = dash_levels.failed + excluded.failed, went_on = dash_levels.went_on + excluded.went_on, replays = dash_levels.replays + excluded.replays
-                """, ct, ("@g", game), ("@k", level), ("@a", n.Started), ("@b", n.Finished), ("@c", n.Failed), ("@d", n.WentOn), ("@e", n.Replays));
-        }
-        foreach (var (chapter, n) in t.Chapters.OrderBy(l => l.Key, StringComparer.Ordinal))
-        {
-            await Sql.ExecAsync(c, tx, """
-                INSERT INTO dash_chapters (game_code, chapter, level, starts, failures, completions, hints, skips, hint_coins, skip_coins)
-                VALUES (@g, @k, @l, @a, @b, @c, @d, @e, @f, @h)
-                ON CONFLICT (game_code, chapter) DO UPDATE SET starts = dash_chapters.starts + excluded.starts, failures = dash_chapters.failures + excluded.failures,
-                  completions = dash_chapters.completions + excluded.completions, hints = dash_chapters.hints + excluded.hints, skips = dash_chapters.skips + excluded.skips,
-                  hint_coins = dash_chapters.hint_coins + excluded.hint_coins, skip_coins = dash_chapters.skip_coins + excluded.skip_coins
-                """, ct, ("@g", game), ("@k", chapter), ("@l", list.LevelOf(chapter)), ("@a", n.Starts), ("@b", n.Failures), ("@c", n.Completions),
-                ("@d", n.Hints), ("@e", n.Skips), ("@f", n.HintCoins), ("@h", n.SkipCoins));
-        }
-        foreach (var ((level, bucket), n) in t.Durations.OrderBy(d => d.Key.Level, StringComparer.Ordinal).ThenBy(d => d.Key.Bucket))
-        {
-            await Sql.ExecAsync(c, tx, """
-                INSERT INTO dash_durations (game_code, level, bucket, players) VALUES (@g, @l, @b, @n)
-                ON CONFLICT (game_code, level, bucket) DO UPDATE SET players = dash_durations.players + excluded.players
-                """, ct, ("@g", game), ("@l", level), ("@b", bucket), ("@n", n));
-        }
-        foreach (var (table, column, rows) in new[] { ("dash_hours", "hour", t.Hours), ("dash_days", "day", t.Days) })
-        {
-            foreach (var (at, a) in rows.OrderBy(h => h.Key))
+        var sh = shard ?? Random.Shared.Next(Shards);
+        await Sql.UpsertAsync(c, tx, "dash_levels", ["game_code", "shard", "level"], [], ["started", "finished", "failed", "went_on", "replays"],
+            t.Levels.OrderBy(l => l.Key, StringComparer.Ordinal).Select(l => new object?[] { game, sh, l.Key, l.Value.Started, l.Value.Finished, l.Value.Failed, l.Value.WentOn, l.Value.Replays }), ct);
+        await Sql.UpsertAsync(c, tx, "dash_chapters", ["game_code", "shard", "chapter"], ["level"], ["starts", "failures", "completions", "hints", "skips", "hint_coins", "skip_coins"],
+            t.Chapters.OrderBy(l => l.Key, StringComparer.Ordinal).Select(l => new object?[]
             {
-                await Sql.ExecAsync(c, tx, $"""
-                    INSERT INTO {table} (game_code, {column}, events, devices) VALUES (@g, @t, @e, @d)
-                    ON CONFLICT (game_code, {column}) DO UPDATE SET events = {table}.events + excluded.events, devices = {table}.devices + excluded.devices
-                    """, ct, ("@g", game), ("@t", at), ("@e", a.Events), ("@d", a.Devices));
-            }
-        }
-        await Sql.ExecAsync(c, tx, """
-            INSERT INTO dash_totals (game_code, events, devices, returned) VALUES (@g, @e, @d, @r)
-            ON CONFLICT (game_code) DO UPDATE SET events = dash_totals.events + excluded.events, devices = dash_totals.devices + excluded.devices,
-              returned = dash_totals.returned + excluded.returned
-            """, ct, ("@g", game), ("@e", t.Events), ("@d", t.Devices), ("@r", t.Returned));
+                game, sh, l.Key, list.LevelOf(l.Key), l.Value.Starts, l.Value.Failures, l.Value.Completions, l.Value.Hints, l.Value.Skips, l.Value.HintCoins, l.Value.SkipCoins,
+            }), ct);
+        await Sql.UpsertAsync(c, tx, "dash_durations", ["game_code", "shard", "level", "bucket"], [], ["players"],
+            t.Durations.OrderBy(d => d.Key.Level, StringComparer.Ordinal).ThenBy(d => d.Key.Bucket).Select(d => new object?[] { game, sh, d.Key.Level, d.Key.Bucket, d.Value }), ct);
+        await Sql.UpsertAsync(c, tx, "dash_hours", ["game_code", "shard", "hour"], [], ["events", "devices"],
+            t.Hours.OrderBy(h => h.Key).Select(h => new object?[] { game, sh, h.Key, h.Value.Events, h.Value.Devices }), ct);
+        await Sql.UpsertAsync(c, tx, "dash_days", ["game_code", "shard", "day"], [], ["events", "devices"],
+            t.Days.OrderBy(h => h.Key).Select(h => new object?[] { game, sh, h.Key, h.Value.Events, h.Value.Devices }), ct);
+        await Sql.UpsertAsync(c, tx, "dash_totals", ["game_code", "shard"], [], ["events", "devices", "returned"],
+            [[game, sh, t.Events, t.Devices, t.Returned]], ct);
     }
 
     public async Task<IReadOnlyList<(string Code, string Name)>> GamesAsync(CancellationToken ct)
@@ -223,13 +204,15 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
     {
         await using var c = await store.OpenForReadingAsync(ct);
         var counts = new Dictionary<string, (long Started, long Finished, long Failed, long WentOn, long Replays)>(StringComparer.Ordinal);
-        await using (var cmd = Sql.Command(c, null, "SELECT level, started, finished, failed, went_on, replays FROM dash_levels WHERE game_code = @g", ("@g", game)))
+        await using (var cmd = Sql.Command(c, null, """
+            SELECT level, SUM(started), SUM(finished), SUM(failed), SUM(went_on), SUM(replays) FROM dash_levels WHERE game_code = @g GROUP BY level
+            """, ("@g", game)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             while (await r.ReadAsync(ct)) counts[r.GetString(0)] = (Sql.Long(r, 1), Sql.Long(r, 2), Sql.Long(r, 3), Sql.Long(r, 4), Sql.Long(r, 5));
         }
         var buckets = new Dictionary<string, List<(int, long)>>(StringComparer.Ordinal);
-        await using (var cmd = Sql.Command(c, null, "SELECT level, bucket, players FROM dash_durations WHERE game_code = @g", ("@g", game)))
+        await using (var cmd = Sql.Command(c, null, "SELECT level, bucket, SUM(players) FROM dash_durations WHERE game_code = @g GROUP BY level, bucket", ("@g", game)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             while (await r.ReadAsync(ct))
@@ -259,14 +242,15 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
         await using var c = await store.OpenForReadingAsync(ct);
         var rows = new Dictionary<string, ChapterRow>(StringComparer.Ordinal);
         await using (var cmd = Sql.Command(c, null, """
-            SELECT chapter, level, starts, failures, completions, hints, skips, hint_coins, skip_coins FROM dash_chapters WHERE game_code = @g
+            SELECT chapter, MIN(level), SUM(starts), SUM(failures), SUM(completions), SUM(hints), SUM(skips), SUM(hint_coins), SUM(skip_coins)
+            FROM dash_chapters WHERE game_code = @g GROUP BY chapter
             """, ("@g", game)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             while (await r.ReadAsync(ct))
             {
                 rows[r.GetString(0)] = new ChapterRow(r.GetString(1), r.GetString(0), Sql.Long(r, 2), Sql.Long(r, 3), Sql.Long(r, 4), Sql.Long(r, 5), Sql.Long(r, 6),
-                    r.GetDouble(7), r.GetDouble(8));
+                    Convert.ToDouble(r.GetValue(7)), Convert.ToDouble(r.GetValue(8)));
             }
         }
         var listed = list.Levels.SelectMany(l => l.Chapters.Select(ch => rows.GetValueOrDefault(ch) ?? new ChapterRow(l.Id, ch, 0, 0, 0, 0, 0, 0, 0))).ToList();
@@ -282,7 +266,7 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
         var (table, column) = hours ? ("dash_hours", "hour") : ("dash_days", "day");
         var found = new Dictionary<long, ActivityPoint>();
         await using (var c = await store.OpenForReadingAsync(ct))
-        await using (var cmd = Sql.Command(c, null, $"SELECT {column}, events, devices FROM {table} WHERE game_code = @g AND {column} >= @a AND {column} < @b",
+        await using (var cmd = Sql.Command(c, null, $"SELECT {column}, SUM(events), SUM(devices) FROM {table} WHERE game_code = @g AND {column} >= @a AND {column} < @b GROUP BY {column}",
             ("@g", game), ("@a", from), ("@b", to)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
@@ -307,9 +291,9 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
                    (SELECT COUNT(*) FROM devices WHERE game_code = @g AND created_ms >= @week),
                    (SELECT COUNT(*) FROM accounts WHERE game_code = @g AND platform_type = 'guest'),
                    (SELECT COUNT(*) FROM accounts WHERE game_code = @g),
-                   (SELECT devices FROM dash_totals WHERE game_code = @g),
-                   (SELECT returned FROM dash_totals WHERE game_code = @g),
-                   (SELECT events FROM dash_totals WHERE game_code = @g)
+                   (SELECT SUM(devices) FROM dash_totals WHERE game_code = @g),
+                   (SELECT SUM(returned) FROM dash_totals WHERE game_code = @g),
+                   (SELECT SUM(events) FROM dash_totals WHERE game_code = @g)
             """, ("@g", game), ("@today", today), ("@week", today - 6 * DayMs));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         await r.ReadAsync(ct);

@@ -70,6 +70,33 @@ internal static class Sql
         await Flush();
     }
 
+    /// <summary>
+    /// Adds rows to counts: each row is its key columns, then columns written only when the row is
+    /// new, then the amounts added to what the row holds. Rows must have distinct keys.
+    /// </summary>
+    public static async Task UpsertAsync(DbConnection c, DbTransaction tx, string table, string[] keys, string[] once, string[] added,
+        IEnumerable<object?[]> rows, CancellationToken ct)
+    {
+        string[] columns = [.. keys, .. once, .. added];
+        var update = string.Join(", ", added.Select(a => $"{a} = {table}.{a} + excluded.{a}"));
+        foreach (var chunk in rows.Chunk(100))
+        {
+            var args = new List<(string, object?)>(chunk.Length * columns.Length);
+            var values = new List<string>(chunk.Length);
+            for (var r = 0; r < chunk.Length; r++)
+            {
+                var names = new string[columns.Length];
+                for (var k = 0; k < columns.Length; k++)
+                {
+                    names[k] = $"@p{r}_{k}";
+                    args.Add((names[k], chunk[r][k]));
+                }
+                values.Add("(" + string.Join(", ", names) + ")");
+            }
+            await ExecAsync(c, tx, $"INSERT INTO {table} ({string.Join(", ", columns)}) VALUES {string.Join(", ", values)} ON CONFLICT ({string.Join(", ", keys)}) DO UPDATE SET {update}", ct, [.. args]);
+        }
+    }
+
     public static long Long(DbDataReader r, int i) => r.IsDBNull(i) ? 0 : Convert.ToInt64(r.GetValue(i));
 
     public static long? LongOrNull(DbDataReader r, int i) => r.IsDBNull(i) ? null : Convert.ToInt64(r.GetValue(i));

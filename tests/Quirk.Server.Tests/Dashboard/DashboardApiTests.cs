@@ -59,6 +59,19 @@ public sealed class DashboardApiTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgresql")]
+    public async Task Batches_of_many_devices_at_once_are_all_counted(string storage)
+    {
+        if (storage == "postgresql") Postgres.SkipUnlessAvailable();
+        await using var s = await StartAsync(storage);
+        var devices = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => DeviceAsync(s)));
+        await Task.WhenAll(devices.Select((d, i) => PlayAsync(s, d, "start L1_A; complete 1; start L1_B; fail 1; start L1_B; complete 1; start L2_C", Morning.AddSeconds(i), batch: 2)));
+        Assert.Equal("L1:24/24/24/24/0 L2:24/0/0/0/0 L3:0/0/0/0/0", Levels(await ReadAsync(s, "funnel")));
+        Assert.Equal(24 * 7, (await ReadAsync(s, "devices")).GetProperty("events").GetInt32());
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
     public async Task Activity_counts_events_and_active_devices_per_hour_and_per_day_with_every_step_present(string storage)
     {
         if (storage == "postgresql") Postgres.SkipUnlessAvailable();
