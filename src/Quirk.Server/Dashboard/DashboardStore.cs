@@ -277,7 +277,7 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
         return points;
     }
 
-    public sealed record DeviceCounts(long Registrations, long RegistrationsToday, long RegistrationsWeek, long GuestLogins, long Accounts,
+    public sealed record DeviceCounts(long Registrations, long RegistrationsToday, long RegistrationsWeek, long GuestLogins,
         long Playing, long Returned, double? ReturnedShare, long Events);
 
     public async Task<DeviceCounts> DevicesAsync(string game, long nowMs, CancellationToken ct)
@@ -290,17 +290,16 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
                    (SELECT COUNT(*) FROM devices WHERE game_code = @g AND created_ms >= @today),
                    (SELECT COUNT(*) FROM devices WHERE game_code = @g AND created_ms >= @week),
                    (SELECT COUNT(*) FROM accounts WHERE game_code = @g AND platform_type = 'guest'),
-                   (SELECT COUNT(*) FROM accounts WHERE game_code = @g),
                    (SELECT SUM(devices) FROM dash_totals WHERE game_code = @g),
                    (SELECT SUM(returned) FROM dash_totals WHERE game_code = @g),
                    (SELECT SUM(events) FROM dash_totals WHERE game_code = @g)
             """, ("@g", game), ("@today", today), ("@week", today - 6 * DayMs));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         await r.ReadAsync(ct);
-        var playing = Sql.Long(r, 5);
-        var returned = Sql.Long(r, 6);
-        return new DeviceCounts(Sql.Long(r, 0), Sql.Long(r, 1), Sql.Long(r, 2), Sql.Long(r, 3), Sql.Long(r, 4), playing, returned,
-            playing > 0 ? (double)returned / playing : null, Sql.Long(r, 7));
+        var playing = Sql.Long(r, 4);
+        var returned = Sql.Long(r, 5);
+        return new DeviceCounts(Sql.Long(r, 0), Sql.Long(r, 1), Sql.Long(r, 2), Sql.Long(r, 3), playing, returned,
+            playing > 0 ? (double)returned / playing : null, Sql.Long(r, 6));
     }
 
     public sealed record Board(string RankName, IReadOnlyList<RankEntry> Today, IReadOnlyList<RankEntry> Total);

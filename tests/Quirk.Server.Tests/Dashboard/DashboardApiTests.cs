@@ -143,8 +143,8 @@ public sealed class DashboardApiTests
         await s.PostAsync("/app/v1/member/register", ("kelvoUdid", (await s.NewPlayerAsync()).Device), ("platformType", "facebook"), ("platformAccount", "fb-1"), ("nikename", "F"), ("gameCode", ServerHost.GameCode));
         await s.ExecSqlAsync("UPDATE devices SET created_ms = created_ms - 3 * 86400000 WHERE device_id = (SELECT MIN(device_id) FROM devices)");
         var d = await ReadAsync(s, "devices");
-        Assert.Equal((4, 3, 4, 4, 5), (d.GetProperty("registrations").GetInt32(), d.GetProperty("registrationsToday").GetInt32(), d.GetProperty("registrationsWeek").GetInt32(),
-            d.GetProperty("guestLogins").GetInt32(), d.GetProperty("accounts").GetInt32()));
+        Assert.Equal((4, 3, 4, 4), (d.GetProperty("registrations").GetInt32(), d.GetProperty("registrationsToday").GetInt32(), d.GetProperty("registrationsWeek").GetInt32(),
+            d.GetProperty("guestLogins").GetInt32()));
         Assert.Equal(JsonValueKind.Null, d.GetProperty("returnedShare").ValueKind);
     }
 }
