@@ -91,7 +91,8 @@ public static class DashboardApi
         api.MapGet("/rankings", async Task<IResult> (HttpContext ctx, TimeProvider clock) =>
         {
             if (await GameOf(ctx, store) is not { } game) return UnknownGame();
-            var top = ctx.Request.Query["top"] is { Count: 1 } t && int.TryParse(t[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 20;
+            var asked = ctx.Request.Query["top"];
+            var top = asked.Count == 0 ? 20 : asked.Count == 1 && int.TryParse(asked[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
             if (top is < 1 or > 200) return Error(StatusCodes.Status400BadRequest, "top is a whole number from 1 to 200");
             var now = clock.GetUtcNow();
             var boards = await store.RankingsAsync(game, now.ToUnixTimeMilliseconds() / DayMs, top, 20, ctx.RequestAborted);

@@ -104,11 +104,16 @@ public sealed class DashboardApiTests
     [InlineData("step=hour&from=2025-01-01&to=2026-01-01")]
     [InlineData("step=day&from=2000-01-01&to=2026-01-01")]
     [InlineData("game=9999999999")]
-    public async Task Activity_refuses_a_range_it_cannot_show(string query)
+    [InlineData("rankings: top=0")]
+    [InlineData("rankings: top=201")]
+    [InlineData("rankings: top=ten")]
+    [InlineData("funnel: game=9999999999")]
+    public async Task Requests_for_what_cannot_be_shown_are_refused(string query)
     {
         await using var s = await StartAsync("sqlite");
-        var (status, json) = await GetAsync(s, "activity?" + query);
-        Assert.Equal(query.StartsWith("game=") ? HttpStatusCode.NotFound : HttpStatusCode.BadRequest, status);
+        var (path, q) = query.Contains(": ") ? (query.Split(": ")[0], query.Split(": ")[1]) : ("activity", query);
+        var (status, json) = await GetAsync(s, path + "?" + q);
+        Assert.Equal(q.StartsWith("game=") ? HttpStatusCode.NotFound : HttpStatusCode.BadRequest, status);
         Assert.NotEmpty(json.GetProperty("error").GetString()!);
     }
 
