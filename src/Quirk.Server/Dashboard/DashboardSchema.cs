@@ -22,7 +22,6 @@ public static class DashboardSchema
                 chapter TEXT,
                 chapter_done INTEGER NOT NULL DEFAULT 0,
                 start_since INTEGER NOT NULL DEFAULT 0,
-                inferred INTEGER NOT NULL DEFAULT 0,
                 movable_from TEXT,
                 last_complete_ms BIGINT NOT NULL DEFAULT 0,
                 first_day BIGINT NOT NULL DEFAULT -1,

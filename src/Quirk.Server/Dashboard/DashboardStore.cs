@@ -61,7 +61,7 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
         await Sql.ExecAsync(c, tx, "INSERT INTO dash_devices (device_id, game_code) VALUES (@d, @g) ON CONFLICT DO NOTHING", ct, ("@d", deviceId), ("@g", gameCode));
         DeviceState state;
         await using (var cmd = Sql.Command(c, tx, $"""
-            SELECT game_no, game_level, chapter, chapter_done, start_since, inferred, movable_from, last_complete_ms, first_day, returned, last_hour, last_day
+            SELECT game_no, game_level, chapter, chapter_done, start_since, movable_from, last_complete_ms, first_day, returned, last_hour, last_day
             FROM dash_devices WHERE device_id = @d{(Postgres ? " FOR UPDATE" : "")}
             """, ("@d", deviceId)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -70,9 +70,9 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
             state = new DeviceState
             {
                 GameNo = Sql.LongOrNull(r, 0), GameLevel = Sql.TextOrNull(r, 1), Chapter = Sql.TextOrNull(r, 2),
-                ChapterDone = Sql.Long(r, 3) != 0, StartSince = Sql.Long(r, 4) != 0, Inferred = Sql.Long(r, 5) != 0,
-                MovableFrom = Sql.TextOrNull(r, 6), LastCompleteMs = Sql.Long(r, 7), FirstDay = Sql.Long(r, 8),
-                Returned = Sql.Long(r, 9) != 0, LastHour = Sql.Long(r, 10), LastDay = Sql.Long(r, 11),
+                ChapterDone = Sql.Long(r, 3) != 0, StartSince = Sql.Long(r, 4) != 0,
+                MovableFrom = Sql.TextOrNull(r, 5), LastCompleteMs = Sql.Long(r, 6), FirstDay = Sql.Long(r, 7),
+                Returned = Sql.Long(r, 8) != 0, LastHour = Sql.Long(r, 9), LastDay = Sql.Long(r, 10),
             };
         }
         var levels = new Dictionary<string, DeviceLevel>(StringComparer.Ordinal);
@@ -93,7 +93,7 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
             tracker.Apply(state, levels, e, tally);
 
         await Sql.ExecAsync(c, tx, """
-            UPDATE dash_devices SET game_no = @gn, game_level = @gl, chapter = @ch, chapter_done = @cd, start_since = @ss, inferred = @inf,
+            UPDATE dash_devices SET game_no = @gn, game_level = @gl, chapter = @ch, chapter_done = @cd, start_since = @ss,
               movable_from = @mf, last_complete_ms = @lc, first_day = @fd, returned = @rt, last_hour = @lh, last_day = @ld
             WHERE device_id = @d
             """, ct, [("@d", deviceId), .. StateArgs(state)]);
@@ -111,7 +111,7 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
     private static (string, object?)[] StateArgs(DeviceState s) =>
     [
         ("@gn", s.GameNo), ("@gl", s.GameLevel), ("@ch", s.Chapter), ("@cd", s.ChapterDone ? 1 : 0), ("@ss", s.StartSince ? 1 : 0),
-        ("@inf", s.Inferred ? 1 : 0), ("@mf", s.MovableFrom), ("@lc", s.LastCompleteMs), ("@fd", s.FirstDay), ("@rt", s.Returned ? 1 : 0),
+        ("@mf", s.MovableFrom), ("@lc", s.LastCompleteMs), ("@fd", s.FirstDay), ("@rt", s.Returned ? 1 : 0),
         ("@lh", s.LastHour), ("@ld", s.LastDay),
     ];
 
@@ -157,7 +157,7 @@ public sealed class DashboardStore(Store store, LevelList list, ILogger log)
         Flush();
 
         await Sql.InsertAsync(c, tx, "dash_devices",
-            ["device_id", "game_code", "game_no", "game_level", "chapter", "chapter_done", "start_since", "inferred", "movable_from", "last_complete_ms", "first_day", "returned", "last_hour", "last_day"],
+            ["device_id", "game_code", "game_no", "game_level", "chapter", "chapter_done", "start_since", "movable_from", "last_complete_ms", "first_day", "returned", "last_hour", "last_day"],
             deviceRows, ct, perStatement: 100);
         await Sql.InsertAsync(c, tx, "dash_device_levels", ["device_id", "level", "started_ms", "finished_ms", "failed", "had_complete"], levelRows, ct);
         foreach (var (g, tally) in tallies) await AddAsync(c, tx, g, tally, ct, shard: 0);

@@ -17,9 +17,6 @@ public sealed class DeviceState
     /// <summary>A start came after the last completion or failure: the next one is that chapter's.</summary>
     public bool StartSince { get; set; }
 
-    /// <summary>The chapter was worked out, not named by a start.</summary>
-    public bool Inferred { get; set; }
-
     /// <summary>
     /// A completion counted on <see cref="Chapter"/> because the chapter before it had already been
     /// completed; when <see cref="Chapter"/>'s own start comes next, it was a second completion of

@@ -102,7 +102,6 @@ public sealed class PlayTracker(LevelList list)
         s.Chapter = chapter;
         s.ChapterDone = false;
         s.StartSince = true;
-        s.Inferred = false;
         s.MovableFrom = null;
         t.Chapter(chapter).Starts++;
         Touch(levels, level, ms, t);
@@ -112,7 +111,6 @@ public sealed class PlayTracker(LevelList list)
     {
         string level;
         string? chapter;
-        var inferred = false;
         string? movableFrom = null;
         if (s.StartSince && s.Chapter is not null)
         {
@@ -123,27 +121,23 @@ public sealed class PlayTracker(LevelList list)
         {
             level = s.GameLevel;
             chapter = s.Chapter;
-            inferred = s.Inferred;
             if (chapter is null || list.LevelOf(chapter) != level)
             {
                 chapter = list.FirstChapter(level);
-                inferred = true;
             }
             else if (s.ChapterDone && list.ChapterAfter(chapter) is { } next)
             {
                 if (complete) movableFrom = chapter;
                 chapter = next;
-                inferred = true;
             }
         }
         else if (game is { } n)
         {
             // A new game that sent no start.
-            var guess = s.GameLevel is not null && s.GameNo is { } before && n > before ? list.LevelAfter(s.GameLevel, n - before) : list.LevelOfGame(n);
+            var guess = (s.GameLevel is not null && s.GameNo is { } before && n > before ? list.LevelAfter(s.GameLevel, n - before) : null) ?? list.LevelOfGame(n);
             if (guess is null) return;
             level = guess;
             chapter = list.FirstChapter(level);
-            inferred = true;
         }
         else
         {
@@ -181,7 +175,6 @@ public sealed class PlayTracker(LevelList list)
         s.Chapter = chapter;
         s.ChapterDone = complete;
         s.StartSince = false;
-        s.Inferred = inferred;
         s.MovableFrom = movableFrom;
     }
 

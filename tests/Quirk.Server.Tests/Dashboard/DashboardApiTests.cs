@@ -27,9 +27,9 @@ public sealed class DashboardApiTests
         await using var s = await StartAsync(storage);
         var (d1, d2, d3) = (await DeviceAsync(s), await DeviceAsync(s), await DeviceAsync(s));
         // d1 wins L1 in 3 s and L2 in 6 s (one chapter of it sends no start, one fails once) and starts L3;
-        // d2 fails L1 once and wins it in 5 s; d3 starts L1, buys hints and a skip, and replays L2.
+        // d2 fails L1 twice, in two batches, and wins it in 7 s; d3 starts L1, buys hints and a skip, and replays L2.
         await PlayAsync(s, d1, "start L1_A; complete 1; start L1_B; complete 1; start L2_C; complete 2; complete 2; start L2_Last; fail 2; start L2_Last; complete 2; start L3_F", Morning, batch: 3);
-        await PlayAsync(s, d2, "start L1_A; fail 1; start L1_A; complete 1; start L1_B; complete 1", Morning.AddMinutes(5));
+        await PlayAsync(s, d2, "start L1_A; fail 1; start L1_A; fail 1; start L1_A; complete 1; start L1_B; complete 1", Morning.AddMinutes(5), batch: 2);
         await PlayAsync(s, d3, "start L1_A; hint L1_A 30; hint L1_A 20; skip L1_A 50; replay L2", Morning.AddMinutes(9), batch: 2);
         // A batch sent again is kept once and counted once.
         Assert.Equal(0, await PostAsync(s, d2, [Event("again-1", "LevelStart", "L1_A", Morning)]) + await PostAsync(s, d2, [Event("again-1", "LevelStart", "L1_A", Morning)]) - 1);
@@ -42,7 +42,7 @@ public sealed class DashboardApiTests
         Assert.Equal(3, medians[0].GetDouble(), 3 * 0.005);
         Assert.Equal(6, medians[1].GetDouble(), 6 * 0.005);
         Assert.Equal(JsonValueKind.Null, medians[2].ValueKind);
-        Assert.Equal("L1_A:5/2/1/2/1 L1_B:2/2/0/0/0 L2_C:1/1/0/0/0 L2_D:0/1/0/0/0 L2_Last:2/1/1/0/0 L3_F:1/0/0/0/0", Chapters(chapters));
+        Assert.Equal("L1_A:6/2/2/2/1 L1_B:2/2/0/0/0 L2_C:1/1/0/0/0 L2_D:0/1/0/0/0 L2_Last:2/1/1/0/0 L3_F:1/0/0/0/0", Chapters(chapters));
         Assert.Equal([50.0, 50.0], new[] { chapters[0].GetProperty("hintCoins").GetDouble(), chapters[0].GetProperty("skipCoins").GetDouble() });
 
         // The counts forgotten: the next server counts the stored events again, to the same figures.
@@ -51,9 +51,34 @@ public sealed class DashboardApiTests
         await using var again = storage == "postgresql"
             ? await StartAsync("sqlite", dataDir: s.DataDir, extra: ["--postgres", s.PostgresConnection!])
             : await StartAsync("sqlite", dataDir: s.DataDir);
-        Assert.Contains(again.Logs, l => l.Contains("dashboard: counting 24 stored events again"));
+        Assert.Contains(again.Logs, l => l.Contains("dashboard: counting 26 stored events again"));
         Assert.Equal(funnel.GetRawText(), (await ReadAsync(again, "funnel")).GetRawText());
         Assert.Equal(chapters.GetRawText(), (await ReadAsync(again, "chapters")).GetRawText());
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
+    public async Task A_device_counts_the_same_whether_it_sends_its_events_one_at_a_time_or_all_at_once(string storage)
+    {
+        if (storage == "postgresql") Postgres.SkipUnlessAvailable();
+        // A second completion of one chapter, a chapter without a start, failures in separate
+        // batches, a level won only when the next game begins, hints, a replay, another day.
+        const string Script = "start L1_A; complete 1; complete 1; start L1_B; fail 1; start L1_B; fail 1; start L1_B; complete 1; start L2_C; complete 2; "
+            + "complete 2; hint L2_Last 10; start L2_Last; complete 2; fail 3; other; replay L1; start L1_A; complete 4";
+        async Task<string> Counts(int batch)
+        {
+            await using var s = await StartAsync(storage);
+            var d = await DeviceAsync(s);
+            await PlayAsync(s, d, Script, Morning, batch);
+            await PlayAsync(s, d, "other", Morning.AddDays(1));
+            var devices = await ReadAsync(s, "devices");
+            return $"{Levels(await ReadAsync(s, "funnel"))} | {Chapters(await ReadAsync(s, "chapters"))} | {devices.GetProperty("returned")} "
+                + (await ReadAsync(s, "activity?step=day&from=2026-03-04&to=2026-03-05")).GetProperty("points").GetRawText();
+        }
+        var whole = await Counts(100);
+        Assert.Equal(whole, await Counts(1));
+        Assert.StartsWith("L1:1/1/1/1/1 L2:1/1/0/1/0 L3:1/0/1/0/0 | L1_A:2/3/0/0/0 L1_B:3/1/2/0/0 L2_C:1/1/0/0/0 L2_D:0/1/0/0/0 L2_Last:1/1/0/1/0 L3_F:0/0/1/0/0 | 1 ", whole);
     }
 
     [SkippableTheory]

@@ -95,6 +95,30 @@ public sealed class PlayTrackerTests
             "L1:1/0/1/0 L3:1/1/1/0"
         },
         {
+            "a game without a start after games whose events were lost is as many levels on",
+            "fail 1; complete 1; fail 3",
+            "L1_A:0/1/1 L3_F:0/0/1",
+            "L1:1/0/1/0 L3:1/0/1/0"
+        },
+        {
+            "a game without a start follows the device's own last level, even where its number says otherwise (the list changed)",
+            "start L2_C; complete 1; complete 1; start L2_Last; complete 1; fail 2",
+            "L2_C:1/1/0 L2_D:0/1/0 L2_Last:1/1/0 L3_F:0/0/1",
+            "L2:1/1/0/1 L3:1/0/1/0"
+        },
+        {
+            "a level is won once the device's next game begins, when its last completion could have been a second one of the chapter before",
+            "start L1_A; complete 1; complete 1; fail 2",
+            "L1_A:1/1/0 L1_B:0/1/0 L2_C:0/0/1",
+            "L1:1/1/0/1 L2:1/0/1/0"
+        },
+        {
+            "a completion that may be a second one of the chapter before wins nothing while the last chapter's own start may follow",
+            "start L1_A; complete 1; complete 1; start L1_B",
+            "L1_A:1/2/0 L1_B:1/0/0",
+            "L1:1/0/0/0"
+        },
+        {
             "a level is won once the device moves on, when its last completion could have been a second one of the chapter before",
             "start L1_A; complete 1; complete 1; start L2_C",
             "L1_A:1/1/0 L1_B:0/1/0 L2_C:1/0/0",
@@ -107,10 +131,10 @@ public sealed class PlayTrackerTests
             "L1:1/1/0/1 L2:1/0/0/0"
         },
         {
-            "a chapter the list does not know counts under the level its id starts with",
-            "start Bonus_X; complete 9",
-            "Bonus_X:1/1/0",
-            "Bonus:1/0/0/0"
+            "a chapter the list does not know counts under the level its id starts with, and a game after it by its number",
+            "start Bonus_X; complete 9; fail 10; start Solo; complete 11",
+            "Bonus_X:1/1/0 L1_A:0/0/1 Solo:1/1/0",
+            "Bonus:1/0/0/0 L1:1/0/1/0 Solo:1/0/0/0"
         },
     };
 
@@ -184,14 +208,50 @@ public sealed class PlayTrackerTests
         var day0 = 20_000 * 24 * Hour;
         foreach (var (at, n) in new[] { (day0 + 5 * Hour, 3), (day0 + 6 * Hour, 2), (day0 + 30 * Hour, 1), (day0 + 50 * Hour, 1) })
             Play(string.Join(";", Enumerable.Repeat("other", n)), device, t, at);
-        Play("other", null, t, day0 + 5 * Hour + 10);
+        // Another device, twice on one day only.
+        Play("other; other", null, t, day0 + 5 * Hour + 10);
 
-        Assert.Equal(8, t.Events);
-        Assert.Equal((4L, 2L), (t.Hours[day0 / Hour + 5].Events, t.Hours[day0 / Hour + 5].Devices));
+        Assert.Equal(9, t.Events);
+        Assert.Equal((5L, 2L), (t.Hours[day0 / Hour + 5].Events, t.Hours[day0 / Hour + 5].Devices));
         Assert.Equal((2L, 1L), (t.Hours[day0 / Hour + 6].Events, t.Hours[day0 / Hour + 6].Devices));
-        Assert.Equal((6L, 2L), (t.Days[20_000].Events, t.Days[20_000].Devices));
+        Assert.Equal((7L, 2L), (t.Days[20_000].Events, t.Days[20_000].Devices));
         Assert.Equal((1L, 1L), (t.Days[20_001].Events, t.Days[20_001].Devices));
         Assert.Equal((2L, 1L), (t.Devices, t.Returned));
+    }
+
+    [Fact]
+    public void Without_a_level_list_chapters_count_under_their_ids_prefix_and_a_game_without_a_start_is_left_out()
+    {
+        var device = new Device();
+        var t = new Tally();
+        var tracker = new PlayTracker(LevelList.Empty);
+        var ms = 0L;
+        foreach (var line in new[] { "start L1_A", "complete 1", "fail 2", "hint L2_C 5" }) tracker.Apply(device.State, device.Levels, Parse(line, ms += 1000), t);
+        Assert.Equal("L1_A:1/1/0", Chapters(t));
+        Assert.Equal("L1:1/0/0/0", Levels(t));
+        Assert.Equal(4, t.Events);
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(1L)]
+    [InlineData(7L)]
+    [InlineData(999L)]
+    [InlineData(61_000L)]
+    [InlineData(86_400_000L)]
+    public void A_time_is_kept_within_half_a_percent(long ms)
+    {
+        Assert.Equal(ms, DurationBuckets.Middle(DurationBuckets.Of(ms)), ms * 0.005 + 0.5);
+        Assert.Equal(ms, DurationBuckets.Median([(DurationBuckets.Of(ms), 1)])!.Value, ms * 0.005 + 0.5);
+    }
+
+    [Fact]
+    public void The_median_is_the_lower_middle_time()
+    {
+        (int, long)[] counts = [(DurationBuckets.Of(9000), 2), (DurationBuckets.Of(1000), 1), (DurationBuckets.Of(5000), 1), (DurationBuckets.Of(300), 0)];
+        Assert.Equal(5000, DurationBuckets.Median(counts)!.Value, 5000 * 0.005);
+        Assert.Equal(1000, DurationBuckets.Median(counts.Take(..1).Concat(counts[1..2]).Concat([(DurationBuckets.Of(1000), 1)]))!.Value, 1000 * 0.005);
+        Assert.Null(DurationBuckets.Median([(DurationBuckets.Of(300), 0)]));
     }
 
     [Theory]
