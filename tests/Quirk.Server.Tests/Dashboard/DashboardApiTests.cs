@@ -26,9 +26,9 @@ public sealed class DashboardApiTests
         if (storage == "postgresql") Postgres.SkipUnlessAvailable();
         await using var s = await StartAsync(storage);
         var (d1, d2, d3) = (await DeviceAsync(s), await DeviceAsync(s), await DeviceAsync(s));
-        // d1 wins L1 in 3 s and L2 in 6 s (one chapter of it sends no start, one fails once) and starts L3;
+        // d1 wins L1 in 3 s, L2 in 6 s (one chapter of it sends no start, one fails once) and L3, the last, in 1 s;
         // d2 fails L1 twice, in two batches, and wins it in 7 s; d3 starts L1, buys hints and a skip, and replays L2.
-        await PlayAsync(s, d1, "start L1_A; complete 1; start L1_B; complete 1; start L2_C; complete 2; complete 2; start L2_Last; fail 2; start L2_Last; complete 2; start L3_F", Morning, batch: 3);
+        await PlayAsync(s, d1, "start L1_A; complete 1; start L1_B; complete 1; start L2_C; complete 2; complete 2; start L2_Last; fail 2; start L2_Last; complete 2; start L3_F; complete 3", Morning, batch: 3);
         await PlayAsync(s, d2, "start L1_A; fail 1; start L1_A; fail 1; start L1_A; complete 1; start L1_B; complete 1", Morning.AddMinutes(5), batch: 2);
         await PlayAsync(s, d3, "start L1_A; hint L1_A 30; hint L1_A 20; skip L1_A 50; replay L2", Morning.AddMinutes(9), batch: 2);
         // A batch sent again is kept once and counted once.
@@ -36,24 +36,67 @@ public sealed class DashboardApiTests
 
         var funnel = await ReadAsync(s, "funnel");
         var chapters = await ReadAsync(s, "chapters");
-        Assert.Equal("L1:3/2/1/1/0 L2:1/1/1/1/1 L3:1/0/0/0/0", Levels(funnel));
+        Assert.Equal("L1:3/2/1/1/0 L2:1/1/1/1/1 L3:1/1/0/0/0", Levels(funnel));
         Assert.Equal([0.5, 1.0, null], funnel.EnumerateArray().Select(l => l.GetProperty("wentOnShare").ValueKind == JsonValueKind.Null ? (double?)null : l.GetProperty("wentOnShare").GetDouble()));
         var medians = funnel.EnumerateArray().Select(l => l.GetProperty("medianSeconds")).ToList();
         Assert.Equal(3, medians[0].GetDouble(), 3 * 0.005);
         Assert.Equal(6, medians[1].GetDouble(), 6 * 0.005);
-        Assert.Equal(JsonValueKind.Null, medians[2].ValueKind);
-        Assert.Equal("L1_A:6/2/2/2/1 L1_B:2/2/0/0/0 L2_C:1/1/0/0/0 L2_D:0/1/0/0/0 L2_Last:2/1/1/0/0 L3_F:1/0/0/0/0", Chapters(chapters));
+        Assert.Equal(1, medians[2].GetDouble(), 0.005);
+        Assert.Equal("L1_A:6/2/2/2/1 L1_B:2/2/0/0/0 L2_C:1/1/0/0/0 L2_D:0/1/0/0/0 L2_Last:2/1/1/0/0 L3_F:1/1/0/0/0", Chapters(chapters));
         Assert.Equal([50.0, 50.0], new[] { chapters[0].GetProperty("hintCoins").GetDouble(), chapters[0].GetProperty("skipCoins").GetDouble() });
 
-        // The counts forgotten: the next server counts the stored events again, to the same figures.
+        // The counts forgotten (and one spoilt): the next server counts the stored events again, to the same
+        // figures, and goes on from where each device stands; the one after it has nothing to count again.
         await s.ExecSqlAsync("DELETE FROM dash_meta");
+        await s.ExecSqlAsync("UPDATE dash_levels SET started = started + 50");
         await s.StopAsync();
-        await using var again = storage == "postgresql"
-            ? await StartAsync("sqlite", dataDir: s.DataDir, extra: ["--postgres", s.PostgresConnection!])
-            : await StartAsync("sqlite", dataDir: s.DataDir);
-        Assert.Contains(again.Logs, l => l.Contains("dashboard: counting 26 stored events again"));
-        Assert.Equal(funnel.GetRawText(), (await ReadAsync(again, "funnel")).GetRawText());
-        Assert.Equal(chapters.GetRawText(), (await ReadAsync(again, "chapters")).GetRawText());
+        Task<ServerHost> Again() => storage == "postgresql"
+            ? StartAsync("sqlite", dataDir: s.DataDir, extra: ["--postgres", s.PostgresConnection!])
+            : StartAsync("sqlite", dataDir: s.DataDir);
+        await using (var again = await Again())
+        {
+            Assert.Contains(again.Logs, l => l.Contains("dashboard: counting 27 stored events again"));
+            Assert.Equal(funnel.GetRawText(), (await ReadAsync(again, "funnel")).GetRawText());
+            Assert.Equal(chapters.GetRawText(), (await ReadAsync(again, "chapters")).GetRawText());
+            // d2 goes on to L2; d3's next completion is of the chapter it started, in the same hour: no new device there.
+            await PlayAsync(again, d2, "start L2_C", Morning.AddHours(1));
+            await PlayAsync(again, d3, "complete 1", Morning.AddMinutes(20));
+            Assert.Equal(3, (await ReadAsync(again, "devices")).GetProperty("playing").GetInt32());
+            Assert.Equal(3, (await ReadAsync(again, "activity?step=hour&from=2026-03-04&to=2026-03-04")).GetProperty("points")[9].GetProperty("devices").GetInt32());
+            Assert.Equal("L1:3/2/1/2/0 L2:2/1/1/1/1 L3:1/1/0/0/0", Levels(await ReadAsync(again, "funnel")));
+            Assert.StartsWith("L1_A:6/3/2/2/1 ", Chapters(await ReadAsync(again, "chapters")));
+            await again.StopAsync();
+        }
+        await using var third = await Again();
+        Assert.DoesNotContain(third.Logs, l => l.Contains("stored events again"));
+        Assert.Equal("L1:3/2/1/2/0 L2:2/1/1/1/1 L3:1/1/0/0/0", Levels(await ReadAsync(third, "funnel")));
+    }
+
+    public static TheoryData<string, string, string, string, string> StoredScripts()
+    {
+        var data = new TheoryData<string, string, string, string, string>();
+        foreach (var storage in new[] { "sqlite", "postgresql" })
+            foreach (var row in PlayTrackerTests.Scripts())
+                data.Add(storage, (string)row[0], (string)row[1], (string)row[2], (string)row[3]);
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StoredScripts))]
+    public async Task Each_pairing_holds_when_a_device_sends_one_event_a_batch(string storage, string what, string script, string chapters, string levels)
+    {
+        if (storage == "postgresql") Postgres.SkipUnlessAvailable();
+        await using var s = await StartAsync(storage);
+        await PlayAsync(s, await DeviceAsync(s), script, Morning, batch: 1);
+        var gotLevels = string.Join(" ", (await ReadAsync(s, "funnel")).EnumerateArray().Where(l => l.GetProperty("started").GetInt64() > 0)
+            .Select(l => $"{l.GetProperty("level").GetString()}:{l.GetProperty("started")}/{l.GetProperty("finished")}/{l.GetProperty("failed")}/{l.GetProperty("wentOn")}")
+            .Order(StringComparer.Ordinal));
+        var gotChapters = string.Join(" ", (await ReadAsync(s, "chapters")).EnumerateArray()
+            .Where(c => c.GetProperty("starts").GetInt64() != 0 || c.GetProperty("completions").GetInt64() != 0 || c.GetProperty("failures").GetInt64() != 0)
+            .Select(c => $"{c.GetProperty("chapter").GetString()}:{c.GetProperty("starts")}/{c.GetProperty("completions")}/{c.GetProperty("failures")}")
+            .Order(StringComparer.Ordinal));
+        Assert.True(levels == gotLevels, $"{what}: levels {gotLevels}");
+        Assert.True(chapters == gotChapters, $"{what}: chapters {gotChapters}");
     }
 
     [SkippableTheory]
