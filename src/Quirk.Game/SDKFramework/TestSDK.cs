@@ -33,7 +33,7 @@ public sealed class TestSDK : Singleton<TestSDK>
     public string? BannerPosx;
     public string? BannerPosy;
 
-    static TestSDK() => SingletonStatics.Add(ResetStatics);
+    static TestSDK() => StaticState.Register(ResetStatics);
 
     protected override void Start()
     {
@@ -54,7 +54,8 @@ public sealed class TestSDK : Singleton<TestSDK>
 
     protected override void OnGUI()
     {
-        if (HIDE) return;
+        // A card over the game (an ad, the pause menu) stops time and takes every press: the overlay waits under it.
+        if (HIDE || World.Current.TimeStopped) return;
         var shown = TEST;
         var fontSize = GUI.FontSize;
         // Labels sized to the buttons, which follow the screen's width.
@@ -194,7 +195,7 @@ public sealed class TestSDK : Singleton<TestSDK>
 
     private static Rect FieldRect(float top, int index) => new(startPos_x + (FieldWidth + interval_x) * index, top, FieldWidth, buttonSize_Height);
 
-    internal static void ResetStatics()
+    private static void ResetStatics()
     {
         coef = 0.04f;
         startPos_x = startPos_y = 50;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quirk.Engine.Animations;
 using Quirk.Engine.InputSystem;
 using Quirk.Game.App;
+using Quirk.Game.Input;
 using Quirk.Game.Levels;
 
 namespace Quirk.Game.Rules.Story;
@@ -11,11 +12,12 @@ namespace Quirk.Game.Rules.Story;
 /// A staged story chapter: an opening scene waits for its start button; then a scene waits for a
 /// tap and offers answers, of which a wrong one fails the chapter (the answers stay for another
 /// go); the right one leads to a scene where the doubtful character is dressed in the outfit the
-/// player picks, and the chapter completes 1.5 s later.
+/// player picks, and the chapter completes 1.5 s later. The pick is kept in <see cref="ChapterId"/>;
+/// with <see cref="SameChoiceFails"/> the one kept (an earlier pick) cannot be picked again.
 /// </summary>
 public sealed class BP_Chapter1 : IRule
 {
-    private static readonly Func<bool> Pressed = static () => PlayerInput.GetMouseButtonDown(0);
+    private static readonly Func<bool> Pressed = static () => PlayerInput.GetMouseButtonDown(0) && !InputUnified.PressStartedOnUI;
 
     /// <summary>[0] the answer scene, [1] the outfit scene, [2] the opening scene.</summary>
     public List<SceneObject> Scences = new();
@@ -35,6 +37,17 @@ public sealed class BP_Chapter1 : IRule
     public new int ChapterId;
 
     [NotAuthored] public bool isChoose;
+
+    /// <summary>
+    /// When set, picking the outfit kept in <see cref="ChapterId"/> (an earlier pick: authored, or
+    /// made by a button that also presses start) fails the chapter instead of taking the outfit off;
+    /// the pick stays kept and the outfits stay offered. The outfit scene then opens on the
+    /// character as first seen, whatever an earlier pick showed.
+    /// </summary>
+    public bool SameChoiceFails;
+
+    /// <summary>What the failure notice says when the kept pick is picked again (a wrong answer says <see cref="IRule.failReason"/>).</summary>
+    public string samePickReason = DefaultFailReason;
 
     protected override void Start()
     {
@@ -64,6 +77,11 @@ public sealed class BP_Chapter1 : IRule
         Set(Scences, 0, false);
         Set(Scences, 1, true);
         Set(UIPanel, 1, true);
+        if (SameChoiceFails)
+        {
+            SetAll(Character, false);
+            Set(Character, 0, true);
+        }
         Trigger(Character, 0, "Doubt");
         isChoose = false;
         yield return Wait.Until(() => isChoose);
@@ -89,6 +107,12 @@ public sealed class BP_Chapter1 : IRule
     public void ChooseChapter(int _ChapterId)
     {
         if (isChoose) return;
+        if (SameChoiceFails && _ChapterId == ChapterId && ChapterId != 0)
+        {
+            pause = true;
+            Failed(0, samePickReason);
+            return;
+        }
         ChapterId = _ChapterId == ChapterId ? 0 : _ChapterId;
         SetAll(Character, false);
         if (UIPanel.Count > 1) UIPanel[1].GetComponentInChildren<Animation>()?.Play("ChooseCloth" + _ChapterId.ToString(CultureInfo.InvariantCulture));
