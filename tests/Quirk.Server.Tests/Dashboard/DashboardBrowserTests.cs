@@ -119,10 +119,11 @@ public sealed class DashboardBrowserTests(DashboardBrowserFixture run) : IClassF
             .Select(tr => tr.FindElements(By.TagName("td")).Select(td => td.Text).ToList()).ToList();
         var expected = Expected();
         Assert.Equal(expected.Select(e => $"{e.Level} {e.Started} {e.Finished} {e.Failed}"), rows.Select(r => $"{r[1]} {r[2]} {r[3]} {r[4]}"));
-        Assert.Equal(run.LevelsPlayed >= 13 ? 13 : run.LevelsPlayed, rows.Count(r => r[3] == "1"));
+        var count = expected.Count;
+        Assert.Equal(Math.Min(run.LevelsPlayed, count), rows.Count(r => r[3] == "1"));
         // Every level won was followed by the next, but the last one won: the run ends on its victory screen.
-        Assert.All(rows.Take(Math.Min(run.LevelsPlayed - 1, 12)), r => Assert.Equal("100%", r[5]));
-        if (run.LevelsPlayed < 13) Assert.Equal("0%", rows[run.LevelsPlayed - 1][5]);
+        Assert.All(rows.Take(Math.Min(run.LevelsPlayed - 1, count - 1)), r => Assert.Equal("100%", r[5]));
+        Assert.Equal(run.LevelsPlayed < count ? "0%" : "", rows[Math.Min(run.LevelsPlayed, count) - 1][5]);
         Assert.All(rows.Take(run.LevelsPlayed), r => Assert.Matches(@"^\d+ ms$|^[\d.]+ s$", r[6]));
 
         // The chart holds the same numbers and has drawn them.
@@ -172,8 +173,10 @@ public sealed class DashboardBrowserTests(DashboardBrowserFixture run) : IClassF
         ((IJavaScriptExecutor)b.Driver).ExecuteScript("arguments[0].scrollIntoView()", header);
         header.Click();
         header.Click();
+        // Level ids sort by their numbers, not as texts.
         var first = b.Driver.FindElement(By.CssSelector("#funnel tbody tr td:nth-child(2)")).Text;
-        Assert.Equal("Level13", first);
+        var highest = Quirk.Server.Dashboard.LevelList.Read(RepoPaths.Content).Levels.Select(l => l.Id).Max(Quirk.Server.Dashboard.NaturalOrder.Instance);
+        Assert.Equal(highest, first);
         Assert.Equal("descending", header.GetAttribute("aria-sort"));
         Shot(b, "dashboard-phone");
     }

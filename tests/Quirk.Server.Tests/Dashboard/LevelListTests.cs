@@ -9,11 +9,15 @@ public sealed class LevelListTests
     public void The_games_content_gives_its_levels_in_order_with_their_chapter_ids()
     {
         var list = LevelList.Read(RepoPaths.Content);
-        Assert.Equal(Enumerable.Range(1, 13).Select(i => "Level" + i), list.Levels.Select(l => l.Id));
-        Assert.Equal(["Level2_Fall", "Level2_Tears", "Level2_Plaster", "Level2_Better"], list.Levels[1].Chapters);
+        // The list's files, in its order, are the levels of the same names (Levels/Level6 holds Level6).
+        var files = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(Path.Combine(RepoPaths.Content, LevelList.ListFile)), @"Levels/(\w+)")
+            .Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(files, list.Levels.Select(l => l.Id));
+        Assert.Equal(["Level2_Fall", "Level2_Tears", "Level2_Plaster", "Level2_Better"], list.Levels[list.IndexOf("Level2")].Chapters);
         Assert.Equal("Level4", list.LevelOf("Level4_Strips"));
-        Assert.Equal("Level1", list.LevelAfter("Level13"));
-        Assert.Equal("Level1", list.LevelOfGame(14));
+        Assert.Equal(files[1], list.LevelAfter(files[0]));
+        Assert.Equal(files[0], list.LevelAfter(files[^1]));
+        Assert.Equal(files[0], list.LevelOfGame(files.Count + 1));
         Assert.Equal(RepoPaths.Content, LevelList.FindContent(null));
     }
 
