@@ -117,6 +117,7 @@ async Task<List<string>> RunAsync(string storage, string dataDir, string? pg)
     // Each device plays the list from the start, for as many events as it has (5 on average),
     // failing some chapters, in one or more sessions; its batches go through the store one by one.
     clock.Restart();
+    // Some chapters whose puzzles send no start of their own, as the game's do.
     var startless = new HashSet<string> { "Level2_Tears", "Level2_Plaster", "Level9_Call", "Level12_Beach", "Level13_Party" };
     long sent = 0;
     var next = -1;
