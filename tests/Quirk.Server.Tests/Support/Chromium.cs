@@ -35,7 +35,7 @@ public static class Chromium
     }
 
     /// <summary>A new headless browser with a fresh profile of its own, deleted with it.</summary>
-    public static Session Start(int width = 1280, int height = 1800)
+    public static Session Start(int width = 1280, int height = 3000)
     {
         var profile = Path.Combine(Path.GetTempPath(), "quirk-chromium-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(profile);
