@@ -154,6 +154,9 @@ bench_storage() {
   run "$storage" rank-uploads "$base" rank-upload.lua "$work/accounts-$storage"
   echo "$storage: load average $(load) at the end; answers 5xx in the server's log: $(grep -Ec ' 5[0-9]{2} [0-9.]+ ms' "$work/$storage.log" || true)"
   grep -E '^[0-9TZ:.-]+ (warn|fail|crit):' -A1 "$work/$storage.log" | head -6 || true
+  # Stopped now, so that its pool of connections is not held while the next part runs.
+  kill -TERM "${pids[-1]}" 2>/dev/null || true
+  wait "${pids[-1]}" 2>/dev/null || true
 }
 
 bench_storage sqlite
@@ -173,8 +176,7 @@ cluster() { # N NAME: starts the cluster, seeds it; its address goes to $base
   export QUIRK_RUN_DIR=$work/cluster-$name QUIRK_PROCESSES=$n QUIRK_PORT=$(free_port) QUIRK_DATABASE=quirk_bench_${name}_$$ QUIRK_RATE=0 QUIRK_SERVER_DLL=$server
   clusters+=("$QUIRK_RUN_DIR")
   databases+=("$QUIRK_DATABASE")
-  # Half the database's connections are left to the others who use this machine's cluster.
-  deploy/quirk-cluster.sh start -- --Registration:PerAddress 0 --Postgres:SpareConnections 50 >/dev/null
+  deploy/quirk-cluster.sh start -- --Registration:PerAddress 0 >/dev/null
   base="http://127.0.0.1:$QUIRK_PORT"
   seed "$name" "$base" "$proxy_players" >/dev/null
   echo "nginx, $n processes: load average $(load)"

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging.Console;
 using Quirk.Server.Api;
+using Quirk.Server.Dashboard;
 using Quirk.Server.Hosting;
 using Quirk.Server.Storage;
 
@@ -115,6 +116,7 @@ public static class ServerApp
         await store.MigrateAsync(SeedFile.Read(settings.SeedFile), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         app.Logger.LogInformation("storage {Kind}{Pool}, data folder {DataDir}, update folder {UpdateDir}", store.Kind,
             store is PostgresStore pg ? $" ({pg.PoolSize} connections at most)" : "", settings.DataDir, settings.UpdateDir);
+        await DashboardSetup.StartAsync(app, store);
         return app;
     }
 
