@@ -113,7 +113,10 @@ public sealed class AnalyticsUploader
     /// </summary>
     public void Stop(TimeSpan budget)
     {
-        Interlocked.Exchange(ref stopDeadline, Environment.TickCount64 + (long)budget.TotalMilliseconds);
+        // The last requests end a little before the budget does, so that what they sent is marked
+        // before the game goes.
+        var ms = (long)budget.TotalMilliseconds;
+        Interlocked.Exchange(ref stopDeadline, Environment.TickCount64 + ms - Math.Min(500, ms / 4));
         stopping = true;
         wake.Set();
         if (worker.IsAlive) worker.Join(budget);
