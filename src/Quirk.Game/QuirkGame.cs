@@ -49,6 +49,8 @@ public static class QuirkGame
         EventCenter.m_EventTable.Clear();
         ActionTool.Reset();
         LevelAction.Reset();
+        FailureStreak.Reset();
+        LevelManager.StartLevel = null;
         Level2Manager.instance = null;
         JSONTool.BeforeReplace = null;
         Handheld.Vibrator = null;

@@ -15,14 +15,17 @@ namespace Quirk.Game.Autoplay;
 public sealed class Autoplayer
 {
     private readonly World world;
-    private readonly Dictionary<Type, RuleSolver> rules = new();
+    private readonly Dictionary<Type, RuleSolver> rules;
     // FinalUI stands behind "ChapterFinalUI" and the one-button notice behind "FailureGame".
     private readonly List<ScreenSolver> screens =
     [
         new VictorySolver(),
-        new PressSolver<FinalUI>(GameConst.ChapterFinalUI, s => s.nextButton, failure: true),
+        new FailureSolver(),
         new PressSolver<ChapterFinalUI>(GameConst.FAILURE, s => s.nextButton, failure: true),
+        new GallerySolver(),
+        new EndingSolver(),
     ];
+    private readonly HintTaker hints = new();
     private readonly HashSet<(string Chapter, string What)> mistakesMade = new();
     private object? watched;
     private object? screenLastLook;
@@ -33,18 +36,19 @@ public sealed class Autoplayer
     {
         this.world = world;
         Options = options;
-        foreach (var s in BuiltInSolvers()) rules[s.RuleType] = s;
+        rules = Solvers.Make();
     }
 
     public AutoplayOptions Options { get; }
 
-    /// <summary>One of every solver class of the game that can be made without arguments.</summary>
-    private static IEnumerable<RuleSolver> BuiltInSolvers()
-    {
-        foreach (var t in typeof(RuleSolver).Assembly.GetTypes())
-            if (t.IsSubclassOf(typeof(RuleSolver)) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
-                yield return (RuleSolver)Activator.CreateInstance(t)!;
-    }
+    /// <summary>The levels replayed from the gallery in this lap of the road.</summary>
+    public HashSet<string> Replayed { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Every finished level of this lap has been replayed.</summary>
+    public bool GalleryLapDone { get; set; }
+
+    /// <summary>The hints taken and the coins they cost.</summary>
+    public HintTaker Hints => hints;
 
     /// <summary>Plays rules of the solver's kind from now on (in place of any solver for that kind).</summary>
     public void AddSolver(RuleSolver solver) => rules[solver.RuleType] = solver;
@@ -187,6 +191,7 @@ public sealed class Autoplayer
             GiveUp(string.Create(CultureInfo.InvariantCulture, $"autoplay: chapter {rule.ChapterId} ({rule.GetType().Name}) is still open after {Options.ChapterLimitSeconds:0} s; stopping"), "stuck in " + rule.ChapterId);
             return;
         }
+        if (Options.Hints && hints.Play(rule, this)) return;
         ruleSolver.Play(rule, this);
     }
 

@@ -10,7 +10,8 @@ namespace Quirk.Game.UI;
 
 /// <summary>
 /// The victory screen: pays the level's reward, spins the multiplier wheel and offers a video that
-/// pays the reward times the multiplier less one.
+/// pays the reward times the multiplier less one. A replay from the gallery pays the smaller
+/// replay reward and leads back to the gallery; the road's last level leads to the ending.
 /// </summary>
 public sealed class VictoryUI : UIBase
 {
@@ -38,7 +39,10 @@ public sealed class VictoryUI : UIBase
 
     protected override void Awake()
     {
-        nextButton?.onClick.AddListener(() => GameManager.instance?.GameChangeState(EAppState.home));
+        nextButton?.onClick.AddListener(() =>
+        {
+            if (!Road.LeadOn(this)) GameManager.instance?.GameChangeState(EAppState.home);
+        });
         homeButton?.onClick.AddListener(BackHome);
         restartBtn?.onClick.AddListener(BackHome);
         GetVideoCoinBtn?.onClick.AddListener(ClickVideoBtn);
@@ -49,13 +53,17 @@ public sealed class VictoryUI : UIBase
         myCoin!.text = Number(GameData.Coins);
         GetVideoCoinBtn!.SceneObject.SetActive(false);
         Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Victory);
-        StartSequence(CoinFly(GameData.rewardCoin));
+        StartSequence(CoinFly(Reward));
         MultiplierDisk!.SceneObject.SetActive(true);
         Invoke(nameof(GetMultiple), 1f);
     }
 
+    /// <summary>What this victory pays before the multiplier: the level's reward, or the replay's.</summary>
+    public static int Reward => LevelManager.instance?.Replaying == true ? GameData.ReplayReward : GameData.rewardCoin;
+
     private void BackHome()
     {
+        if (Road.LeadOn(this)) return;
         SceneObject.SetActive(false);
         LevelAction.A_LevelRestart?.Invoke();
         GameManager.instance?.GameChangeState(EAppState.home);
@@ -83,7 +91,7 @@ public sealed class VictoryUI : UIBase
         MultiplierDisk!.Play(PointerClip + sector.ToString(CultureInfo.InvariantCulture));
         Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Wheel);
         multiple = Multipliers[sector];
-        mCoin = GameData.rewardCoin * (multiple - 1);
+        mCoin = Reward * (multiple - 1);
         getCoin!.text = "+ " + Number(mCoin);
         GetVideoCoinBtn!.SceneObject.SetActive(true);
     }
