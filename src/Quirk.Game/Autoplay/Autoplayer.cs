@@ -4,6 +4,7 @@ using Quirk.Game.App;
 using Quirk.Game.Data;
 using Quirk.Game.Levels;
 using Quirk.Game.SDKFramework;
+using Quirk.Game.SDKFramework.EngineAds;
 using Quirk.Game.UI;
 
 namespace Quirk.Game.Autoplay;
@@ -93,6 +94,15 @@ public sealed class Autoplayer
         Note("tap", screenPoint, what);
     }
 
+    /// <summary>A key pressed and let go a frame later.</summary>
+    public void PressKey(string key, string what)
+    {
+        world.InputQueue.Enqueue(InputEvent.KeyDown(key));
+        world.InputQueue.Enqueue(InputEvent.KeyUp(key));
+        lastTap = Now;
+        if (Options.LogActions) Log.Plain("autoplay: key " + key + " " + what);
+    }
+
     /// <summary>Puts the first finger down and keeps it there until <see cref="Release"/>.</summary>
     public void Press(Vector2 screenPoint, string what)
     {
@@ -157,6 +167,8 @@ public sealed class Autoplayer
 
     private void Look()
     {
+        // While a video is up nothing under it can be played: it is watched to its end and closed.
+        if (CloseVideo()) return;
         var ui = UIManager.instance;
         if (ui is not null)
         {
@@ -193,6 +205,26 @@ public sealed class Autoplayer
         }
         if (Options.Hints && hints.Play(rule, this)) return;
         ruleSolver.Play(rule, this);
+    }
+
+    private HouseAd? closing;
+
+    /// <summary>True while one of our videos is up; its close button is pressed once it has come in full.</summary>
+    private bool CloseVideo()
+    {
+        var ad = world.FindObjectOfType<HouseAd>();
+        if (ad is not { IsOpen: true })
+        {
+            closing = null;
+            return false;
+        }
+        if (ad.CountdownOver && ad.elapsed >= ad.seconds + HouseAd.PopSeconds && !ReferenceEquals(closing, ad) && ad.closeButton is { } close)
+        {
+            closing = ad;
+            Log.Plain("autoplay: the video has played to the end; closing it");
+            Tap(close, "video close");
+        }
+        return true;
     }
 
     private void GiveUp(string error, string because)

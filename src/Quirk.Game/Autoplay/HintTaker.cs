@@ -1,7 +1,6 @@
 using System.Globalization;
 using Quirk.Game.Data;
 using Quirk.Game.Levels;
-using Quirk.Game.SDKFramework.EngineAds;
 using Quirk.Game.UI;
 
 namespace Quirk.Game.Autoplay;
@@ -10,7 +9,8 @@ namespace Quirk.Game.Autoplay;
 /// With hints on, the first thing the player does in every chapter: press the hint button, wait
 /// for the hint (watching the video to its end when the video pays for it), read the move from
 /// what the hint draws, log it ("hint Level6_Pack: tap (512, 880)") and make it. Then the chapter's
-/// solver plays on. A hint that says there is nothing to do yet is asked again a moment later.
+/// solver plays on, once the chapter has had a moment to answer the move. A hint that says there
+/// is nothing to do yet is asked again a moment later.
 /// </summary>
 public sealed class HintTaker
 {
@@ -30,10 +30,15 @@ public sealed class HintTaker
         Ask,
         Waiting,
         Following,
+        Settling,
         Done,
     }
 
+    /// <summary>After the hint's move, the time the chapter is given to answer it before its solver looks.</summary>
+    public const float SettleFor = 1.5f;
+
     private IRule? chapter;
+    private float followedAt;
     private Step step;
     private float askedAt;
     private int asks;
@@ -41,7 +46,6 @@ public sealed class HintTaker
     private int coinsBefore;
     private HintOffer offer;
     private HintFollower? follower;
-    private HouseAd? closing;
 
     /// <summary>The hints taken, and what they cost.</summary>
     public int Taken { get; private set; }
@@ -67,8 +71,16 @@ public sealed class HintTaker
                 return Wait(rule, player);
             case Step.Following:
                 follower!.Step(player);
-                if (follower.Done) step = Step.Done;
+                if (follower.Done)
+                {
+                    step = Step.Settling;
+                    followedAt = player.RuleSeconds;
+                }
                 return true;
+            case Step.Settling:
+                if (player.RuleSeconds - followedAt < SettleFor) return true;
+                step = Step.Done;
+                return false;
             default:
                 return false;
         }
@@ -93,20 +105,19 @@ public sealed class HintTaker
         offer = HintButton.OfferFor(LevelManager.instance?.levelBase?.levelData?.levelid ?? "");
         askedAt = player.RuleSeconds;
         asks++;
-        player.Tap(button.button!, "hint " + rule.ChapterId);
+        player.PressKey(HintButton.Key, "hint " + rule.ChapterId);
         step = Step.Waiting;
         return true;
     }
 
     private bool Wait(IRule rule, Autoplayer player)
     {
-        if (CloseVideo(player)) return true;
         if (Controls() is not var (_, view))
         {
             GoOn(rule, "the hint button has gone");
             return false;
         }
-        if (view.Showing && view.shownCount != seen && view.chapterId == rule.ChapterId)
+        if (view.Showing && view.shownCount != seen && ReferenceEquals(view.chapter, rule.chapterBase))
         {
             follower = new HintFollower(view, "hint " + rule.ChapterId);
             Taken++;
@@ -136,22 +147,5 @@ public sealed class HintTaker
     {
         Log.Warning("autoplay: " + rule.ChapterId + ": " + why + "; playing on without a hint");
         step = Step.Done;
-    }
-
-    /// <summary>A video the hint is paid with: closed when its close button has come in full. True while one is up.</summary>
-    private bool CloseVideo(Autoplayer player)
-    {
-        var ad = World.Current.FindObjectOfType<HouseAd>();
-        if (ad is not { IsOpen: true })
-        {
-            closing = null;
-            return false;
-        }
-        if (ad.CountdownOver && ad.elapsed >= ad.seconds + HouseAd.PopSeconds && !ReferenceEquals(closing, ad) && ad.closeButton is { } close)
-        {
-            closing = ad;
-            player.Tap(close, "video close");
-        }
-        return true;
     }
 }

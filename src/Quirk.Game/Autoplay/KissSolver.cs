@@ -27,7 +27,7 @@ public sealed class KissSolver : RuleSolver<KissRule>
             if (dragging.Done && wrong) AwaitFailure(player);
             return;
         }
-        if (player.RuleSeconds < 0.5f || Parts(rule) is not var (handle, own, b, z)) return;
+        if (player.RuleSeconds < 0.5f || Judging(rule) || Parts(rule) is not var (handle, own, b, z)) return;
         wrong = player.TakeMistake(rule, OffGoalMistake);
         var to = wrong ? new Vector3(b.Min.X - own.X, b.Min.Y - b.Size.Y, z) : RightDrop(own, b, z);
         dragging = new Dragging(handle, to, "Kiss " + rule.ChapterId + (wrong ? " off the goal" : ""));
@@ -36,10 +36,13 @@ public sealed class KissSolver : RuleSolver<KissRule>
 
     protected override Move? NextMove(KissRule rule)
     {
-        // Once the object has frozen the camera judges; there is nothing more to do.
-        if (Parts(rule) is not var (handle, own, b, z) || handle._return || (rule.lookcamera ?? Camera.Main) is not { } camera) return null;
+        if (Judging(rule) || Parts(rule) is not var (handle, own, b, z) || (rule.lookcamera ?? Camera.Main) is not { } camera) return null;
         return Dragging.AsMove(handle, RightDrop(own, b, z), camera, "Drag it right up close");
     }
+
+    /// <summary>A drag has begun and the camera is coming in: the drop is being judged, another drag would only judge it twice.</summary>
+    private static bool Judging(KissRule rule)
+        => (rule.lookcamera ?? Camera.Main) is { } camera && camera.orthographicSize < KissRule.ResetSize - 1e-3f;
 
     private static Vector3 RightDrop(Vector3 own, Bounds goal, float z) => new(goal.Min.X - 0.4f * own.X, goal.Center.Y, z);
 

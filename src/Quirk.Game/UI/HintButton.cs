@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quirk.Engine.InputSystem;
 using Quirk.Game.Autoplay;
 using Quirk.Game.Data;
 using Quirk.Game.Levels;
@@ -11,9 +12,12 @@ namespace Quirk.Game.UI;
 /// built-in player wins with) for its next move and has <see cref="HintView"/> show it. The level's
 /// first hint is free, the others cost <see cref="GameData.HintPrice"/> coins, and when the coins are
 /// short a video pays for it (the hint comes when the video has been watched). The button says which.
+/// The key <see cref="Key"/> presses it too.
 /// </summary>
 public sealed class HintButton : Behaviour
 {
+    public const string Key = "H";
+
     [Required] public Button? button;
     [Required] public HintView? view;
 
@@ -42,7 +46,11 @@ public sealed class HintButton : Behaviour
         Label();
     }
 
-    protected override void Update() => Label();
+    protected override void Update()
+    {
+        Label();
+        if (PlayerInput.GetKeyDown(Key)) Press();
+    }
 
     /// <summary>What the next hint in this level costs.</summary>
     public static HintOffer OfferFor(string levelid)
@@ -72,7 +80,6 @@ public sealed class HintButton : Behaviour
     public void Press()
     {
         if (PlayingChapter.Open() is not { rule: { } rule } chapter || !Alive(rule) || view is null) return;
-        var id = chapter.chapter_id;
         var move = NextMove(rule);
         if (move is null)
         {
@@ -80,9 +87,9 @@ public sealed class HintButton : Behaviour
             return;
         }
         // The hint on show again, for nothing.
-        if (view.Showing && view.chapterId == id)
+        if (view.Showing && ReferenceEquals(view.chapter, chapter))
         {
-            view.Show(move, id);
+            view.Show(move, chapter);
             return;
         }
         var level = LevelId;
@@ -90,29 +97,29 @@ public sealed class HintButton : Behaviour
         {
             case HintOffer.Free:
                 PlayRecord.UseFreeHint(level);
-                Give(move, id, 0);
+                Give(move, chapter, 0);
                 break;
             case HintOffer.Coins:
-                if (GameData.Spend(GameData.HintPrice)) Give(move, id, GameData.HintPrice);
+                if (GameData.Spend(GameData.HintPrice)) Give(move, chapter, GameData.HintPrice);
                 break;
             default:
-                if (!SDKBinding.Instance.PlayVideo(watched => AfterVideo(watched, id))) view.Message(noVideoText);
+                if (!SDKBinding.Instance.PlayVideo(watched => AfterVideo(watched, chapter))) view.Message(noVideoText);
                 break;
         }
     }
 
-    // The video has closed: watched to the end, the hint comes, for the chapter open now if it is still the same.
-    private void AfterVideo(bool watched, string chapterid)
+    // The video has closed: watched to the end, the hint comes, if its chapter is still the one open.
+    private void AfterVideo(bool watched, ChapterBase paidFor)
     {
         if (!watched || IsDestroyed || view is null) return;
-        if (PlayingChapter.Open() is not { rule: { } rule } chapter || chapter.chapter_id != chapterid) return;
-        if (NextMove(rule) is { } move) Give(move, chapterid, 0);
+        if (PlayingChapter.Open() is not { rule: { } rule } chapter || !ReferenceEquals(chapter, paidFor)) return;
+        if (NextMove(rule) is { } move) Give(move, chapter, 0);
         else view.Message(waitText);
     }
 
-    private void Give(Move move, string chapterid, int paid)
+    private void Give(Move move, ChapterBase chapter, int paid)
     {
-        SDKBinding.Instance.Analystic_EventCount("Hint", new Dictionary<string, object> { ["level"] = chapterid, ["coins"] = paid });
-        view!.Show(move, chapterid);
+        SDKBinding.Instance.Analystic_EventCount("Hint", new Dictionary<string, object> { ["level"] = chapter.chapter_id, ["coins"] = paid });
+        view!.Show(move, chapter);
     }
 }

@@ -38,8 +38,10 @@ public sealed class HintView : Behaviour
     [NotAuthored] public MoveKind kind;
     [NotAuthored] public string verb = "";
 
-    /// <summary>The chapter the hint is for.</summary>
-    [NotAuthored] public string chapterId = "";
+    /// <summary>The chapter the hint is for (this copy of it: a level made again is a new one).</summary>
+    [NotAuthored] public ChapterBase? chapter;
+
+    public string ChapterId => chapter?.chapter_id ?? "";
 
     /// <summary>Counts the hints put up, so a reader can tell a new one from the last.</summary>
     [NotAuthored] public int shownCount;
@@ -73,12 +75,12 @@ public sealed class HintView : Behaviour
     protected override void OnDisable() => Hide();
 
     /// <summary>Puts the move up for <see cref="ShowSeconds"/>.</summary>
-    public void Show(Move move, string chapterid)
+    public void Show(Move move, ChapterBase shownFor)
     {
         Hide();
         kind = move.Kind;
         verb = move.Verb;
-        chapterId = chapterid;
+        chapter = shownFor;
         var all = move.Points;
         var stride = Math.Max(1, (all.Count + MaxDots - 1) / MaxDots);
         for (var i = 0; i < all.Count; i += stride) points.Add(all[i]);
@@ -151,7 +153,7 @@ public sealed class HintView : Behaviour
         if (left <= 0) return;
         left -= Time.DeltaTime;
         age += Time.DeltaTime;
-        if (left <= 0 || PlayingChapter.Open()?.chapter_id != chapterId)
+        if (left <= 0 || !ReferenceEquals(PlayingChapter.Open(), chapter))
         {
             Hide();
             return;
