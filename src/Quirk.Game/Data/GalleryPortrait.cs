@@ -11,4 +11,10 @@ public sealed class GalleryPortrait
 
     /// <summary>Objects of the closing chapter to show although they start hidden (paths below the chapter).</summary>
     public List<string> show = new();
+
+    /// <summary>How far the portrait comes in on its picture: 1 shows the whole scene.</summary>
+    public float zoom = 1f;
+
+    /// <summary>The point it comes in on, in shares of the scene from its lower left corner.</summary>
+    public Vector2 focus = new(0.5f, 0.5f);
 }

@@ -180,9 +180,11 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
     public void OnRestartLevel()
     {
+        // The level on show is made again while it is unfinished (a failed chapter; a replay; a run
+        // started at a level past the first unfinished one); after a win, the next as always.
+        var again = replay?.LevelId ?? (Alive(levelBase) && levelBase.levelData is { } data && !IsFinished(data.levelid) ? data.levelid : null);
         CloseLevel();
-        // A replay is made again where it stands; the road's level otherwise.
-        CreatLevel(replay?.LevelId ?? JudgeHaveLevel());
+        CreatLevel(again ?? JudgeHaveLevel());
         GameManager.instance?.GameChangeState(EAppState.game);
     }
 

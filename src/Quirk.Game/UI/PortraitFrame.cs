@@ -81,7 +81,8 @@ public sealed class PortraitFrame : Behaviour
         var found = new List<(Sprite, (Vector2, Vector2), Color, (bool, bool))>();
         if (entry?.picture is { } one)
         {
-            found.Add((one, (Vector2.Zero, Fit(new Vector2(one.Rect.Width, one.Rect.Height), area)), Color.White, (false, false)));
+            var size = Fit(new Vector2(one.Rect.Width, one.Rect.Height), area) * MathF.Max(1f, entry.zoom);
+            found.Add((one, (-(entry.focus - new Vector2(0.5f)) * size, size), Color.White, (false, false)));
             return found;
         }
         var data = template?.GetComponent<LevelData>();
@@ -96,12 +97,15 @@ public sealed class PortraitFrame : Behaviour
             .ToList();
         if (renderers.Count == 0) return found;
         var scene = renderers.MaxBy(r => r.Renderer.Bounds.Size.X * r.Renderer.Bounds.Size.Y).Renderer.Bounds;
-        var scale = MathF.Max(area.X / MathF.Max(scene.Size.X, 1e-3f), area.Y / MathF.Max(scene.Size.Y, 1e-3f));
+        var zoom = MathF.Max(1f, entry?.zoom ?? 1f);
+        var scale = zoom * MathF.Max(area.X / MathF.Max(scene.Size.X, 1e-3f), area.Y / MathF.Max(scene.Size.Y, 1e-3f));
+        var focus = (entry?.focus ?? new Vector2(0.5f)) - new Vector2(0.5f);
+        var middle = new Vector2(scene.Center.X + focus.X * scene.Size.X, scene.Center.Y + focus.Y * scene.Size.Y);
         foreach (var (r, _) in renderers.OrderBy(r => r.Renderer.sortingOrder).ThenBy(r => r.Order))
         {
             var b = r.Bounds;
             var size = new Vector2(b.Size.X, b.Size.Y) * scale;
-            var centre = new Vector2(b.Center.X - scene.Center.X, b.Center.Y - scene.Center.Y) * scale;
+            var centre = new Vector2(b.Center.X - middle.X, b.Center.Y - middle.Y) * scale;
             var lossy = r.Transform.LossyScale;
             found.Add((r.sprite!, (centre, size), r.color, (r.flipX != lossy.X < 0, r.flipY != lossy.Y < 0)));
         }
