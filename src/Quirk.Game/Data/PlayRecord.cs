@@ -18,7 +18,9 @@ public static class PlayRecord
     /// <summary>The levels ever finished.</summary>
     public static IReadOnlySet<string> Portraits => Ids(PortraitsKey);
 
-    public static void AddPortrait(string levelid) => Add(PortraitsKey, levelid);
+    public static void AddPortrait(string levelid) => Add(PortraitsKey, [levelid]);
+
+    public static void AddPortraits(IEnumerable<string> levelids) => Add(PortraitsKey, levelids);
 
     /// <summary>The round of the road: 1 until every level has been finished and the road started over.</summary>
     public static int Round => Math.Max(1, Prefs.GetInt(RoundKey, 1));
@@ -42,7 +44,7 @@ public static class PlayRecord
     /// <summary>Whether this play of the level has had its free hint.</summary>
     public static bool FreeHintUsed(string levelid) => Ids(FreeHintsKey).Contains(levelid);
 
-    public static void UseFreeHint(string levelid) => Add(FreeHintsKey, levelid);
+    public static void UseFreeHint(string levelid) => Add(FreeHintsKey, [levelid]);
 
     /// <summary>The level was won: its next play has a free hint again.</summary>
     public static void RestoreFreeHint(string levelid)
@@ -69,11 +71,13 @@ public static class PlayRecord
         return set;
     }
 
-    private static void Add(string key, string id)
+    private static void Add(string key, IEnumerable<string> added)
     {
-        if (string.IsNullOrWhiteSpace(id) || id.Contains(',')) return;
         var ids = Ids(key);
-        if (!ids.Add(id)) return;
+        var changed = false;
+        foreach (var id in added)
+            if (!string.IsNullOrWhiteSpace(id) && !id.Contains(',') && ids.Add(id.Trim())) changed = true;
+        if (!changed) return;
         Prefs.SetString(key, string.Join(",", ids));
         Prefs.Save();
     }

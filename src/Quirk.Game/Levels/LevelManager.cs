@@ -130,6 +130,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     {
         var id = GetNotFinished();
         if (!string.IsNullOrWhiteSpace(id)) return id;
+        // The portraits stay the player's when the road starts over.
+        PlayRecord.AddPortraits(LevelIds);
         _info?.SetDefault();
         _info?.SaveData();
         if (Levels.Count > 0) PlayRecord.NextRound();

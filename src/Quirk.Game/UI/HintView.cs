@@ -97,7 +97,9 @@ public sealed class HintView : Behaviour
             {
                 var d = Dot(i);
                 d.SceneObject.SetActive(true);
-                d.LocalScale = kind == MoveKind.Taps ? new Vector3(1.6f, 1.6f, 1f) : Vector3.One;
+                // The taps of a number are large; a long path (a rub, a painting) is drawn finer.
+                var size = kind == MoveKind.Taps ? 1.6f : points.Count > 60 ? 0.7f : 1f;
+                d.LocalScale = new Vector3(size, size, 1f);
                 marks.Add(d);
             }
         }
