@@ -58,6 +58,15 @@ public sealed class HintButton : Behaviour
 
     private static string LevelId => LevelManager.instance?.levelBase is { levelData: { } data } level && Alive(level) ? data.levelid : "";
 
+    /// <summary>Another screen is over the level (a failure notice, the gallery): the key asks for nothing then.</summary>
+    private static bool Covered()
+    {
+        if (UIManager.instance is not { } ui) return false;
+        foreach (var (name, screen) in ui.uiBases)
+            if (name != GameConst.PLAYING && Alive(screen) && screen.SceneObject.ActiveSelf) return true;
+        return false;
+    }
+
     private void Label()
     {
         var offer = OfferFor(LevelId);
@@ -79,7 +88,7 @@ public sealed class HintButton : Behaviour
 
     public void Press()
     {
-        if (PlayingChapter.Open() is not { rule: { } rule } chapter || !Alive(rule) || view is null) return;
+        if (Covered() || PlayingChapter.Open() is not { rule: { } rule } chapter || !Alive(rule) || view is null) return;
         var move = NextMove(rule);
         if (move is null)
         {
