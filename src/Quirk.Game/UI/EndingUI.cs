@@ -24,6 +24,15 @@ public sealed class EndingUI : UIBase
 
     [NotAuthored] public List<PortraitFrame> frames = new();
 
+    private readonly PortraitQueue portraits = new();
+
+    /// <summary>The portraits still to be drawn.</summary>
+    public PortraitQueue Portraits => portraits;
+
+    protected override void OnEnable() => portraits.Start();
+
+    protected override void OnDisable() => portraits.Stop();
+
     protected override void Awake()
     {
         catalogue ??= Resources.Load<GalleryCatalogue>(GalleryCatalogue.PATH);
@@ -33,7 +42,7 @@ public sealed class EndingUI : UIBase
 
     public void Show()
     {
-        GalleryUI.Build(frames, wall, frame, catalogue);
+        GalleryUI.Build(frames, wall, frame, catalogue, portraits);
         foreach (var f in frames)
             if (f.title is not null) f.title.SceneObject.SetActive(false);
         if (wall?.SceneObject.GetComponent<GridLayoutGroup>() is { } grid) Fit(grid, wall.Rect.Size, frames.Count(f => f.SceneObject.ActiveSelf), cellShape);

@@ -29,6 +29,15 @@ public sealed class GalleryUI : UIBase
     [NotAuthored] public GalleryFrom from;
     [NotAuthored] public List<PortraitFrame> frames = new();
 
+    private readonly PortraitQueue portraits = new();
+
+    /// <summary>The portraits still to be drawn.</summary>
+    public PortraitQueue Portraits => portraits;
+
+    protected override void OnEnable() => portraits.Start();
+
+    protected override void OnDisable() => portraits.Stop();
+
     protected override void Awake()
     {
         catalogue ??= Resources.Load<GalleryCatalogue>(GalleryCatalogue.PATH);
@@ -39,7 +48,7 @@ public sealed class GalleryUI : UIBase
     public void Show(GalleryFrom opened)
     {
         from = opened;
-        Build(frames, content, frame, catalogue, frame => frame.button?.onClick.AddListener(() => Road.Replay(frame.levelid)));
+        Build(frames, content, frame, catalogue, portraits, frame => frame.button?.onClick.AddListener(() => Road.Replay(frame.levelid)));
         var unlocked = frames.Count(f => f.unlocked);
         if (count is not null) count.text = string.Create(CultureInfo.InvariantCulture, $"{unlocked} of {frames.Count} portraits");
         // Back from a replay, the portraits stay where they were.
@@ -51,7 +60,7 @@ public sealed class GalleryUI : UIBase
     /// each new one), each set to its level: finished (in the catalogue, or won in an earlier round)
     /// or locked.
     /// </summary>
-    internal static void Build(List<PortraitFrame> frames, RectTransform? parent, PortraitFrame? template, GalleryCatalogue? catalogue, Action<PortraitFrame>? made = null)
+    internal static void Build(List<PortraitFrame> frames, RectTransform? parent, PortraitFrame? template, GalleryCatalogue? catalogue, PortraitQueue queue, Action<PortraitFrame>? made = null)
     {
         if (LevelManager.instance is not { } manager || parent is null || template is null) return;
         var ids = manager.LevelIds.ToList();
@@ -71,7 +80,7 @@ public sealed class GalleryUI : UIBase
             var f = frames[i];
             f.SceneObject.SetActive(true);
             f.Set(i + 1, id, string.IsNullOrWhiteSpace(entry?.title) ? id : entry.title, finished);
-            if (finished) f.Compose(manager.FindTemplate(id), entry);
+            if (finished && !f.Composed) queue.Add(f, id, entry);
         }
         for (var i = ids.Count; i < frames.Count; i++) frames[i].SceneObject.SetActive(false);
     }

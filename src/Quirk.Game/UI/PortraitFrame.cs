@@ -34,6 +34,9 @@ public sealed class PortraitFrame : Behaviour
 
     private bool composed;
 
+    /// <summary>The portrait has been drawn.</summary>
+    public bool Composed => composed;
+
     protected override void Awake() => layer?.SceneObject.SetActive(false);
 
     public void Set(int position, string id, string name, bool finished)

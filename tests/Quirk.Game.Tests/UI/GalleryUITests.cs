@@ -42,6 +42,8 @@ public sealed class GalleryUITests : IDisposable
         RoadPlay.Boot(tw, "Level4");
         var pause = tw.World.FindObjectOfType<PauseMenu>()!;
         var gallery = OpenFromPause(pause);
+        // Drawn one a frame, also while time stands still.
+        Assert.True(tw.StepUntil(() => gallery.Portraits.Count == 0, maxSeconds: 1f));
 
         Assert.True(tw.World.TimeStopped);
         Assert.False(pause.panel!.ActiveSelf);
