@@ -56,7 +56,7 @@ public static class QuirkGame
         Handheld.Vibrator = null;
         SingletonStatics.ResetAll();
         GameConst.gn = 1;
-        GameData.rewardCoin = 50;
+        GameData.ResetStatics();
         GameCamera.instance = null;
         Definition.Reset();
         ClickTriggerListener.ResetHooks();

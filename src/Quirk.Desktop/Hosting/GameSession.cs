@@ -2,6 +2,7 @@ using Quirk.Engine.Content;
 using Quirk.Engine.Core;
 using Quirk.Engine.Devices;
 using Quirk.Engine.Diagnostics;
+using Quirk.Engine.IO;
 using Quirk.Engine.Logging;
 using Quirk.Engine.Scenes;
 using Quirk.Game;
@@ -18,10 +19,10 @@ namespace Quirk.Desktop.Hosting;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    /// <summary>The data folder's lock file, held open for the session so a second run on the folder is refused.</summary>
+    /// <summary>The data folder's lock file, held for the session so a second run on the folder is refused.</summary>
     public const string LockFileName = "quirk.lock";
 
-    private FileStream? folderLock;
+    private IDisposable? folderLock;
 
     private GameSession(World world, GameSettings settings, string contentRoot)
     {
@@ -55,7 +56,9 @@ public sealed class GameSession : IDisposable
         {
             throw new UsageException($"data folder {settings.DataDir} cannot be created: {e.Message}");
         }
-        var folderLock = LockDataFolder(settings.DataDir);
+        // Two runs on one folder would overwrite each other's progress.
+        if (FolderLock.Take(settings.DataDir, LockFileName, DateTime.UtcNow, out var folderLock, out var lockNote) == FolderLock.Outcome.InUse)
+            throw new UsageException($"data folder {settings.DataDir} is in use by another run of the game");
         FileLogSink? fileSink = null;
         if (settings.LogFile is not null)
         {
@@ -83,6 +86,7 @@ public sealed class GameSession : IDisposable
         world.Logger.AddSink(console ?? new ConsoleLogSink());
         if (fileSink is not null) world.Logger.AddSink(fileSink);
         world.Logger.Write(LogLevel.Plain, "seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (lockNote is not null) world.Logger.Write(LogLevel.Warning, lockNote);
         QuirkGame.ResetStatics();
         QuirkGame.Register();
         // While the window opens and the first scene loads, a worker reads all the content once and
@@ -96,29 +100,7 @@ public sealed class GameSession : IDisposable
         return new GameSession(world, settings, contentRoot) { folderLock = folderLock };
     }
 
-    /// <summary>
-    /// Two runs on one folder would overwrite each other's progress, so a run holds the folder's lock
-    /// file; a folder that cannot be written at all is left unlocked (nothing is saved there anyway).
-    /// </summary>
-    /// <exception cref="UsageException">Another run holds the folder.</exception>
-    private static FileStream? LockDataFolder(string dataDir)
-    {
-        var path = Path.Combine(dataDir, LockFileName);
-        try
-        {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            throw new UsageException($"data folder {dataDir} is in use by another run of the game");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Pictures drawn in one run are kept here for the next; the folder is trimmed to 256 MB in the background.</summary>
+    /// <summary>Pictures drawn in one run are kept here for the next; the folder is kept to 256 MB (trimmed in the background) and leaves 64 MB of the disk free.</summary>
     private static void UsePictureCache(string folder)
     {
         try
@@ -131,7 +113,7 @@ public sealed class GameSession : IDisposable
             PictureStore.Folder = null;
             return;
         }
-        Task.Run(() => PictureStore.Trim(256L << 20));
+        PictureStore.StartTrim();
     }
 
     /// <summary>Loads the named scene, or build index 0, and runs the start-up hooks.</summary>

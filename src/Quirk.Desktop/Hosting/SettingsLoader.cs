@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Quirk.Desktop.Cli;
+using Quirk.Engine.IO;
 using Quirk.Game.Net;
 
 namespace Quirk.Desktop.Hosting;
@@ -43,25 +44,33 @@ public static class SettingsLoader
         IConfigurationRoot config;
         try
         {
-            config = new ConfigurationBuilder()
-                .AddJsonFile(file, optional: true, reloadOnChange: false)
+            var builder = new ConfigurationBuilder();
+            // Read here, as a regular file of bounded size: a pipe in its place would block the start for good.
+            if (File.Exists(file) || RegularFile.IsSomethingElse(file))
+                builder.AddJsonStream(new MemoryStream(RegularFile.ReadAllBytes(file, MaxFileBytes)));
+            config = builder
                 .AddEnvironmentVariables(environmentPrefix)
                 .AddInMemoryCollection(fromCli)
                 .Build();
         }
-        catch (Exception e) when (e is FormatException or InvalidDataException)
+        catch (UnsuitableFileException e)
+        {
+            throw new UsageException($"{file} cannot be read: it {e.Problem}");
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or System.Text.Json.JsonException or IOException or UnauthorizedAccessException)
         {
             throw new UsageException($"{file} cannot be read: {OneLine(e.InnerException?.Message ?? e.Message)}");
         }
+        CheckShapes(config);
 
         return new GameSettings
         {
-            DataDir = FullPath(Value(config, "DataDir")) ?? DataFolder.Default(),
-            ContentDir = FullPath(Value(config, "ContentDir")),
-            LogFile = FullPath(Value(config, "LogFile")),
+            DataDir = FullPath(config, "DataDir") ?? DataFolder.Default(),
+            ContentDir = FullPath(config, "ContentDir"),
+            LogFile = FullPath(config, "LogFile"),
             WindowWidth = Pixels(config, "Window:Width", GameSettings.DefaultWindowWidth),
             WindowHeight = Pixels(config, "Window:Height", GameSettings.DefaultWindowHeight),
-            FontPath = FullPath(Value(config, "Font:Path")),
+            FontPath = FullPath(config, "Font:Path"),
             DebugDraw = Flag(config, "DebugDraw"),
             Seed = Seed(config, "Seed"),
             StartLevel = Value(config, "StartLevel")?.Trim(),
@@ -92,7 +101,7 @@ public static class SettingsLoader
             Analytics = Value(config, "Services:Analytics") is null || Flag(config, "Services:Analytics"),
             AnalyticsKey = analyticsKey,
             BundleUpdate = Flag(config, "Services:BundleUpdate"),
-            TestUploadFile = FullPath(Value(config, "Services:TestUploadFile")),
+            TestUploadFile = FullPath(config, "Services:TestUploadFile"),
             TestUploadName = Value(config, "Services:TestUploadName") ?? d.TestUploadName,
             TestUploadUrl = Address(config, "Services:TestUploadUrl"),
         };
@@ -141,7 +150,42 @@ public static class SettingsLoader
         return string.IsNullOrWhiteSpace(v) ? null : v;
     }
 
-    private static string? FullPath(string? path) => path is null ? null : Path.GetFullPath(path);
+    private static string? FullPath(IConfiguration config, string key)
+    {
+        var path = Value(config, key);
+        if (path is null) return null;
+        if (path.Contains('\0')) throw new UsageException($"{key}: '{path.Replace("\0", "\\0")}' is not a path (it holds a NUL character)");
+        return Path.GetFullPath(path);
+    }
+
+    /// <summary>The longest appsettings.json read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    private static readonly string[] Sections = ["Window", "Font", "Services"];
+
+    private static readonly string[] Values =
+    [
+        "DataDir", "ContentDir", "LogFile", "DebugDraw", "Seed", "Window:Width", "Window:Height", "Font:Path",
+        "Services:GameServer", "Services:ParamServer", "Services:UpdateHost", "Services:AppId", "Services:KelvoKey", "Services:Enabled",
+        "Services:Analytics", "Services:AnalyticsKey", "Services:BundleUpdate", "Services:TestUploadFile", "Services:TestUploadName", "Services:TestUploadUrl",
+    ];
+
+    /// <summary>A section given as a value or a list, or a value given as a section or a list, would be left out without a word.</summary>
+    private static void CheckShapes(IConfiguration config)
+    {
+        foreach (var key in Sections)
+        {
+            var section = config.GetSection(key);
+            if (section.Value is { } v && v.Length > 0)
+                throw new UsageException($"{key}: '{v}' is not a section of settings (write it as {{ ... }})");
+            var children = section.GetChildren().ToList();
+            if (children.Count > 0 && children.All(c => c.Key.All(char.IsAsciiDigit)))
+                throw new UsageException($"{key}: a list is not a section of settings (write it as {{ ... }})");
+        }
+        foreach (var key in Values)
+            if (config.GetSection(key).GetChildren().Any())
+                throw new UsageException($"{key}: a section or a list is not a value");
+    }
 
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
 }

@@ -18,12 +18,20 @@ public static class DesktopUrlOpener
         if (SchemeOf(url) is not { } scheme || XdgOpen.Value is not { } opener) return false;
         ThreadPool.QueueUserWorkItem(_ =>
         {
-            if (!HasHandler(scheme))
+            try
             {
-                Log.Plain($"no app on this desktop opens {scheme}: addresses; not opened: {url}");
-                return;
+                if (!HasHandler(scheme))
+                {
+                    Log.Plain($"no app on this desktop opens {scheme}: addresses; not opened: {url}");
+                    return;
+                }
+                if (Run(opener, url, out string _) != 0) Log.Warning("the desktop could not open " + url);
             }
-            if (Run(opener, url, out string _) != 0) Log.Warning("the desktop could not open " + url);
+            catch (Exception e)
+            {
+                // On a pool thread an exception would end the game.
+                Log.Warning($"the desktop could not open {url}: {e.Message}");
+            }
         });
         return true;
     }

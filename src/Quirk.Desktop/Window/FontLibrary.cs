@@ -1,3 +1,4 @@
+using Quirk.Engine.IO;
 using System.Buffers.Binary;
 using FontStashSharp;
 using Quirk.Engine.Logging;
@@ -39,6 +40,9 @@ public sealed class FontLibrary : IDisposable
         internal long LastUsed;
     }
 
+    /// <summary>The longest font file read (the largest Chinese fonts take some 20 MB).</summary>
+    public const long MaxFontBytes = 64 << 20;
+
     public FontLibrary(IReadOnlyList<string> files)
     {
         if (files.Count == 0) throw new ArgumentException("no font file", nameof(files));
@@ -48,7 +52,16 @@ public sealed class FontLibrary : IDisposable
         foreach (var f in files)
         {
             // The glyph reader trusts the file's table offsets, so a file that is not one whole font is never handed to it.
-            var data = File.ReadAllBytes(f);
+            byte[] data;
+            try
+            {
+                data = RegularFile.ReadAllBytes(f, MaxFontBytes);
+            }
+            catch (UnsuitableFileException e)
+            {
+                Log.Warning($"font {e.FilePath} {e.Problem}; left out");
+                continue;
+            }
             if (!IsSingleFont(data))
             {
                 Log.Warning($"font {f} is not a single TrueType or OpenType font; left out");

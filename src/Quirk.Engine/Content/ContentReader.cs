@@ -1,4 +1,5 @@
 using Quirk.Engine.Core;
+using Quirk.Engine.IO;
 using Quirk.Engine.Rendering;
 using Quirk.Engine.Scenes;
 using YamlDotNet.RepresentationModel;
@@ -26,8 +27,21 @@ internal static class ContentReader
     {
         var basePath = Path.Combine(library.Root, path);
         foreach (var ext in new[] { "", ".txt", ".json", ".yaml" })
-            if (File.Exists(basePath + ext)) return new TextAsset(File.ReadAllText(basePath + ext)) { ResourcePath = path };
+            if (File.Exists(basePath + ext)) return new TextAsset(ReadText(path + ext, basePath + ext)) { ResourcePath = path };
         return null;
+    }
+
+    /// <exception cref="ContentException">Something other than a regular file stands in its place, or it is too long.</exception>
+    private static string ReadText(string file, string fullPath)
+    {
+        try
+        {
+            return RegularFile.ReadAllText(fullPath, YamlText.MaxFileBytes);
+        }
+        catch (UnsuitableFileException e)
+        {
+            throw new ContentException(file, "", null, "the file " + e.Problem);
+        }
     }
 
     private static object? ReadDataAsset(ContentLibrary library, string path, Type type)

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Quirk.Engine.IO;
 using Quirk.Engine.Rendering;
 using SkiaSharp;
 using StbImageSharp;
@@ -17,6 +18,9 @@ internal sealed class PictureFile : IPixelSource
 {
     /// <summary>Grows when the way pictures are drawn changes, so pictures cached on disk are drawn again.</summary>
     public const int DrawingVersion = 1;
+
+    /// <summary>The longest picture file read.</summary>
+    public const long MaxFileBytes = 64 << 20;
 
     private readonly int sourceWidth, sourceHeight;
     private string? contentKey;
@@ -59,7 +63,7 @@ internal sealed class PictureFile : IPixelSource
         get
         {
             if (contentKey is not null) return contentKey;
-            var bytes = System.IO.File.ReadAllBytes(FullPath);
+            var bytes = ReadBytes(File, FullPath);
             var hash = SHA256.HashData(bytes);
             return contentKey = Convert.ToHexStringLower(hash, 0, 16) + "-v" + DrawingVersion;
         }
@@ -71,9 +75,9 @@ internal sealed class PictureFile : IPixelSource
     {
         if (file.EndsWith(".svg", StringComparison.Ordinal))
         {
-            if (!SvgSize.TryRead(fullPath, out var w, out var h))
+            if (!SvgSize.TryRead(Stream(file, fullPath), out var w, out var h))
             {
-                using var svg = Parse(file, System.IO.File.ReadAllText(fullPath));
+                using var svg = Parse(file, ReadText(file, fullPath));
                 var cull = svg.Picture!.CullRect;
                 (w, h) = ((int)cull.Width, (int)cull.Height);
                 if (w <= 0 || h <= 0) throw new ContentException(file, "", null, "the picture has no size (give the SVG a width and height or a viewBox)");
@@ -81,9 +85,9 @@ internal sealed class PictureFile : IPixelSource
             return new PictureFile(file, fullPath, true, rasterScale, w, h);
         }
         ImageInfo? image;
+        using var stream = Stream(file, fullPath);
         try
         {
-            using var stream = System.IO.File.OpenRead(fullPath);
             image = ImageInfo.FromStream(stream);
         }
         catch (Exception e) when (e is not IOException and not UnauthorizedAccessException)
@@ -92,6 +96,38 @@ internal sealed class PictureFile : IPixelSource
         }
         if (image is not { } info) throw new ContentException(file, "", null, "not a readable picture");
         return new PictureFile(file, fullPath, false, 1f, info.Width, info.Height);
+    }
+
+    /// <exception cref="ContentException">Something other than a regular file stands in the picture's place, or it is too long.</exception>
+    private static byte[] ReadBytes(string file, string fullPath)
+    {
+        try
+        {
+            return RegularFile.ReadAllBytes(fullPath, MaxFileBytes);
+        }
+        catch (UnsuitableFileException e)
+        {
+            throw new ContentException(file, "", null, "the file " + e.Problem);
+        }
+    }
+
+    private static string ReadText(string file, string fullPath)
+    {
+        var bytes = ReadBytes(file, fullPath);
+        var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
+
+    private static FileStream Stream(string file, string fullPath)
+    {
+        try
+        {
+            return RegularFile.OpenRead(fullPath, MaxFileBytes);
+        }
+        catch (UnsuitableFileException e)
+        {
+            throw new ContentException(file, "", null, "the file " + e.Problem);
+        }
     }
 
     public (int Width, int Height) SizeAt(float scale)
@@ -132,7 +168,7 @@ internal sealed class PictureFile : IPixelSource
 
     private Color32[] Rasterise(int width, int height, float scale)
     {
-        using var svg = Parse(File, System.IO.File.ReadAllText(FullPath));
+        using var svg = Parse(File, ReadText(File, FullPath));
         var picture = svg.Picture!;
         var cull = picture.CullRect;
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -173,9 +209,10 @@ internal sealed class PictureFile : IPixelSource
     private Color32[] Decode(int width, int height)
     {
         ImageResult image;
+        var bytes = ReadBytes(File, FullPath);
         try
         {
-            image = ImageResult.FromMemory(System.IO.File.ReadAllBytes(FullPath), ColorComponents.RedGreenBlueAlpha);
+            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is not IOException and not UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Quirk.Engine.IO;
 using Quirk.Engine.Rendering;
 
 namespace Quirk.Engine.Content;
@@ -42,9 +43,32 @@ public static class PictureStore
         set
         {
             if (value is not null) Directory.CreateDirectory(value);
-            folder = value;
+            lock (Gate)
+            {
+                folder = value;
+                folderBytes = -1;
+                gaveWay = false;
+            }
+            // The saves come first: when one finds the disk full, the cache gives way.
+            if (value is not null) AtomicFile.MakeRoom = GiveWay;
         }
     }
+
+    /// <summary>The most the folder holds; past it the pictures used longest ago go.</summary>
+    public static long MaxBytes { get; set; } = 256L << 20;
+
+    /// <summary>Free space on the folder's disk that the cache never takes: the game's saves need it.</summary>
+    public static long ReserveBytes { get; set; } = 64L << 20;
+
+    /// <summary>The free space on the disk of a folder; tests stand a nearly full disk in for the real one.</summary>
+    public static Func<string, long> FreeSpace { get; set; } = dir => new DriveInfo(dir).AvailableFreeSpace;
+
+    // What the folder holds, as last counted and added to since; -1 until counted.
+    private static long folderBytes = -1;
+    private static int trimming;
+
+    // A save found the disk full: nothing more is written into the folder in this run.
+    private static bool gaveWay;
 
     /// <summary>Pictures drawn (not found in memory or on disk) since the process started.</summary>
     public static int Drawn => drawn;
@@ -54,25 +78,93 @@ public static class PictureStore
 
     private static int drawn, readFromDisk;
 
-    /// <summary>Deletes the pictures used longest ago until the folder holds at most <paramref name="keepBytes"/>, once it holds more than twice that.</summary>
-    public static void Trim(long keepBytes)
+    /// <summary>Deletes the pictures used longest ago until the folder holds at most <see cref="MaxBytes"/>.</summary>
+    public static void Trim() => Trim(MaxBytes);
+
+    /// <summary>Deletes the pictures used longest ago until the folder holds at most <paramref name="keepBytes"/>; returns whether it deleted any.</summary>
+    public static bool Trim(long keepBytes)
     {
-        if (folder is not { } dir) return;
+        if (folder is not { } dir) return false;
+        var deleted = false;
         try
         {
             var files = new DirectoryInfo(dir).GetFiles("*.qpx");
             var total = files.Sum(f => f.Length);
-            if (total <= 2 * keepBytes) return;
             foreach (var f in files.OrderBy(f => f.LastAccessTimeUtc).ThenBy(f => f.LastWriteTimeUtc))
             {
                 if (total <= keepBytes) break;
-                total -= f.Length;
-                f.Delete();
+                var length = f.Length;
+                try
+                {
+                    f.Delete();
+                    total -= length;
+                    deleted = true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
             }
+            lock (Gate) folderBytes = total;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
+        return deleted;
+    }
+
+    /// <summary>
+    /// A save found the disk full: the folder is emptied and takes nothing more in this run, so the
+    /// save can be tried again. True when it freed something.
+    /// </summary>
+    public static bool GiveWay()
+    {
+        lock (Gate) gaveWay = true;
+        return Trim(0);
+    }
+
+    /// <summary>Whether a picture of <paramref name="bytes"/> may go into the folder now, leaving the disk's reserve and the folder's limit.</summary>
+    private static bool Room(string dir, long bytes)
+    {
+        lock (Gate)
+            if (gaveWay) return false;
+        try
+        {
+            if (FreeSpace(dir) - bytes < ReserveBytes) return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Counts a picture written into the folder, and trims the folder in the background once it passes its limit.</summary>
+    private static void Wrote(long bytes)
+    {
+        lock (Gate)
+        {
+            if (folderBytes < 0) return;
+            folderBytes += bytes;
+            if (folderBytes <= MaxBytes) return;
+        }
+        StartTrim();
+    }
+
+    /// <summary>Counts what the folder holds and trims it to its limit, on a worker (one at a time).</summary>
+    public static void StartTrim()
+    {
+        if (Interlocked.Exchange(ref trimming, 1) == 1) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                Trim();
+            }
+            finally
+            {
+                Volatile.Write(ref trimming, 0);
+            }
+        });
     }
 
     internal static Color32[] Get(PictureFile file, float scale)
@@ -215,7 +307,9 @@ public static class PictureStore
             {
                 pixels = file.Render(scale);
                 Interlocked.Increment(ref drawn);
-                if (cached is not null) PixelRunFile.TryWrite(cached, key.Width, key.Height, pixels);
+                if (cached is not null && Path.GetDirectoryName(cached) is { } dir && Room(dir, PixelRunFile.MaxBytes(key.Width, key.Height))
+                    && PixelRunFile.TryWrite(cached, key.Width, key.Height, pixels) is var written and > 0)
+                    Wrote(written);
             }
             if (keep || cached is null)
             {

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using Quirk.Engine.IO;
 using Quirk.Engine.Rendering;
 
 namespace Quirk.Engine.Content;
@@ -16,13 +17,16 @@ internal static class PixelRunFile
 {
     private static ReadOnlySpan<byte> Magic => "QPX1"u8;
 
+    /// <summary>The longest file a picture of this size can take: every pixel written as it is, behind a count each.</summary>
+    public static long MaxBytes(int width, int height) => 16 + 9L * width * height;
+
     /// <summary>The pixels, or null when the file is missing or not exactly a picture of this size.</summary>
     public static Color32[]? TryRead(string path, int width, int height)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path, MaxBytes(width, height));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -44,7 +48,7 @@ internal static class PixelRunFile
         try
         {
             int length;
-            using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
+            using (var stream = RegularFile.OpenRead(path, MaxBytes(width, height)))
             {
                 if (stream.Length > int.MaxValue) return null;
                 length = (int)stream.Length;
@@ -145,18 +149,21 @@ internal static class PixelRunFile
         return output.ToArray();
     }
 
-    /// <summary>Writes the file through a temporary one, so a reader never sees half of it; failures leave no file.</summary>
-    public static void TryWrite(string path, int width, int height, Color32[] pixels)
+    /// <summary>Writes the file through a temporary one, so a reader never sees half of it; failures leave no file. Returns the bytes written, 0 when it failed.</summary>
+    public static long TryWrite(string path, int width, int height, Color32[] pixels)
     {
         var temp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, Encode(pixels, width, height));
+            var bytes = Encode(pixels, width, height);
+            File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
+            return bytes.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
+            return 0;
         }
     }
 

@@ -20,12 +20,14 @@ internal static class SvgSize
         IgnoreWhitespace = true,
     };
 
-    public static bool TryRead(string fullPath, out int width, out int height)
+    /// <summary>Reads the size from the start of <paramref name="svg"/>, which it closes.</summary>
+    public static bool TryRead(Stream svg, out int width, out int height)
     {
         width = height = 0;
+        using var stream = svg;
         try
         {
-            using var reader = XmlReader.Create(fullPath, Settings);
+            using var reader = XmlReader.Create(stream, Settings);
             while (reader.Read())
             {
                 if (reader.NodeType != XmlNodeType.Element) continue;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Quirk.Engine.IO;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -15,7 +16,7 @@ internal static class YamlText
 
     private static readonly ConcurrentDictionary<string, Parsed> Cache = new(StringComparer.Ordinal);
 
-    /// <summary>The file's one document; an empty file reads as an empty mapping.</summary>
+    /// <summary>The file's one document; an empty file (or one of comments only) is an error.</summary>
     /// <param name="file">The path below the content folder, for messages.</param>
     public static YamlNode Load(string file, string fullPath)
     {
@@ -41,13 +42,20 @@ internal static class YamlText
     /// <summary>How deeply lists and mappings may nest; the reader of a deeper file would run out of stack.</summary>
     public const int MaxDepth = 200;
 
+    /// <summary>The longest content file read.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
     private static YamlNode Parse(string file, string fullPath)
     {
         var stream = new YamlStream();
         try
         {
-            using var reader = new StreamReader(fullPath, new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
+            using var reader = new StreamReader(new MemoryStream(RegularFile.ReadAllBytes(fullPath, MaxFileBytes)), new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
             stream.Load(new DepthLimitedParser(new Parser(reader), file));
+        }
+        catch (UnsuitableFileException e)
+        {
+            throw new ContentException(file, "", null, "the file " + e.Problem);
         }
         catch (YamlException e)
         {
@@ -63,7 +71,9 @@ internal static class YamlText
         }
         return stream.Documents.Count switch
         {
-            0 => new YamlMappingNode(),
+            // Nothing, or only comments: a file cut to nothing must not read as content that says nothing.
+            0 => throw new ContentException(file, "", null, "the file is empty"),
+            1 when IsNull(stream.Documents[0].RootNode) => throw new ContentException(file, "", null, "the file is empty"),
             1 => stream.Documents[0].RootNode,
             _ => throw new ContentException(file, "", null, "holds more than one YAML document"),
         };

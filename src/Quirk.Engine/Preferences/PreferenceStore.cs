@@ -16,6 +16,9 @@ public sealed class PreferenceStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>The longest preferences file read; a longer one is set aside like a damaged one.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly World world;
@@ -102,14 +105,14 @@ public sealed class PreferenceStore
     {
         loaded = true;
         values.Clear();
-        if (!File.Exists(FilePath)) return;
+        if (!File.Exists(FilePath) && !RegularFile.IsSomethingElse(FilePath)) return;
         try
         {
             // Strict decoding: broken bytes make the file unreadable instead of turning into U+FFFD.
-            var text = File.ReadAllText(FilePath, StrictUtf8);
+            var text = RegularFile.ReadAllText(FilePath, MaxFileBytes, StrictUtf8);
             Parse(text, values);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or DecoderFallbackException or UnsuitableFileException)
         {
             values.Clear();
             string aside;
@@ -122,7 +125,8 @@ public sealed class PreferenceStore
                 aside = $"nowhere ({moveError.Message})";
                 unreadableFileKept = true;
             }
-            world.Logger.Write(LogLevel.Error, $"preferences file {FilePath} is unreadable ({e.Message}); kept as {aside}, starting empty");
+            var what = e is UnsuitableFileException u ? u.Problem : $"is unreadable ({e.Message})";
+            world.Logger.Write(LogLevel.Error, $"preferences file {FilePath} {what}; kept as {aside}, starting empty");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

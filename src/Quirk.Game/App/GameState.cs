@@ -1,4 +1,5 @@
 using Quirk.Game.Data;
+using Quirk.Game.Levels;
 using Quirk.Game.UI;
 
 namespace Quirk.Game.App;
@@ -41,7 +42,7 @@ public sealed class GameState : AState
         OpenUI();
     }
 
-    /// <summary>Shows the result screen and counts the game.</summary>
+    /// <summary>Counts the game and shows the result screen; a win is counted and paid in one save before its screen shows the coins landing.</summary>
     public void OpenUI()
     {
         switch (gameResults)
@@ -50,9 +51,9 @@ public sealed class GameState : AState
                 UIManager.instance?.OpenUI(GameConst.FAILURE);
                 break;
             case GameResults.win:
+                GameData.RecordWin(LevelManager.instance?.Reward ?? GameData.rewardCoin);
                 UIManager.instance?.OpenUI(GameConst.VICTORY);
-                GameConst.GameNumber = GameConst.GameNumber + 1;
-                break;
+                return;
             default:
                 Log.Error("切换状态时没有ui");
                 break;

@@ -74,6 +74,21 @@ public static class GameConst
         }
     }
 
+    /// <summary>Counts a finished game (and a won level when <paramref name="won"/>) without saving; the caller saves.</summary>
+    internal static void CountGame(bool won)
+    {
+        if (won)
+        {
+            var next = Prefs.GetInt(GameNumberKey, 1) + 1;
+            if (gn < next)
+            {
+                gn = next;
+                Prefs.SetInt(GameNumberKey, next);
+            }
+        }
+        Prefs.SetInt(PlayGameNumberKey, Prefs.GetInt(PlayGameNumberKey, 1) + 1);
+    }
+
     public static bool Vibrate
     {
         set

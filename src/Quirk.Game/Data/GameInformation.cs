@@ -30,24 +30,32 @@ public sealed class GameInformation : DataAsset
         HaveJson();
     }
 
-    /// <summary>Rebuilds the catalogue from the level templates, nothing finished.</summary>
+    /// <summary>
+    /// Rebuilds the catalogue from the level templates, nothing finished. A template that cannot be
+    /// read, or holds no level, is a content error, and the catalogue is then left as it was: a level
+    /// missing from it would lose its saved progress with the next save.
+    /// </summary>
+    /// <exception cref="ContentException">A template of the list cannot be read or is not a level.</exception>
     public void SetDefault()
     {
-        data.levelJsonData = new LevelJsonData();
         var list = Resources.Load<LevelList>(LevelManager.PATH_Level);
         if (list is null)
         {
+            data.levelJsonData = new LevelJsonData();
             Log.Error("level list not found: " + LevelManager.PATH_Level);
             return;
         }
+        var built = new LevelJsonData();
         for (var i = 0; i < list.levelBases.Count; i++)
         {
-            if (LevelIndex.Describe(list.levelBases, i) is not { } level) continue;
+            if (LevelIndex.Describe(list.levelBases, i) is not { } level)
+                throw new ContentException(list.levelBases.PathAt(i) + ".yaml", "", null, "holds no level (no LevelBase with its LevelData at the root)");
             var info = new LevelInfo { level_id = level.LevelId };
             foreach (var chapter in level.ChapterIds)
                 if (chapter is not null) info.chapterInfos.Add(new ChapterInfo { chapter_id = chapter });
-            data.levelJsonData.levelInfos.Add(info);
+            built.levelInfos.Add(info);
         }
+        data.levelJsonData = built;
     }
 
     /// <summary>

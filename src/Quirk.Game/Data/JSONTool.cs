@@ -22,7 +22,11 @@ public static partial class JSONTool
 
     public static string JsonPath(string name) => Path.Combine(Application.PersistentDataPath, name + ".json");
 
-    public static bool HaveJsonPath(string name) => File.Exists(JsonPath(name));
+    /// <summary>The longest file read; a longer one reads as unreadable.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>Whether something stands at the file's path: a file, or something else in its place.</summary>
+    public static bool HaveJsonPath(string name) => File.Exists(JsonPath(name)) || RegularFile.IsSomethingElse(JsonPath(name));
 
     /// <summary>The parsed file, or null when it is missing or cannot be read; <paramref name="log"/> says which.</summary>
     public static T? ReadJson<T>(string name, out string log) where T : class
@@ -30,12 +34,12 @@ public static partial class JSONTool
         var path = JsonPath(name);
         try
         {
-            if (!File.Exists(path))
+            if (!HaveJsonPath(name))
             {
                 log = "path err！\n" + path;
                 return null;
             }
-            var text = File.ReadAllText(path);
+            var text = RegularFile.ReadAllText(path, MaxFileBytes);
             log = text;
             return JsonSerializer.Deserialize<T>(text, Options);
         }

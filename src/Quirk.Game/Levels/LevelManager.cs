@@ -26,6 +26,9 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     public static string? StartLevel;
 
     public bool Replaying => replay is not null;
+
+    /// <summary>What the level being played pays when it is won, before any multiplier: a replay pays less.</summary>
+    public int Reward => Replaying ? GameData.ReplayReward : GameData.rewardCoin;
     [NotAuthored] public LevelList? _level;
     [NotAuthored] public GameInformation? _info;
 
@@ -38,6 +41,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         if (_level is null) Log.Error("level list not found: " + PATH_Level);
         if (_info is null) Log.Error("level catalogue not found: " + PATH_info);
         _info?.ResetDefault();
+        if (GameData.PendingWin is { } won) RecoverWin(won);
         ActionTool.A_EnteGame += CreatLevel;
         LevelAction.A_LevelRestart += OnRestartLevel;
         LevelAction.A_LevelFinish += OnLevelFinish;
@@ -224,7 +228,11 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         Invoke(nameof(AnticipateNext), AnticipateAfterSeconds);
     }
 
-    /// <summary>Marks the chapter finished (every chapter of that id), recomputes the level's flag and saves.</summary>
+    /// <summary>
+    /// Marks the chapter finished (every chapter of that id), recomputes the level's flag and saves.
+    /// The chapter that finishes the level first notes the win as pending, so the win is counted and
+    /// paid even if the run ends between this save and the victory.
+    /// </summary>
     public void SaveChapterFinish(string levelid, string chapterid)
     {
         if (replay is { } r && r.LevelId == levelid)
@@ -235,6 +243,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         var level = Levels.Find(l => l.level_id == levelid);
         if (level is not null)
         {
+            var before = level.chapterInfos.TrueForAll(c => c.chapter_finish);
             var all = true;
             foreach (var chapter in level.chapterInfos)
             {
@@ -242,8 +251,23 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
                 if (!chapter.chapter_finish) all = false;
             }
             level.level_finish = all;
+            if (all && !before) GameData.BeginWin(levelid);
         }
         _info?.SaveData();
+    }
+
+    /// <summary>The last run ended between a level's last chapter and its victory: the level is finished, counted and paid now.</summary>
+    private void RecoverWin(string levelid)
+    {
+        if (Levels.Find(l => l.level_id == levelid) is { } level)
+        {
+            foreach (var chapter in level.chapterInfos) chapter.chapter_finish = true;
+            level.level_finish = true;
+            _info?.SaveData();
+        }
+        var paid = GameData.RecordWin(GameData.rewardCoin);
+        GameData.TakeUnshownReward();
+        Log.Warning($"the last run ended before the win of {levelid} was recorded; it is recorded now and its {paid} coins are paid");
     }
 
     /// <summary>Clears the level's flags in memory; nothing is saved here.</summary>

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Text;
+using Quirk.Engine.IO;
 
 namespace Quirk.Game.Net;
 
@@ -98,13 +99,10 @@ public static class HttpUtils
     public static long GuidToLongID() => BinaryPrimitives.ReadInt64LittleEndian(Guid.NewGuid().ToByteArray());
 
     /// <summary>The bytes of the file at <paramref name="path"/>.</summary>
-    public static byte[] SaveImage(string path)
-    {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read);
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
-        return bytes;
-    }
+    public static byte[] SaveImage(string path) => RegularFile.ReadAllBytes(path, MaxUploadBytes);
+
+    /// <summary>The longest file uploaded.</summary>
+    public const long MaxUploadBytes = 64 << 20;
 
     private static string GetAddress(string url, Dictionary<string, string>? paramsDic)
         => paramsDic is null || paramsDic.Count == 0 ? url : url + "?" + GetDicStringFormat(paramsDic);
@@ -169,7 +167,7 @@ public static class HttpUtils
         try
         {
             var boundary = localNow.Ticks.ToString("X");
-            var file = File.ReadAllBytes(path);
+            var file = RegularFile.ReadAllBytes(path, MaxUploadBytes);
             using var body = new MemoryStream();
             void Write(string s) => body.Write(Utf8.GetBytes(s));
             Write("\r\n--" + boundary + "\r\n");

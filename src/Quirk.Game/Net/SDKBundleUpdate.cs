@@ -51,7 +51,7 @@ public sealed class SDKBundleUpdate : Singleton<SDKBundleUpdate>
         NeedDownFiles = new List<string>();
 
         var localFile = LOCAL_RES_PATH + VERSION_FILE;
-        var text = File.Exists(localFile) ? ReadText(localFile) : Resources.Load<TextAsset>(VERSION_FILE)?.Text;
+        var text = (File.Exists(localFile) || RegularFile.IsSomethingElse(localFile) ? ReadLocal(localFile) : null) ?? Resources.Load<TextAsset>(VERSION_FILE)?.Text;
         ParseVersionFile(text ?? "", LocalBundleVersion, 0);
         startLoadBoundle(null);
     }
@@ -216,11 +216,42 @@ public sealed class SDKBundleUpdate : Singleton<SDKBundleUpdate>
         return Path.GetFullPath(path).StartsWith(root, StringComparison.Ordinal);
     }
 
+    /// <summary>The longest local version file read.</summary>
+    private const long MaxVersionFileBytes = 1 << 20;
+
     private static string ReadText(string path)
     {
         try
         {
-            return File.ReadAllText(path, Utf8);
+            return RegularFile.ReadAllText(path, MaxVersionFileBytes, Utf8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(e.Message);
+            return "";
+        }
+    }
+
+    /// <summary>The local version file; null when something unfit stood in its place, which is moved aside (the built-in list is used instead).</summary>
+    private static string? ReadLocal(string path)
+    {
+        try
+        {
+            return RegularFile.ReadAllText(path, MaxVersionFileBytes, Utf8);
+        }
+        catch (UnsuitableFileException e)
+        {
+            string aside;
+            try
+            {
+                aside = AtomicFile.MoveAside(path, World.Current.WallClock.UtcNow);
+            }
+            catch (Exception move) when (move is IOException or UnauthorizedAccessException)
+            {
+                aside = $"nowhere ({move.Message})";
+            }
+            Log.Warning($"version file {path} {e.Problem}; kept as {aside}, the built-in list is used");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -45,9 +45,11 @@ public sealed class WebDownload
                 Error = body is null ? error ?? "download failed" : null;
                 Data = body ?? [];
             }
-            catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException)
+            catch (Exception e)
             {
+                // Whatever goes wrong on the worker is the download's error; it never ends the game.
                 Error = e.Message;
+                Data = [];
             }
             done = true;
         });

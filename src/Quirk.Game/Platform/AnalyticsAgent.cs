@@ -28,7 +28,10 @@ public static class AnalyticsAgent
             Log.Plain("analytics: switched off, nothing is recorded");
             return;
         }
-        Sink = new AnalyticsSink(Application.PersistentDataPath, settings.GameServer, settings.AppId, appKey, channel, Log.Current).Start();
+        Sink = new AnalyticsSink(Application.PersistentDataPath, settings.GameServer, settings.AppId, appKey, channel, Log.Current)
+        {
+            WallClock = World.Current.WallClock,
+        }.Start();
         Track("start", "", null, new Dictionary<string, string> { ["channel"] = AnalyticsRecord.Cut(channel, AnalyticsRecord.MaxValue) });
     }
 

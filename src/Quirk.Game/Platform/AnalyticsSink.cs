@@ -28,6 +28,14 @@ public sealed class AnalyticsSink
     public const int MaxBatchBytes = 32 * 1024;
 
 
+    /// <summary>The longest journal read at start; a longer one is set aside. 20,000 records take a few MB.</summary>
+    public const long MaxFileBytes = 64 << 20;
+
+    /// <summary>A line longer than this is not a record; it is skipped without being read into memory.</summary>
+    public const int MaxLineBytes = 64 * 1024;
+
+    private const long MaxMarkBytes = 4096;
+
     private const int RequestLimitMs = 10_000;
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -62,6 +70,9 @@ public sealed class AnalyticsSink
     private bool reportedDown;
     private bool reportedUnwritable;
 
+    // Something unfit stands in the journal's place and could not be moved: it is never opened.
+    private bool journalUnusable;
+
     /// <param name="serverBase">The game server's base address.</param>
     public AnalyticsSink(string dataDir, string serverBase, string gameCode, string appKey, string channel, Logger log)
     {
@@ -81,6 +92,9 @@ public sealed class AnalyticsSink
         worker.Start();
         return this;
     }
+
+    /// <summary>The clock that names a file set aside.</summary>
+    public IWallClock WallClock { get; init; } = SystemWallClock.Instance;
 
     /// <summary>How long records wait for more before they are sent, so a burst goes in one request.</summary>
     public TimeSpan SendDelay { get; init; } = TimeSpan.FromSeconds(1);
@@ -142,9 +156,14 @@ public sealed class AnalyticsSink
         {
             Load();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            log.Write(LogLevel.Warning, $"analytics: {path} cannot be read: {e.Message}");
+            // Whatever the files hold, the game plays on; the records of this run are still kept.
+            log.Write(LogLevel.Warning, $"analytics: {path} cannot be read: {e.GetType().Name}: {e.Message}");
+            unsent.Clear();
+            unsentBytes = 0;
+            if (install.Length == 0) install = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+            nextSeq = Math.Max(nextSeq, sentSeq + 1);
         }
         while (true)
         {
@@ -159,8 +178,9 @@ public sealed class AnalyticsSink
                 }
                 if (ReadyToSend(Environment.TickCount64)) SendWhile(final: false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+            catch (Exception e)
             {
+                // A worker thread's exception would end the game: it is logged and the worker goes on.
                 log.Write(LogLevel.Error, $"analytics: {e.GetType().Name}: {e.Message}");
                 if (stop) return;
             }
@@ -168,19 +188,103 @@ public sealed class AnalyticsSink
         }
     }
 
+    /// <summary>Moves something unfit that stands in the place of one of the sink's files aside; false when it could not be moved.</summary>
+    private bool SetAside(string file, string problem)
+    {
+        try
+        {
+            var aside = AtomicFile.MoveAside(file, WallClock.UtcNow);
+            log.Write(LogLevel.Warning, $"analytics: {file} {problem}; kept as {aside}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Warning, $"analytics: {file} {problem} and cannot be moved aside ({e.Message}); it is left as it is");
+            return false;
+        }
+    }
+
+    /// <summary>The journal's lines as they are read, a line at a time; a line past <see cref="MaxLineBytes"/> comes as null. Also the file's length and whether it ends in a line feed.</summary>
+    private static IEnumerable<(string? Line, int Bytes)> Lines(Stream file, Action<long, bool> end)
+    {
+        var buffer = new byte[64 * 1024];
+        var line = new MemoryStream();
+        var overlong = false;
+        var lineBytes = 0;
+        long total = 0;
+        var last = (byte)'\n';
+        int n;
+        while ((n = file.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += n;
+            last = buffer[n - 1];
+            var start = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (buffer[i] != '\n') continue;
+                var (text, bytes) = Take(buffer.AsSpan(start, i - start));
+                yield return (text, bytes + 1);
+                start = i + 1;
+            }
+            Add(buffer.AsSpan(start, n - start));
+        }
+        if (lineBytes > 0) yield return Take([]);
+        end(total, last == '\n');
+
+        void Add(ReadOnlySpan<byte> part)
+        {
+            lineBytes += part.Length;
+            if (overlong) return;
+            if (line.Length + part.Length > MaxLineBytes)
+            {
+                overlong = true;
+                line.SetLength(0);
+                return;
+            }
+            line.Write(part);
+        }
+
+        (string?, int) Take(ReadOnlySpan<byte> tail)
+        {
+            Add(tail);
+            var text = overlong ? null : Utf8.GetString(line.GetBuffer(), 0, (int)line.Length);
+            var bytes = lineBytes;
+            line.SetLength(0);
+            overlong = false;
+            lineBytes = 0;
+            return (text, bytes);
+        }
+    }
+
     private void Load()
     {
         ReadMark();
         var maxSeq = 0L;
-        if (File.Exists(path))
+        FileStream? journal = null;
+        if (File.Exists(path) || RegularFile.IsSomethingElse(path))
         {
-            var broken = 0;
-            foreach (var line in File.ReadLines(path, Utf8))
+            try
             {
-                var bytes = Utf8.GetByteCount(line) + 1;
-                fileBytes += bytes;
-                if (line.Length == 0) continue;
-                if (AnalyticsRecord.FromLine(line) is not { } r)
+                journal = RegularFile.OpenRead(path, MaxFileBytes);
+            }
+            catch (UnsuitableFileException e)
+            {
+                // Left where it is: the records are then only sent from memory.
+                if (!SetAside(path, e.Problem)) journalUnusable = true;
+            }
+        }
+        if (journal is not null)
+        {
+            using var f = journal;
+            var broken = 0;
+            foreach (var (line, bytes) in Lines(f, (length, endsInNewline) =>
+            {
+                fileBytes = length;
+                needsNewline = length > 0 && !endsInNewline;
+            }))
+            {
+                if (line is { Length: 0 }) continue;
+                if (line is null || AnalyticsRecord.FromLine(line) is not { } r)
                 {
                     broken++;
                     continue;
@@ -190,14 +294,6 @@ public sealed class AnalyticsSink
                 if (r.Seq <= sentSeq) continue;
                 unsent.Add((r.Seq, line, bytes));
                 unsentBytes += bytes;
-            }
-            using (var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-            {
-                if (f.Length > 0)
-                {
-                    f.Seek(-1, SeekOrigin.End);
-                    needsNewline = f.ReadByte() != '\n';
-                }
             }
             if (broken > 0) log.Write(LogLevel.Warning, $"analytics: {broken} unreadable lines in {FileName} skipped");
         }
@@ -214,10 +310,20 @@ public sealed class AnalyticsSink
 
     private void ReadMark()
     {
-        if (!File.Exists(markPath)) return;
+        if (!File.Exists(markPath) && !RegularFile.IsSomethingElse(markPath)) return;
+        string text;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(markPath, Utf8));
+            text = RegularFile.ReadAllText(markPath, MaxMarkBytes, Utf8);
+        }
+        catch (UnsuitableFileException e)
+        {
+            SetAside(markPath, e.Problem + ", the kept events are sent again");
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             install = root.GetProperty("install").GetString() ?? "";
             sentSeq = root.GetProperty("sentSeq").GetInt64();
@@ -264,6 +370,11 @@ public sealed class AnalyticsSink
         if (wasEmpty) oldestUnsentAt = Environment.TickCount64;
         Volatile.Write(ref unsentCount, unsent.Count);
         var data = Utf8.GetBytes(text.ToString());
+        if (journalUnusable)
+        {
+            KeepBounded();
+            return;
+        }
         try
         {
             using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);

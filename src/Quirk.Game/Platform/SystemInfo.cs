@@ -8,6 +8,9 @@ public static class SystemInfo
 {
     public const string DeviceIdFile = "device-id";
 
+    /// <summary>The longest device id file read; an id is 32 characters.</summary>
+    private const long MaxFileBytes = 4096;
+
     private static string? deviceNameOverride;
 
     /// <summary>
@@ -21,10 +24,17 @@ public static class SystemInfo
             var path = Path.Combine(Application.PersistentDataPath, DeviceIdFile);
             try
             {
-                if (File.Exists(path))
+                if (File.Exists(path) || RegularFile.IsSomethingElse(path))
                 {
-                    var kept = File.ReadAllText(path).Trim();
-                    if (kept.Length == 32 && kept.All(Uri.IsHexDigit)) return kept;
+                    try
+                    {
+                        var kept = RegularFile.ReadAllText(path, MaxFileBytes).Trim();
+                        if (kept.Length == 32 && kept.All(Uri.IsHexDigit)) return kept;
+                    }
+                    catch (UnsuitableFileException e)
+                    {
+                        Log.Warning($"device id file {e.FilePath} {e.Problem}; kept as {AtomicFile.MoveAside(path, World.Current.WallClock.UtcNow)}, a new id is made");
+                    }
                 }
                 var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
                 AtomicFile.WriteAllText(path, id);

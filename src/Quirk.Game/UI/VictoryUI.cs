@@ -9,9 +9,11 @@ using Quirk.Game.SDKFramework;
 namespace Quirk.Game.UI;
 
 /// <summary>
-/// The victory screen: pays the level's reward, spins the multiplier wheel and offers a video that
-/// pays the reward times the multiplier less one. A replay from the gallery pays the smaller
-/// replay reward and leads back to the gallery; the road's last level leads to the ending.
+/// The victory screen: shows the level's reward landing on the coin total, spins the multiplier
+/// wheel and offers a video that pays the reward times the multiplier less one. Coins are saved the
+/// moment they are won (the reward with the win, the bonus when the video ends); the screen only
+/// shows them arriving, so closing it early or a crash loses none. A replay from the gallery pays
+/// the smaller replay reward and leads back to the gallery; the road's last level leads to the ending.
 /// </summary>
 public sealed class VictoryUI : UIBase
 {
@@ -37,6 +39,9 @@ public sealed class VictoryUI : UIBase
     [NotAuthored] public int multiple;
     [NotAuthored] public int mCoin;
 
+    /// <summary>The total as the screen shows it: the saved total less what has not landed yet.</summary>
+    private int shownCoins;
+
     protected override void Awake()
     {
         nextButton?.onClick.AddListener(() =>
@@ -50,16 +55,18 @@ public sealed class VictoryUI : UIBase
 
     protected override void OnEnable()
     {
-        myCoin!.text = Number(GameData.Coins);
+        var reward = GameData.TakeUnshownReward();
+        shownCoins = GameData.Coins - reward;
+        myCoin!.text = Number(shownCoins);
         GetVideoCoinBtn!.SceneObject.SetActive(false);
         Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Victory);
-        StartSequence(CoinFly(Reward));
+        StartSequence(CoinFly(reward));
         MultiplierDisk!.SceneObject.SetActive(true);
         Invoke(nameof(GetMultiple), 1f);
     }
 
     /// <summary>What this victory pays before the multiplier: the level's reward, or the replay's.</summary>
-    public static int Reward => LevelManager.instance?.Replaying == true ? GameData.ReplayReward : GameData.rewardCoin;
+    public static int Reward => LevelManager.instance?.Reward ?? GameData.rewardCoin;
 
     private void BackHome()
     {
@@ -69,7 +76,7 @@ public sealed class VictoryUI : UIBase
         GameManager.instance?.GameChangeState(EAppState.home);
     }
 
-    /// <summary>Shows the amount, and adds it to the coin total 1.5 s later.</summary>
+    /// <summary>Shows coins already saved flying to the total, where they land 1.5 s later.</summary>
     public IEnumerator CoinFly(int _addCoin)
     {
         addCoin!.text = Number(_addCoin);
@@ -77,9 +84,9 @@ public sealed class VictoryUI : UIBase
         group?.SceneObject.SetActive(true);
         group?.SceneObject.GetComponent<CoinFlight>()?.Fly();
         yield return Wait.Seconds(1.5f);
-        GameData.AddCoins(_addCoin);
+        shownCoins += _addCoin;
         Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Coins);
-        myCoin!.text = Number(GameData.Coins);
+        myCoin!.text = Number(shownCoins);
     }
 
     /// <summary>Turns the wheel to a sector drawn at random and offers the bonus it is worth.</summary>
@@ -103,7 +110,7 @@ public sealed class VictoryUI : UIBase
         if (!success) return;
         MultiplierDisk!.SceneObject.SetActive(false);
         GetVideoCoinBtn!.SceneObject.SetActive(false);
-        StartSequence(CoinFly(mCoin));
+        StartSequence(CoinFly(GameData.AddCoins(mCoin)));
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -1,6 +1,7 @@
 using Quirk.Desktop.Cli;
 using Quirk.Desktop.Hosting;
 using Quirk.Desktop.Tests.Support;
+using Quirk.Testing;
 
 namespace Quirk.Desktop.Tests.Hosting;
 
@@ -62,6 +63,37 @@ public class SettingsLoaderTests
         var e = Assert.Throws<UsageException>(() => Load(dir, new(), new CommandLineOptions()));
         Assert.StartsWith($"{file} cannot be read: ", e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "DataDir": "/tmp/a\u0000b" }""", "DataDir: '/tmp/a\\0b' is not a path (it holds a NUL character)")]
+    [InlineData("""{ "Services": { "TestUploadFile": "up\u0000load.png" } }""", "Services:TestUploadFile: 'up\\0load.png' is not a path (it holds a NUL character)")]
+    [InlineData("""{ "Services": "on" }""", "Services: 'on' is not a section of settings (write it as { ... })")]
+    [InlineData("""{ "Window": [1, 2] }""", "Window: a list is not a section of settings (write it as { ... })")]
+    [InlineData("""{ "DataDir": { "Path": "/tmp" } }""", "DataDir: a section or a list is not a value")]
+    [InlineData("""{ "Seed": [1] }""", "Seed: a section or a list is not a value")]
+    public void A_setting_of_the_wrong_shape_is_a_usage_error_naming_it(string json, string message)
+    {
+        using var dir = new TempDir();
+        dir.Write("appsettings.json", json);
+        var e = Assert.Throws<UsageException>(() => Load(dir, new(), new CommandLineOptions()));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("a loop of links", "Too many levels of symbolic links")]
+    [InlineData("a pipe", "it is a pipe, not a regular file")]
+    [InlineData("a folder", "it is a folder, not a regular file")]
+    [InlineData("a link to a device", "it is a character device, not a regular file")]
+    public async Task Something_other_than_a_file_in_place_of_appsettings_is_a_usage_error_at_once(string what, string why)
+    {
+        using var dir = new TempDir();
+        var file = dir["appsettings.json"];
+        SpecialFiles.Make(what, file);
+        var load = Task.Run(() => Load(dir, new(), new CommandLineOptions()));
+        var e = await Assert.ThrowsAsync<UsageException>(() => load.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.StartsWith($"{file} cannot be read: ", e.Message);
+        Assert.Contains(why, e.Message);
     }
 
     [Theory]

@@ -22,13 +22,14 @@ public static class DesktopProcess
     }
 
     /// <summary>Starts the program and returns at once; <see cref="Wait"/> collects its end.</summary>
-    public static Process Start(string workDir, IReadOnlyDictionary<string, string>? env, string[] args, out Task<string> stdout, out Task<string> stderr)
+    public static Process Start(string workDir, IReadOnlyDictionary<string, string>? env, string[] args, out Task<string> stdout, out Task<string> stderr,
+        Action<string>? onLine = null)
     {
         // Nothing leaves a test run unless the test asks for the online services.
         var vars = new Dictionary<string, string> { ["QUIRK_SERVICES__ENABLED"] = "false" };
         if (env is not null)
             foreach (var (k, v) in env) vars[k] = v;
-        return GameChild.Start(Dll, workDir, vars, args, out stdout, out stderr);
+        return GameChild.Start(Dll, workDir, vars, args, out stdout, out stderr, onLine);
     }
 
     public static Result Wait(Process p, string[] args, Task<string> stdout, Task<string> stderr)

@@ -1,6 +1,8 @@
 using Quirk.Engine.Content;
+using Quirk.Engine.IO;
 using Quirk.Engine.Rendering;
 using Quirk.Engine.Tests.Support;
+using Quirk.Testing;
 
 namespace Quirk.Engine.Tests.Content;
 
@@ -14,6 +16,9 @@ public sealed class PictureStoreTests : IDisposable
     public void Dispose()
     {
         PictureStore.WaitForBackground();
+        PictureStore.FreeSpace = dir => new DriveInfo(dir).AvailableFreeSpace;
+        PictureStore.MaxBytes = 256L << 20;
+        PictureStore.ReserveBytes = 64L << 20;
         PictureStore.Folder = null;
         PictureStore.ClearMemory();
         Directory.Delete(root, true);
@@ -61,6 +66,100 @@ public sealed class PictureStoreTests : IDisposable
         Svg("flag", "width='40' height='20'", "<rect width='40' height='20' fill='#0000FF'/>");
         using (var tw = new TestWorld(Content)) Assert.Equal(new Color32(0, 0, 255, 255), Resources.Load<Texture2D>("Pictures/flag")!.GetPixel32(5, 5));
         Assert.Equal(drawn + 1, PictureStore.Drawn);
+    }
+
+    [Theory]
+    [InlineData(64L << 20, 0)]
+    [InlineData((64L << 20) + 100_000, 1)]
+    public void A_picture_goes_into_the_folder_only_while_the_disk_keeps_its_reserve_for_the_saves(long free, int files)
+    {
+        Svg("flag", "width='40' height='20'");
+        PictureStore.Folder = Path.Combine(root, "cache");
+        PictureStore.FreeSpace = _ => free;
+
+        using (var tw = new TestWorld(Content)) Assert.Equal(new Color32(255, 0, 0, 255), Resources.Load<Texture2D>("Pictures/flag")!.GetPixel32(0, 19));
+
+        Assert.Equal(files, Directory.GetFiles(PictureStore.Folder).Length);
+    }
+
+    [Fact]
+    public void The_folder_is_kept_to_its_size_while_the_game_runs_oldest_first()
+    {
+        var cache = Path.Combine(root, "cache");
+        PictureStore.Folder = cache;
+        PictureStore.MaxBytes = 10_000;
+        for (var i = 0; i < 3; i++)
+        {
+            var f = Path.Combine(cache, $"old{i}.qpx");
+            File.WriteAllBytes(f, new byte[4_000]);
+            File.SetLastAccessTimeUtc(f, new DateTime(2026, 1, 1 + i, 0, 0, 0, DateTimeKind.Utc));
+        }
+        // Counted at start: 12,000 bytes, over the limit.
+        PictureStore.Trim();
+        Assert.Equal(["old1.qpx", "old2.qpx"], Directory.GetFiles(cache).Select(Path.GetFileName).Order());
+
+        // A picture drawn now takes the folder past its limit again: the oldest goes, without waiting for the next start.
+        Svg("big", "width='200' height='200'", "<rect width='200' height='200' fill='#123456'/><circle cx='50' cy='50' r='40' fill='#FF0000'/>");
+        using (var tw = new TestWorld(Content)) _ = Resources.Load<Texture2D>("Pictures/big")!.Pixels.Length;
+        Assert.True(SpinWait.SpinUntil(() => !File.Exists(Path.Combine(cache, "old1.qpx")), TimeSpan.FromSeconds(30)));
+        Assert.True(Directory.GetFiles(cache).Sum(f => new FileInfo(f).Length) <= 10_000);
+    }
+
+    [SkippableFact]
+    public void A_save_on_a_full_disk_with_nothing_to_give_way_fails_whole_and_leaves_no_temporary_file()
+    {
+        using var disk = Mount.SmallDisk(256 << 10, out var why);
+        Skip.If(disk is null, why);
+        var prefs = Path.Combine(disk.Path, "prefs.json");
+        File.WriteAllText(prefs, "old");
+        try
+        {
+            using var fill = new FileStream(Path.Combine(disk.Path, "other"), FileMode.Create);
+            while (true) fill.Write(new byte[16 * 1024]);
+        }
+        catch (IOException e) when (AtomicFile.IsNoSpace(e))
+        {
+        }
+
+        var failed = Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(prefs, new string('x', 100_000)));
+
+        Assert.True(AtomicFile.IsNoSpace(failed));
+        Assert.Equal("old", File.ReadAllText(prefs));
+        Assert.False(File.Exists(prefs + ".tmp"));
+    }
+
+    [SkippableFact]
+    public void A_save_that_finds_the_disk_full_makes_the_folder_give_way_and_then_goes_through()
+    {
+        using var disk = Mount.SmallDisk(1 << 20, out var why);
+        Skip.If(disk is null, why);
+        var cache = Path.Combine(disk.Path, "cache", "pictures");
+        PictureStore.Folder = cache;
+        // The cache has taken the last of the disk.
+        try
+        {
+            using var fill = new FileStream(Path.Combine(cache, "filler.qpx"), FileMode.Create);
+            while (true) fill.Write(new byte[64 * 1024]);
+        }
+        catch (IOException e) when (AtomicFile.IsNoSpace(e))
+        {
+        }
+        var prefs = Path.Combine(disk.Path, "prefs.json");
+        var text = new string('x', 100_000);
+
+        AtomicFile.WriteAllText(prefs, text);
+
+        Assert.Equal(text, File.ReadAllText(prefs));
+        Assert.Empty(Directory.GetFiles(cache));
+        Assert.False(File.Exists(prefs + ".tmp"));
+        // And it takes nothing more in this run, however much room there is.
+        PictureStore.ReserveBytes = 0;
+        PictureStore.FreeSpace = _ => long.MaxValue / 2;
+        Svg("flag", "width='40' height='20'");
+        using (var tw = new TestWorld(Content)) _ = Resources.Load<Texture2D>("Pictures/flag")!.Pixels.Length;
+        PictureStore.WaitForBackground();
+        Assert.Empty(Directory.GetFiles(cache));
+        PictureStore.Folder = null;
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Quirk.Engine.Logging;
 using Quirk.Game.Platform;
 using Quirk.Game.Tests.Support;
+using Quirk.Testing;
 
 namespace Quirk.Game.Tests.Platform;
 
@@ -291,16 +292,74 @@ public sealed class AnalyticsSinkTests : IAsyncLifetime
     [Fact]
     public void A_file_that_cannot_be_written_is_reported_once_and_the_records_still_go()
     {
-        Directory.CreateDirectory(AnalyticsFile.PathIn(dir));
         var s = Sink();
         s.DeviceId = Device;
         Add(s, 1, 1);
         Assert.True(AnalyticsFile.Until(() => s.Sent == 1));
+        // Taken away under the running sink.
+        File.Delete(AnalyticsFile.PathIn(dir));
+        Directory.CreateDirectory(AnalyticsFile.PathIn(dir));
         Add(s, 2, 1);
         Assert.True(AnalyticsFile.Until(() => s.Sent == 2));
+        Add(s, 3, 1);
+        Assert.True(AnalyticsFile.Until(() => s.Sent == 3));
 
         Assert.Single(logSink.Lines, l => l.StartsWith("[warning] analytics: ") && l.Contains("cannot be written"));
-        Assert.Equal(2, confirmed.Count);
+        Assert.Equal(3, confirmed.Count);
+    }
+
+    [Theory]
+    [InlineData("a folder", "is a folder, not a regular file")]
+    [InlineData("a pipe", "is a pipe, not a regular file")]
+    [InlineData("a link to a device", "is a character device, not a regular file")]
+    [InlineData("too long", "is larger than 64 MB")]
+    public void Something_unfit_in_place_of_the_journal_is_set_aside_at_start_and_recording_goes_on(string what, string problem)
+    {
+        var journal = AnalyticsFile.PathIn(dir);
+        if (what == "too long")
+        {
+            using var f = new FileStream(journal, FileMode.Create);
+            f.SetLength(AnalyticsSink.MaxFileBytes + 1);
+        }
+        else
+        {
+            SpecialFiles.Make(what, journal);
+        }
+
+        var s = Sink();
+        s.DeviceId = Device;
+        Add(s, 1, 2);
+
+        Assert.True(AnalyticsFile.Until(() => s.Sent == 2));
+        Assert.Single(logSink.Lines, l => l.StartsWith($"[warning] analytics: {journal} {problem}; kept as {journal}.corrupt-"));
+        Assert.Equal(["e1", "e2"], Names().Where(n => n.StartsWith('e')));
+    }
+
+    [Fact]
+    public void An_endless_line_is_skipped_without_being_read_into_memory()
+    {
+        var journal = AnalyticsFile.PathIn(dir);
+        var s = Sink();
+        Add(s, 1, 1);
+        Assert.True(AnalyticsFile.Until(() => s.Unsent == 1 && File.Exists(journal)));
+        s.Stop(TimeSpan.Zero);
+        using (var f = new FileStream(journal, FileMode.Append))
+        {
+            var junk = new byte[1 << 20];
+            Array.Fill(junk, (byte)'x');
+            for (var i = 0; i < 48; i++) f.Write(junk);
+            f.WriteByte((byte)'\n');
+        }
+
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var again = Sink();
+        again.DeviceId = Device;
+        Add(again, 2, 1);
+        Assert.True(AnalyticsFile.Until(() => again.Sent == 2));
+
+        Assert.Contains("[warning] analytics: 1 unreadable lines in analytics.jsonl skipped", logSink.Lines);
+        // Read whole, the line alone would take twice its 48 MB as text.
+        Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 40 << 20);
     }
 
     [Fact]

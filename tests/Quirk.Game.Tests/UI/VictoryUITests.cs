@@ -19,6 +19,13 @@ public sealed class VictoryUITests : IDisposable
 
     public void Dispose() => tw.Dispose();
 
+    /// <summary>A won game, as the game state records it, and its victory screen.</summary>
+    private VictoryUI Win()
+    {
+        GameData.RecordWin(GameData.rewardCoin);
+        return ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+    }
+
     [Theory]
     [InlineData(0, 2, "+ 50")]
     [InlineData(1, 3, "+ 100")]
@@ -27,7 +34,7 @@ public sealed class VictoryUITests : IDisposable
     [InlineData(4, 2, "+ 50")]
     public void Each_sector_gives_its_multiplier_and_bonus_and_the_pointer_stops_on_it(int sector, int multiple, string bonus)
     {
-        var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+        var victory = Win();
         tw.StepSeconds(1.1f);
 
         victory.ShowMultiple(sector);
@@ -44,38 +51,41 @@ public sealed class VictoryUITests : IDisposable
     }
 
     [Fact]
-    public void One_showing_pays_the_reward_after_a_second_and_a_half_and_offers_the_video_after_one()
+    public void The_reward_is_saved_with_the_win_and_shown_landing_after_a_second_and_a_half_with_the_video_offered_after_one()
     {
-        var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+        var victory = Win();
+        Assert.Equal(250, tw.SavedInts()["Coins"]);
         Assert.Equal("200", victory.myCoin!.text);
+        Assert.Equal("50", victory.addCoin!.text);
         Assert.False(victory.GetVideoCoinBtn!.SceneObject.ActiveSelf);
-        Assert.True(victory.addCoin!.Transform.Parent!.SceneObject.ActiveSelf);
+        Assert.True(victory.addCoin.Transform.Parent!.SceneObject.ActiveSelf);
 
         tw.StepSeconds(1.1f);
         Assert.True(victory.GetVideoCoinBtn.SceneObject.ActiveSelf);
-        Assert.Equal(200, GameData.Coins);
+        Assert.Equal("200", victory.myCoin.text);
 
         tw.StepSeconds(0.5f);
-        Assert.Equal(250, GameData.Coins);
         Assert.Equal("250", victory.myCoin.text);
         Assert.Equal(250, tw.SavedInts()["Coins"]);
     }
 
     [Fact]
-    public void A_reward_on_a_total_near_the_limit_stops_at_the_limit()
+    public void A_reward_on_a_total_near_the_limit_stops_at_the_limit_and_shows_what_was_paid()
     {
         Prefs.SetInt("Coins", int.MaxValue - 10);
-        ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+        var victory = Win();
+        Assert.Equal("10", victory.addCoin!.text);
 
         tw.StepSeconds(1.6f);
 
         Assert.Equal(int.MaxValue, GameData.Coins);
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), victory.myCoin!.text);
     }
 
     [Fact]
-    public void A_watched_video_before_the_reward_lands_pays_both()
+    public void A_watched_video_before_the_reward_lands_pays_both_the_bonus_at_once()
     {
-        var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+        var victory = Win();
         tw.StepSeconds(1.2f);
         // The wheel stops on x4: the video pays the reward three times more.
         victory.ShowMultiple(2);
@@ -86,15 +96,20 @@ public sealed class VictoryUITests : IDisposable
         Assert.False(victory.MultiplierDisk!.SceneObject.ActiveSelf);
         Assert.False(victory.GetVideoCoinBtn.SceneObject.ActiveSelf);
         Assert.Equal("150", victory.addCoin!.text);
-        tw.StepSeconds(2f);
+        Assert.Equal(200 + 50 + 150, tw.SavedInts()["Coins"]);
+        tw.StepSeconds(0.4f);
+        // The reward has landed, the bonus is on its way.
+        Assert.Equal("250", victory.myCoin!.text);
+        tw.StepSeconds(1.6f);
 
+        Assert.Equal("400", victory.myCoin.text);
         Assert.Equal(200 + 50 + 150, GameData.Coins);
     }
 
     [Fact]
     public void Without_a_video_service_the_button_changes_nothing()
     {
-        var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
+        var victory = Win();
         tw.StepSeconds(1.6f);
 
         victory.ClickVideoBtn();
@@ -105,18 +120,27 @@ public sealed class VictoryUITests : IDisposable
     }
 
     [Fact]
-    public void A_screen_closed_before_the_reward_lands_pays_nothing_and_the_next_showing_starts_over()
+    public void A_screen_closed_before_the_reward_lands_keeps_the_reward_and_a_later_showing_shows_only_its_own_win()
     {
-        var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
-        tw.StepSeconds(1f);
+        var victory = Win();
+        tw.StepSeconds(0.2f);
         ui.CloseUI(GameConst.VICTORY);
-        tw.StepSeconds(1f);
-        Assert.Equal(200, GameData.Coins);
+        tw.StepSeconds(2f);
+        Assert.Equal(250, GameData.Coins);
 
+        // Shown again without a new win: nothing more is paid or shown landing.
         ui.OpenUI(GameConst.VICTORY);
+        Assert.Equal("250", victory.myCoin!.text);
+        Assert.Equal("0", victory.addCoin!.text);
         Assert.False(victory.GetVideoCoinBtn!.SceneObject.ActiveSelf);
         tw.StepSeconds(1.6f);
-
         Assert.Equal(250, GameData.Coins);
+
+        ui.CloseUI(GameConst.VICTORY);
+        victory = Win();
+        Assert.Equal("250", victory.myCoin!.text);
+        tw.StepSeconds(1.6f);
+        Assert.Equal("300", victory.myCoin.text);
+        Assert.Equal(300, tw.SavedInts()["Coins"]);
     }
 }

@@ -26,6 +26,7 @@ public sealed class VictoryVideoTests : IDisposable
 
     private VictoryUI ShowVictory(int sector)
     {
+        GameData.RecordWin(GameData.rewardCoin);
         var victory = ScreenFixture.Open<VictoryUI>(ui, GameConst.VICTORY);
         tw.StepSeconds(1.1f);
         victory.ShowMultiple(sector);
@@ -57,6 +58,9 @@ public sealed class VictoryVideoTests : IDisposable
         tw.Tap(card.closeButton!);
         Assert.False(victory.GetVideoCoinBtn.SceneObject.ActiveSelf);
         Assert.False(victory.MultiplierDisk!.SceneObject.ActiveSelf);
+        // Saved as the video ends; the label follows when the coins land.
+        Assert.Equal(250 + bonus, tw.SavedInts()["Coins"]);
+        Assert.Equal("250", victory.myCoin!.text);
         tw.StepSeconds(2f);
 
         Assert.Equal(250 + bonus, GameData.Coins);
