@@ -3,7 +3,10 @@ using Quirk.Game.Rules.Manipulation;
 
 namespace Quirk.Game.Autoplay;
 
-/// <summary>Drags the object onto its drop place (its first target, else its parent) and lets go; again a while later if that did not do it.</summary>
+/// <summary>
+/// Drags the object onto its drop place (its first target with room, else its parent) and lets go;
+/// again a while later if that did not do it.
+/// </summary>
 public sealed class DragLevelSolver : RuleSolver<DragLevel>
 {
     public const float RetryAfter = 3f;
@@ -30,11 +33,13 @@ public sealed class DragLevelSolver : RuleSolver<DragLevel>
             ? Dragging.AsMove(handle, to, camera, "Drag it to its place")
             : null;
 
-    /// <summary>The object and where it goes: its first target, else its parent.</summary>
+    /// <summary>The object and where it goes: its first target with room, else its parent.</summary>
     private static (DragObj Handle, Vector3 To)? Drop(DragLevel rule)
     {
         if (rule.drag is not { } handle || handle.GetComponent<DragTrigger>() is not { } trigger) return null;
-        var place = trigger.target is { Length: > 0 } targets ? targets[0].Transform : trigger.Transform.Parent;
+        var place = trigger.target is { Length: > 0 } targets
+            ? Array.Find(targets, t => EngineObject.Alive(t) && !t.IsOccupy())?.Transform
+            : trigger.Transform.Parent;
         if (place is null) return null;
         return (handle, place.Position with { Z = handle.Transform.Position.Z });
     }

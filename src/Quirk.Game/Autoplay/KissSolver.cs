@@ -42,7 +42,7 @@ public sealed class KissSolver : RuleSolver<KissRule>
 
     /// <summary>A drag has begun and the camera is coming in: the drop is being judged, another drag would only judge it twice.</summary>
     private static bool Judging(KissRule rule)
-        => (rule.lookcamera ?? Camera.Main) is { } camera && camera.orthographicSize < KissRule.ResetSize - 1e-3f;
+        => (rule.lookcamera ?? Camera.Main) is { } camera && camera.orthographicSize < rule.startSize - 1e-3f;
 
     private static Vector3 RightDrop(Vector3 own, Bounds goal, float z) => new(goal.Min.X - 0.4f * own.X, goal.Center.Y, z);
 

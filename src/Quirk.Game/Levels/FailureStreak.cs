@@ -1,3 +1,5 @@
+using Quirk.Game.App;
+
 namespace Quirk.Game.Levels;
 
 /// <summary>
@@ -11,6 +13,8 @@ public static class FailureStreak
 
     private static string? chapter;
     private static int count;
+
+    static FailureStreak() => StaticState.Register(Reset);
 
     public static void Failed(string chapterid)
     {

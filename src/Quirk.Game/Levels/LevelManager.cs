@@ -25,6 +25,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     /// <summary>The level the run starts at (<c>--level</c>); taken by the first level made.</summary>
     public static string? StartLevel;
 
+    static LevelManager() => StaticState.Register(static () => StartLevel = null);
+
     public bool Replaying => replay is not null;
 
     /// <summary>What the level being played pays when it is won, before any multiplier: a replay pays less.</summary>
