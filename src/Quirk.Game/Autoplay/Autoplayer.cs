@@ -184,6 +184,11 @@ public sealed class Autoplayer
                     Failures++;
                     Log.Plain("autoplay: " + OpenChapterId() + ": " + solver.Name + " opened");
                 }
+                if (RuleSeconds > Options.ChapterLimitSeconds)
+                {
+                    GiveUp(string.Create(CultureInfo.InvariantCulture, $"autoplay: the screen {solver.Name} is still up after {Options.ChapterLimitSeconds:0} s; stopping"), "stuck on " + solver.Name);
+                    return;
+                }
                 solver.Play(screen, first, this);
                 return;
             }

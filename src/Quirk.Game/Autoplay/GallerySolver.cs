@@ -13,6 +13,9 @@ public sealed class GallerySolver : ScreenSolver
     /// <summary>The most a drag scrolls, as a share of the view.</summary>
     public const float ScrollShare = 0.6f;
 
+    /// <summary>Frames the finger rests before it lifts, so the list stops where it was taken instead of gliding on.</summary>
+    public const int RestFrames = 30;
+
     private readonly FingerPath finger = new();
     private Vector2 lastPlace;
 
@@ -46,6 +49,7 @@ public sealed class GallerySolver : ScreenSolver
             var path = finger.Points;
             path.Clear();
             for (var i = 0; i <= 10; i++) path.Add(new Vector2(x, middle - by / 2 + by * i / 10));
+            for (var i = 0; i < RestFrames; i++) path.Add(path[^1]);
             finger.Press(player, Name + " scroll");
             return;
         }
