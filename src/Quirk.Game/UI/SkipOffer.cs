@@ -49,7 +49,6 @@ public sealed class SkipOffer : Behaviour
         if (Offered() is not { rule: { } rule } chapter || !GameData.Spend(GameData.SkipPrice)) return;
         var id = chapter.chapter_id;
         notice?.SetActive(false);
-        FailureStreak.Completed(id);
         SDKBinding.Instance.Analystic_EventCount("Skip", new Dictionary<string, object> { ["level"] = id, ["coins"] = GameData.SkipPrice });
         rule.Skip();
     }

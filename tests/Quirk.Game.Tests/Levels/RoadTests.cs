@@ -173,12 +173,14 @@ public sealed class RoadTests : IDisposable
     [InlineData(new string[0], "Beta", "Beta_One", false)]
     [InlineData(new[] { "Beta_One" }, "Beta", "Beta_Two", false)]
     [InlineData(new[] { "Alpha_One", "Alpha_Two", "Alpha_Three" }, "Alpha", "Alpha_One", true)]
+    [InlineData(new string[0], "Gamma", "Alpha_One", false)]
     public void The_start_level_is_played_where_it_stands_and_a_finished_one_is_replayed(string[] done, string start, string chapter, bool replay)
     {
         LevelManager.StartLevel = start;
         Boot(done);
 
-        Assert.Equal(start, Level.levelData!.levelid);
+        // A level the list does not have is left for the first unfinished one.
+        Assert.Equal(chapter.Split('_')[0], Level.levelData!.levelid);
         Assert.Equal([chapter], Open);
         Assert.Equal(replay, Manager.Replaying);
         Assert.Null(LevelManager.StartLevel);
@@ -219,5 +221,59 @@ public sealed class RoadTests : IDisposable
         Assert.Single(tw.World.FindObjectsOfType<LevelBase>());
         Assert.Equal(["Alpha_Two"], Open);
         Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void A_won_level_keeps_its_portrait_and_gets_its_free_hint_back()
+    {
+        PlayRecord.UseFreeHint("Beta");
+        Boot("Alpha_One", "Alpha_Two", "Alpha_Three");
+        Assert.Empty(PlayRecord.Portraits);
+
+        Solve("Beta_One");
+        Assert.True(PlayRecord.FreeHintUsed("Beta"));
+        Solve("Beta_Two");
+
+        Assert.Equal(["Beta"], PlayRecord.Portraits);
+        Assert.False(PlayRecord.FreeHintUsed("Beta"));
+    }
+
+    [Fact]
+    public void The_gallery_and_the_ending_take_each_other_s_place_and_leaving_a_level_closes_its_failure_notice()
+    {
+        var gm = Boot("Alpha_One", "Alpha_Two", "Alpha_Three", "Beta_One");
+        Rule("Beta_Two").Failed(0);
+        tw.Step();
+        var ui = UIManager.instance!;
+        Assert.True(ui.GetUIBase(GameConst.ChapterFinalUI)!.SceneObject.ActiveSelf);
+
+        // Over a failed chapter: the notice goes with the level.
+        Road.OpenGallery(GalleryFrom.Replay);
+        Assert.False(ui.GetUIBase(GameConst.ChapterFinalUI)!.SceneObject.ActiveSelf);
+        Assert.Equal(EAppState.end, gm.eAppState);
+
+        Road.OpenEnding();
+        Assert.True(ui.GetUIBase(GameConst.ENDING)!.SceneObject.ActiveSelf);
+        Assert.False(ui.GetUIBase(GameConst.GALLERY)!.SceneObject.ActiveSelf);
+        Road.OpenGallery(GalleryFrom.Ending);
+        Assert.False(ui.GetUIBase(GameConst.ENDING)!.SceneObject.ActiveSelf);
+        Assert.True(ui.GetUIBase(GameConst.GALLERY)!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Going_on_from_a_replay_with_every_level_finished_leaves_it_for_the_ending()
+    {
+        var gm = Boot("Alpha_One", "Alpha_Two", "Alpha_Three", "Beta_One");
+        Solve("Beta_Two");
+        Road.Replay("Alpha");
+        tw.Step(2);
+        Assert.Equal(EAppState.game, gm.eAppState);
+
+        Road.Continue();
+
+        Assert.Equal(EAppState.end, gm.eAppState);
+        Assert.True(UIManager.instance!.GetUIBase(GameConst.ENDING)!.SceneObject.ActiveSelf);
+        Assert.False(Level.SceneObject.ActiveSelf);
+        Assert.All(SavedFlags(), Assert.True);
     }
 }

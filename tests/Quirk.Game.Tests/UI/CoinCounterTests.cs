@@ -33,7 +33,9 @@ public sealed class CoinCounterTests : IDisposable
         tw.Step(2);
         Assert.True(counter.change!.SceneObject.ActiveSelf);
         Assert.Equal(shown, counter.change.text);
-        Assert.InRange(counter.shown, Math.Min(100, total), Math.Max(100, total));
+        Assert.Equal(change > 0 ? counter.gainColor.R : counter.spendColor.R, counter.change.color.R);
+        // It counts there: on its way after two frames.
+        Assert.InRange(counter.shown, Math.Min(100, total) + 1, Math.Max(100, total) - 1);
         tw.StepSeconds(CoinCounter.CountSeconds);
         Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), counter.total.text);
         tw.StepSeconds(CoinCounter.ChangeSeconds);

@@ -1,3 +1,4 @@
+using Quirk.Engine.InputSystem;
 using Quirk.Engine.Preferences;
 using Quirk.Game.Autoplay;
 using Quirk.Game.Data;
@@ -22,7 +23,8 @@ public sealed class HintButtonTests : IDisposable
     [Fact]
     public void The_first_hint_of_a_level_is_free_the_next_cost_their_price_and_without_the_coins_or_a_video_there_is_none()
     {
-        Prefs.SetInt("Coins", 40);
+        // Just enough for one paid hint.
+        Prefs.SetInt("Coins", GameData.HintPrice);
         var events = RoadPlay.Boot(tw, "Level6");
         var hint = RoadPlay.OnPlaying<HintButton>();
         var view = hint.view!;
@@ -32,20 +34,21 @@ public sealed class HintButtonTests : IDisposable
         Assert.True(view.Showing);
         // The lamp first, as the solver plays it: the room is dark.
         Assert.Equal((MoveKind.Tap, "tap"), (view.kind, view.verb));
-        Assert.Equal(40, GameData.Coins);
+        Assert.Equal(30, GameData.Coins);
         Assert.Equal("30", hint.price.text);
         Assert.True(hint.coin!.ActiveSelf);
 
         // Asked again while it shows, it shows again for nothing.
         tw.Tap(hint.button!);
-        Assert.Equal(40, GameData.Coins);
+        Assert.Equal(30, GameData.Coins);
         tw.StepSeconds(HintView.ShowSeconds);
         Assert.False(view.Showing);
 
-        tw.Tap(hint.button!);
+        // Its key asks too.
+        Key(HintButton.Key);
         Assert.True(view.Showing);
-        Assert.Equal(10, GameData.Coins);
-        Assert.Equal(10, tw.SavedInts()["Coins"]);
+        Assert.Equal(0, GameData.Coins);
+        Assert.Equal(0, tw.SavedInts()["Coins"]);
         Assert.Equal("Watch", hint.price.text);
         Assert.True(hint.video!.ActiveSelf);
         tw.StepSeconds(HintView.ShowSeconds);
@@ -55,9 +58,46 @@ public sealed class HintButtonTests : IDisposable
         Assert.False(view.Showing);
         Assert.True(view.ShowingMessage);
         Assert.Equal("No video to watch right now", view.caption!.text);
-        Assert.Equal(10, GameData.Coins);
+        Assert.Equal(0, GameData.Coins);
         Assert.Equal([0, 30], HintsPaid(events));
         Assert.All(events.Where(e => e.Id == "Hint"), e => Assert.Equal("Level6_Pack", e.Values["level"]));
+
+        // Under another screen the key asks for nothing.
+        tw.StepSeconds(HintView.MessageSeconds);
+        UIManager.instance!.OpenUI(GameConst.ChapterFinalUI);
+        Key(HintButton.Key);
+        Assert.False(view.Showing || view.ShowingMessage);
+    }
+
+    private void Key(string key)
+    {
+        tw.World.InputQueue.Enqueue(InputEvent.KeyDown(key));
+        tw.World.InputQueue.Enqueue(InputEvent.KeyUp(key));
+        tw.Step(2);
+    }
+
+    [Fact]
+    public void A_long_path_is_drawn_through_at_most_so_many_dots_from_its_first_point_to_its_last_and_a_number_a_dot_a_key()
+    {
+        RoadPlay.Boot(tw, "Level6");
+        var view = RoadPlay.OnPlaying<HintButton>().view!;
+        var chapter = Quirk.Game.Levels.PlayingChapter.Open()!;
+        var path = Enumerable.Range(0, 1001).Select(i => MovePoint.At(new System.Numerics.Vector2(i, 500))).ToList();
+
+        view.Show(new Move(MoveKind.Stroke, "rub", path, "Rub it away"), chapter);
+        tw.Step();
+
+        var drawn = HintFollower.Read(view);
+        Assert.InRange(drawn.Count, 2, HintView.MaxDots + 1);
+        Assert.Equal((0f, 1000f), (drawn[0].X, drawn[^1].X));
+        Assert.All(drawn.Zip(drawn.Skip(1)), p => Assert.True(p.First.X < p.Second.X));
+        Assert.Equal("Rub it away", view.caption!.text);
+
+        var keys = Enumerable.Range(0, 7).Select(i => MovePoint.At(new System.Numerics.Vector2(100 * i, 300))).ToList();
+        view.Show(new Move(MoveKind.Taps, "dial", keys, "Dial 1234567"), chapter);
+        tw.Step();
+        Assert.Equal(7, view.Marks.Count);
+        Assert.Equal((MoveKind.Taps, "dial"), (view.kind, view.verb));
     }
 
     [Fact]

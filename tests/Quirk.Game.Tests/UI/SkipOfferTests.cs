@@ -52,6 +52,7 @@ public sealed class SkipOfferTests : IDisposable
         var notice = FailOnce();
         var offer = notice.GetComponent<SkipOffer>()!;
         Assert.False(offer.skipButton!.SceneObject.ActiveSelf);
+        Assert.False(offer.shortNote!.SceneObject.ActiveSelf);
         TryAgain(notice);
 
         FailOnce();
@@ -71,7 +72,8 @@ public sealed class SkipOfferTests : IDisposable
     [InlineData(false)]
     public void A_skip_completes_the_chapter_as_a_solve_does(bool skip)
     {
-        Prefs.SetInt("Coins", 150);
+        // Just enough for a skip.
+        Prefs.SetInt("Coins", GameData.SkipPrice);
         var events = RoadPlay.Boot(tw, "Level9");
         var notice = FailOnce();
         TryAgain(notice);
@@ -95,7 +97,7 @@ public sealed class SkipOfferTests : IDisposable
         }
         Assert.True(tw.StepUntil(() => RoadPlay.OpenChapter == "Level9_Rescue", maxSeconds: 3f));
 
-        Assert.Equal(skip ? 50 : 150, GameData.Coins);
+        Assert.Equal(skip ? 0 : GameData.SkipPrice, GameData.Coins);
         Assert.Equal(skip ? ["Skip", "LevelComplete"] : ["LevelComplete"], events.Where(e => e.Id is "Skip" or "LevelComplete").Select(e => e.Id));
         if (skip) Assert.Equal(("Level9_Call", 100), ((string)events[0].Values["level"], (int)events[0].Values["coins"]));
         Assert.Equal((true, false), (Saved()["Level9_Call"], Saved()["Level9_Rescue"]));
