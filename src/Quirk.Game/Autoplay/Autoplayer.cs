@@ -94,15 +94,6 @@ public sealed class Autoplayer
         Note("tap", screenPoint, what);
     }
 
-    /// <summary>A key pressed and let go a frame later.</summary>
-    public void PressKey(string key, string what)
-    {
-        world.InputQueue.Enqueue(InputEvent.KeyDown(key));
-        world.InputQueue.Enqueue(InputEvent.KeyUp(key));
-        lastTap = Now;
-        if (Options.LogActions) Log.Plain("autoplay: key " + key + " " + what);
-    }
-
     /// <summary>Puts the first finger down and keeps it there until <see cref="Release"/>.</summary>
     public void Press(Vector2 screenPoint, string what)
     {

@@ -6,7 +6,7 @@ using Quirk.Game.UI;
 namespace Quirk.Game.Autoplay;
 
 /// <summary>
-/// With hints on, the first thing the player does in every chapter: press the hint button, wait
+/// With hints on, the first thing the player does in every chapter: tap the hint button, wait
 /// for the hint (watching the video to its end when the video pays for it), read the move from
 /// what the hint draws, log it ("hint Level6_Pack: tap (512, 880)") and make it. Then the chapter's
 /// solver plays on, once the chapter has had a moment to answer the move. A hint that says there
@@ -105,7 +105,7 @@ public sealed class HintTaker
         offer = HintButton.OfferFor(LevelManager.instance?.levelBase?.levelData?.levelid ?? "");
         askedAt = player.RuleSeconds;
         asks++;
-        player.PressKey(HintButton.Key, "hint " + rule.ChapterId);
+        player.Tap(button.button!, "hint " + rule.ChapterId);
         step = Step.Waiting;
         return true;
     }

@@ -143,4 +143,24 @@ public sealed class HintButtonTests : IDisposable
         Assert.Equal("Free", hint.price!.text);
         Assert.Empty(HintsPaid(events));
     }
+
+    [Fact]
+    public void A_press_on_the_hint_button_reaches_no_card_the_hint_shows_the_tap_that_does()
+    {
+        RoadPlay.Boot(tw, "Level1");
+        tw.StepSeconds(1f);
+        var hint = RoadPlay.OnPlaying<HintButton>();
+
+        tw.Tap(hint.button!);
+        tw.StepSeconds(1f);
+
+        Assert.Equal("Level1_Card1", RoadPlay.OpenChapter);
+        Assert.True(hint.view!.Showing);
+        var at = HintFollower.Read(hint.view).Single();
+        tw.World.InputQueue.Enqueue(InputEvent.Down(0, at));
+        tw.World.InputQueue.Enqueue(InputEvent.Up(0, at));
+        tw.Step(3);
+        Assert.Equal("Level1_Card2", RoadPlay.OpenChapter);
+        Assert.False(hint.view.Showing);
+    }
 }
