@@ -4,11 +4,14 @@ using Quirk.Game.Levels;
 namespace Quirk.Game.UI;
 
 /// <summary>
-/// Portraits waiting to be drawn, one a frame at the end of each frame (also while time is
-/// stopped under the pause menu), so that opening the gallery does not read every level at once.
+/// Portraits waiting to be drawn, a few at the end of each frame (also while time is stopped under
+/// the pause menu), so that opening the gallery does not read every level in one frame.
 /// </summary>
 public sealed class PortraitQueue
 {
+    /// <summary>Portraits drawn at the end of a frame.</summary>
+    public const int PerFrame = 3;
+
     private readonly Queue<(PortraitFrame Frame, string LevelId, GalleryPortrait? Entry)> waiting = new();
     private World? world;
     private Action? step;
@@ -17,12 +20,15 @@ public sealed class PortraitQueue
 
     public void Add(PortraitFrame frame, string levelid, GalleryPortrait? entry) => waiting.Enqueue((frame, levelid, entry));
 
-    /// <summary>Draws one a frame from now on, until <see cref="Stop"/>.</summary>
+    /// <summary>Draws <see cref="PerFrame"/> a frame from now on, until <see cref="Stop"/>.</summary>
     public void Start()
     {
         if (world is not null) return;
         world = World.Current;
-        step = Next;
+        step = () =>
+        {
+            for (var i = 0; i < PerFrame && waiting.Count > 0; i++) Next();
+        };
         world.FrameEnded += step;
     }
 
