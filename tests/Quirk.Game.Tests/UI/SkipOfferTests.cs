@@ -55,8 +55,11 @@ public sealed class SkipOfferTests : IDisposable
         Assert.False(offer.shortNote!.SceneObject.ActiveSelf);
         TryAgain(notice);
 
+        // Coins spent between two failures (a paid hint) show on the next notice.
+        GameData.AddCoins(-10);
         FailOnce();
 
+        Assert.Equal((GameData.SkipPrice - 11).ToString(System.Globalization.CultureInfo.InvariantCulture), notice.CoinText!.text);
         Assert.True(offer.skipButton.SceneObject.ActiveSelf);
         Assert.False(offer.skipButton.interactable);
         Assert.Equal("100", offer.price!.text);
@@ -64,7 +67,7 @@ public sealed class SkipOfferTests : IDisposable
         Assert.True(offer.shortNote.SceneObject.ActiveSelf);
         tw.Tap(offer.skipButton);
         Assert.True(notice.SceneObject.ActiveSelf);
-        Assert.Equal(GameData.SkipPrice - 1, GameData.Coins);
+        Assert.Equal(GameData.SkipPrice - 11, GameData.Coins);
     }
 
     [Theory]
