@@ -2,7 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace Quirk.Desktop.Window;
 
-/// <summary>The few SDL calls MonoGame does not expose: whether the window is minimised, whether it was uncovered, and the display's density.</summary>
+/// <summary>
+/// The few SDL calls MonoGame does not expose: whether the window is minimised, the display's
+/// density, the left button's presses as they arrive (a click quicker than a frame leaves no
+/// trace in the button state that a frame reads), and whether the window was uncovered.
+/// </summary>
 internal static class Sdl
 {
     private const string Library = "SDL2";
@@ -21,46 +25,19 @@ internal static class Sdl
         });
     }
 
-    private const uint WindowEventType = 0x200;
+    private const int MouseButtonDown = 0x401;
+    private const uint TouchMouse = uint.MaxValue;
+    private const byte LeftButton = 1;
+    private const int WindowEventType = 0x200;
     private const byte Shown = 1, Exposed = 3, Restored = 9;
+    private static int leftPresses, uncovered;
+    private static EventFilter? watch;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
 
-    // Kept alive for as long as SDL may call it.
-    private static EventFilter? watch;
-    private static volatile bool uncovered;
-
     [DllImport(Library, EntryPoint = "SDL_AddEventWatch")]
     private static extern void AddEventWatch(EventFilter filter, IntPtr userData);
-
-    /// <summary>From now on notes when a window is shown, restored or uncovered: what it showed may be gone and must be drawn again.</summary>
-    public static void WatchExposure()
-    {
-        if (missing || watch is not null) return;
-        watch = static (_, e) =>
-        {
-            // SDL_WindowEvent: type (4 bytes), timestamp, window id, then the event's kind.
-            if ((uint)Marshal.ReadInt32(e) == WindowEventType && Marshal.ReadByte(e, 12) is Shown or Exposed or Restored) uncovered = true;
-            return 1;
-        };
-        try
-        {
-            AddEventWatch(watch, IntPtr.Zero);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            missing = true;
-        }
-    }
-
-    /// <summary>True once after a window was shown, restored or uncovered.</summary>
-    public static bool TakeUncovered()
-    {
-        if (!uncovered) return false;
-        uncovered = false;
-        return true;
-    }
 
     [DllImport(Library, EntryPoint = "SDL_GetWindowFlags")]
     private static extern uint GetWindowFlags(IntPtr window);
@@ -81,6 +58,48 @@ internal static class Sdl
             missing = true;
             return null;
         }
+    }
+
+    /// <summary>Starts counting the left button's presses; false when SDL cannot be asked (the frame's button state is all there is then).</summary>
+    public static bool WatchLeftPresses() => Watch();
+
+    /// <summary>From now on notes when a window is shown, restored or uncovered: what it showed may be gone and must be drawn again.</summary>
+    public static void WatchExposure() => Watch();
+
+    /// <summary>True once after a window was shown, restored or uncovered.</summary>
+    public static bool TakeUncovered() => Interlocked.Exchange(ref uncovered, 0) != 0;
+
+    private static bool Watch()
+    {
+        if (watch is not null) return true;
+        try
+        {
+            // Kept in a field: SDL holds the pointer for the whole run.
+            watch = OnEvent;
+            AddEventWatch(watch, IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            watch = null;
+            return false;
+        }
+    }
+
+    /// <summary>The left button's presses since the last call.</summary>
+    public static int TakeLeftPresses() => Interlocked.Exchange(ref leftPresses, 0);
+
+    // SDL_MouseButtonEvent: type, timestamp, window id and mouse id (32 bits each), then the button (8 bits).
+    // Presses that SDL makes up from touches are left to the touch input.
+    // SDL_WindowEvent: type, timestamp and window id (32 bits each), then the event's kind (8 bits).
+    private static int OnEvent(IntPtr userData, IntPtr sdlEvent)
+    {
+        var type = Marshal.ReadInt32(sdlEvent, 0);
+        if (type == MouseButtonDown && (uint)Marshal.ReadInt32(sdlEvent, 12) != TouchMouse && Marshal.ReadByte(sdlEvent, 16) == LeftButton)
+            Interlocked.Increment(ref leftPresses);
+        else if (type == WindowEventType && Marshal.ReadByte(sdlEvent, 12) is Shown or Exposed or Restored)
+            Volatile.Write(ref uncovered, 1);
+        return 1;
     }
 
     public static float? DisplayDpi()
