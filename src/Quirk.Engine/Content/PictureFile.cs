@@ -140,6 +140,8 @@ internal sealed class PictureFile : IPixelSource
 
     public Color32[]? Rent(float scale, bool wait) => PictureStore.Rent(this, scale, wait);
 
+    public Color32[]? Peek(float scale) => PictureStore.Peek(this, scale);
+
     public void Prepare(float scale) => PictureStore.Prepare(this, scale, keep: false);
 
     /// <summary>Draws or decodes the picture at <paramref name="scale"/>; the slow path behind the caches.</summary>

@@ -19,6 +19,9 @@ public interface IPixelSource
     /// </summary>
     Color32[]? Rent(float scale, bool wait);
 
+    /// <summary>The pixels at <paramref name="scale"/> if they are in memory now (shared: never written into), else null.</summary>
+    Color32[]? Peek(float scale);
+
     /// <summary>Starts making the pixels at <paramref name="scale"/> in the background, so a later read or rent finds them.</summary>
     void Prepare(float scale);
 }

@@ -42,10 +42,13 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
     public int? TakeNewTextSize() => newTextSizes.TryDequeue(out var size) ? size : null;
 
     /// <summary>How long a frame may spend putting textures on the GPU ahead.</summary>
-    public const double FrameBudgetMs = 3;
+    public const double FrameBudgetMs = 2;
 
-    /// <summary>Frame work (step, render list, drawing) after which nothing more goes up ahead in that frame.</summary>
-    public const double BusyFrameMs = 10;
+    /// <summary>
+    /// Frame work (step, render list) after which nothing more goes up ahead in that frame: with the
+    /// drawing and the presenting still to come, a frame keeps within 8 ms.
+    /// </summary>
+    public const double BusyFrameMs = 5;
 
     /// <summary>Uploads ahead with what the frame has left after <paramref name="frameWorkMs"/> of its own work: a frame that has already worked long (a level made, a screen opened) leaves the uploads to the next ones.</summary>
     public void UpdateAfter(World world, double frameWorkMs) => Update(world, Math.Min(FrameBudgetMs, BusyFrameMs - frameWorkMs));
@@ -95,7 +98,8 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
                 _ => null,
             };
             if (texture is not null && !cache.Keep(texture) && queued.Add(texture)) pending.Add(texture);
-            if (components[i] is Text { text.Length: > 0 } text && textSizes.Add(text.fontSize)) newTextSizes.Enqueue(text.fontSize);
+            // A text still empty in a template is usually set when it shows: its size counts too.
+            if (components[i] is Text { fontSize: > 0 } text && textSizes.Add(text.fontSize)) newTextSizes.Enqueue(text.fontSize);
         }
         var children = o.Transform.Children;
         for (var i = 0; i < children.Count; i++) Scan(children[i].SceneObject);

@@ -183,6 +183,11 @@ public class TextureCacheTests
         }
 
         public void Prepare(float scale) => Prepared.Add(scale);
+
+        /// <summary>What the picture store holds in memory (the pixels a rule read).</summary>
+        public Color32[]? InMemory;
+
+        public Color32[]? Peek(float scale) => InMemory;
     }
 
     [Fact]
@@ -236,7 +241,7 @@ public class TextureCacheTests
 
         Assert.False(cache.UploadAhead(texture, until: 0));
         Assert.False(cache.UploadAhead(texture, until: 0));
-        var rows = TextureCache<FakeGpu.Texture>.BandRows;
+        var rows = TextureCache<FakeGpu.Texture>.BandRows(1080);
         Assert.Equal([new RectInt(0, 0, 1080, rows), new RectInt(0, rows, 1080, rows)], gpu.Uploads.Select(u => u.Region));
         Assert.False(cache.Has(new Texture2D(4, 4)));
 
@@ -245,6 +250,34 @@ public class TextureCacheTests
         Assert.Equal(Blue, Assert.Single(gpu.Created).At(1079, 1919));
         Assert.True(cache.UploadAhead(texture, until: 0));
         Assert.Equal(3, gpu.Uploads.Count);
+    }
+
+    [Fact]
+    public void Pixels_in_memory_and_a_written_texture_go_up_ahead_a_band_at_a_time_from_their_own_pixels()
+    {
+        var cache = new TextureCache<FakeGpu.Texture>(gpu);
+        var rows = TextureCache<FakeGpu.Texture>.BandRows(1080);
+
+        // A picture a rule has read: it goes up from the pixels in memory, nothing is read or rented.
+        var picture = new FlatPicture(1080, 1920, Blue) { InMemory = Block(1080, 1920, Blue) };
+        var read = new Texture2D(1080, 1920, picture);
+        Assert.False(cache.UploadAhead(read, until: 0));
+        Assert.Empty(picture.Reads);
+        Assert.Equal(new RectInt(0, 0, 1080, rows), gpu.Uploads[^1].Region);
+
+        // A texture made at run time and written: its own pixels a band at a time; a write in the
+        // rows already up goes up as changed when it is drawn, with the rest.
+        var written = new Texture2D(1080, 1920);
+        written.Fill(Red);
+        written.Apply();
+        Assert.False(cache.UploadAhead(written, until: 0));
+        Assert.Equal(new RectInt(0, 0, 1080, rows), gpu.Uploads[^1].Region);
+        written.SetPixel32(5, 5, Blue);
+        written.Apply();
+        cache.Get(written);
+        Assert.Equal([new RectInt(0, rows, 1080, 1920 - rows), new RectInt(5, 5, 1, 1)], gpu.Uploads.TakeLast(2).Select(u => u.Region));
+        var copy = gpu.Created[^1];
+        Assert.Equal((Blue, Red), (copy.At(5, 5), copy.At(1079, 1919)));
     }
 
     [Fact]
