@@ -107,7 +107,10 @@ internal static class YamlText
     public static YamlNode? LoadIfExists(ContentLibrary library, string file)
     {
         var full = Path.Combine(library.Root, file);
-        return File.Exists(full) ? Load(file, full) : null;
+        if (!File.Exists(full)) return null;
+        var node = Load(file, full);
+        if (!library.KeepParsed && !library.ReadingAhead) Cache.TryRemove(full, out _);
+        return node;
     }
 
     /// <summary>A plain ~, null or empty scalar; a quoted "null" is a text.</summary>

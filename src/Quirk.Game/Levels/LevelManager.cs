@@ -53,12 +53,15 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     /// <summary>How long after a win the next level is announced.</summary>
     private const float AnticipateAfterSeconds = 0.5f;
 
-    /// <summary>Tells the host which level comes next, so its pictures can be made ready before it is created.</summary>
+    /// <summary>Tells the host which level comes next and the chapter it opens with, so their pictures can be made ready before it is created.</summary>
     private void AnticipateNext()
     {
         var id = GetNotFinished();
         if (string.IsNullOrWhiteSpace(id) && Levels.Count > 0) id = Levels[0].level_id;
-        if (FindTemplate(id) is { } template) Resources.Anticipate(template.SceneObject, "next level");
+        if (FindTemplate(id) is not { } template) return;
+        var first = NextChapterOf(id);
+        var chapter = template.levelData?.chapters.Find(c => Alive(c) && c.chapter_id == first) ?? template.levelData?.chapters.FirstOrDefault(Alive);
+        Resources.Anticipate(chapter?.SceneObject ?? template.SceneObject, "next level");
     }
 
     protected override void OnDestroy()

@@ -19,7 +19,7 @@ namespace Quirk.Desktop.Window.Textures;
 public sealed class TextureCache<THandle> : IDisposable
 {
     /// <summary>Frames after which a copy that was neither drawn nor kept is released.</summary>
-    public const int DefaultIdleFrames = 300;
+    public const int DefaultIdleFrames = 90;
     public const int AtlasSize = 1024;
 
     /// <summary>Textures up to this size on both sides go into an atlas page.</summary>
