@@ -82,6 +82,7 @@ public sealed class GameSession : IDisposable
             ContentRoot = contentRoot,
             Headless = headless,
             DebugDraw = settings.DebugDraw,
+            SavesInBackground = true,
         });
         world.Logger.AddSink(console ?? new ConsoleLogSink());
         if (fileSink is not null) world.Logger.AddSink(fileSink);

@@ -80,7 +80,7 @@ public sealed class PreferenceStore
 
     public IReadOnlyCollection<string> Keys => Values.Keys;
 
-    /// <summary>Writes the store to its file; a failed write is logged and the values stay in memory.</summary>
+    /// <summary>Writes the store to its file (through the world's save queue); a failed write is logged and the values stay in memory.</summary>
     public void Save()
     {
         if (!loaded) Load();
@@ -91,14 +91,7 @@ public sealed class PreferenceStore
             refusalLogged = true;
             return;
         }
-        try
-        {
-            AtomicFile.WriteAllText(FilePath, Serialize(Values), BeforeReplace);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            world.Saves.Failed($"preferences not saved to {FilePath}: {e.Message}");
-        }
+        world.SaveQueue.Write(FilePath, Serialize(Values), e => world.Saves.Failed($"preferences not saved to {FilePath}: {e.Message}"), BeforeReplace);
     }
 
     private void Load()

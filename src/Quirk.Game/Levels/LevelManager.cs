@@ -110,6 +110,9 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
     public IEnumerator InstantiateLevel(LevelBase item)
     {
+        // Saves are written in the background: a level starts from progress that is on disk (the
+        // last level's win, what the start mended), so a run ended during it finds that progress.
+        Application.FlushSaves();
         levelBase = Instantiate(item);
         var data = levelBase.levelData!;
         if (Perf.On) Perf.Mark("level created " + data.levelid);
