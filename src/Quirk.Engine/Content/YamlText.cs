@@ -45,6 +45,9 @@ internal static class YamlText
     /// <summary>The longest content file read.</summary>
     public const long MaxFileBytes = 16 << 20;
 
+    /// <summary>The file's one document, read and parsed now whatever the cache holds (benchmarks).</summary>
+    internal static YamlNode ParseUncached(string file, string fullPath) => Parse(file, fullPath);
+
     private static YamlNode Parse(string file, string fullPath)
     {
         var stream = new YamlStream();
