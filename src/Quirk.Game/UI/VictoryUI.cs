@@ -35,6 +35,12 @@ public sealed class VictoryUI : UIBase
 
     [Required] public Animation? MultiplierDisk;
 
+    /// <summary>Stands where the wheel was once the video has paid, showing the multiplier it brought.</summary>
+    public SceneObject? bonusPaid;
+
+    /// <summary>Says the multiplier on <see cref="bonusPaid"/>.</summary>
+    public Text? bonusLabel;
+
     [NotAuthored] public int multiple;
     [NotAuthored] public int mCoin;
 
@@ -58,6 +64,7 @@ public sealed class VictoryUI : UIBase
         Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Victory);
         StartSequence(CoinFly(reward));
         MultiplierDisk!.SceneObject.SetActive(true);
+        bonusPaid?.SetActive(false);
         Invoke(nameof(GetMultiple), 1f);
     }
 
@@ -102,6 +109,8 @@ public sealed class VictoryUI : UIBase
         if (!success) return;
         MultiplierDisk!.SceneObject.SetActive(false);
         GetVideoCoinBtn!.SceneObject.SetActive(false);
+        if (bonusLabel is not null) bonusLabel.text = "x" + Number(multiple) + " bonus!";
+        bonusPaid?.SetActive(true);
         StartSequence(CoinFly(GameData.AddCoins(mCoin)));
     }
 

@@ -40,9 +40,13 @@ public sealed class AutoplayRunTests : IDisposable
             story.Take(6));
         Assert.Equal([.. Enumerable.Range(3, ids.Count - 2).Select(n => "[plain] autoplay: victory " + n), "[plain] autoplay: " + count + " victories, the run ends"],
             story.Skip(6).Where(l => l.StartsWith("[plain] autoplay: victory ") || l.EndsWith(" the run ends")));
+        // Each level played once: every chapter opens exactly once (a chapter solved twice would open its successor twice).
+        var opened = log.Where(l => l.StartsWith("[plain] chapter ") && l.EndsWith(" opened")).ToList();
+        Assert.Empty(opened.GroupBy(l => l).Where(g => g.Count() > 1).Select(g => g.Key));
+        Assert.Equal(ids, opened.Select(l => l.Split(' ')[2].Split('_')[0]).Distinct());
         // The drawing chapter of the birthday opens its closing card, as the drawing rule names it.
-        var opened = log.Where(l => l.StartsWith("[plain] chapter Level3_")).Distinct().ToList();
-        Assert.Equal(["[plain] chapter Level3_ChapterBase1 opened", "[plain] chapter Level3_ChapterBase2 opened", "[plain] chapter Level3_ChapterBase7 opened"], opened);
+        Assert.Equal(["[plain] chapter Level3_ChapterBase1 opened", "[plain] chapter Level3_ChapterBase2 opened", "[plain] chapter Level3_ChapterBase7 opened"],
+            opened.Where(l => l.StartsWith("[plain] chapter Level3_")));
         Assert.Contains(log, l => l.StartsWith("[plain] autoplay: press ") && l.EndsWith(" Jigsaw Level3_ChapterBase1"));
         Assert.Contains(log, l => l.StartsWith("[plain] autoplay: press ") && l.EndsWith(" Draw Level3_ChapterBase2"));
         Assert.Contains(log, l => l.StartsWith("[plain] autoplay: press ") && l.EndsWith(" Strips Level4_Strips"));

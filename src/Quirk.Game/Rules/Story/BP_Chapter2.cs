@@ -21,7 +21,7 @@ public sealed class BP_Chapter2 : IRule
     /// <summary>How much higher the table's sprites are drawn while the bottle is seen up close.</summary>
     public const int UpCloseOrder = 30;
 
-    private static readonly Func<bool> Released = static () => PlayerInput.GetMouseButtonUp(0);
+    private static readonly Func<bool> Released = static () => PlayerInput.GetMouseButtonUp(0) && !InputUnified.PressStartedOnUI;
 
     /// <summary>The bottle; its spin clip is one full turn.</summary>
     public Animation? Bottle;
