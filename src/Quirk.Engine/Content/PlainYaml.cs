@@ -35,6 +35,9 @@ internal sealed class PlainYaml
 
     private const string Indicators = "-?:,[]{}#&*!|>'\"%@`";
 
+    // The same as AnchorName.Empty, without the static constructor that builds its name pattern.
+    private static readonly AnchorName NoAnchor = default;
+
     private readonly string s;
     private readonly List<ParsingEvent> events = new();
     private int i, line = 1, lineStart, depth;
@@ -161,7 +164,7 @@ internal sealed class PlainYaml
     {
         Deeper();
         var start = At(i);
-        events.Add(new MappingStart(AnchorName.Empty, TagName.Empty, true, MappingStyle.Block, start, start));
+        events.Add(new MappingStart(NoAnchor, TagName.Empty, true, MappingStyle.Block, start, start));
         while (true)
         {
             Key();
@@ -195,7 +198,7 @@ internal sealed class PlainYaml
     {
         Deeper();
         var start = At(i);
-        events.Add(new SequenceStart(AnchorName.Empty, TagName.Empty, true, SequenceStyle.Block, start, start));
+        events.Add(new SequenceStart(NoAnchor, TagName.Empty, true, SequenceStyle.Block, start, start));
         while (true)
         {
             i++;
@@ -267,7 +270,7 @@ internal sealed class PlainYaml
     {
         Deeper();
         var start = At(i);
-        events.Add(new SequenceStart(AnchorName.Empty, TagName.Empty, true, SequenceStyle.Flow, start, start));
+        events.Add(new SequenceStart(NoAnchor, TagName.Empty, true, SequenceStyle.Flow, start, start));
         i++;
         SkipFlowSpace();
         if (C != ']')
@@ -293,7 +296,7 @@ internal sealed class PlainYaml
     {
         Deeper();
         var start = At(i);
-        events.Add(new MappingStart(AnchorName.Empty, TagName.Empty, true, MappingStyle.Flow, start, start));
+        events.Add(new MappingStart(NoAnchor, TagName.Empty, true, MappingStyle.Flow, start, start));
         i++;
         SkipFlowSpace();
         if (C != '}')
@@ -345,7 +348,7 @@ internal sealed class PlainYaml
         }
         if (last == from) throw Stop();
         var value = s[from..last];
-        events.Add(new Scalar(AnchorName.Empty, TagName.Empty, value, ScalarStyle.Plain, true, false, At(from), At(last)));
+        events.Add(new Scalar(NoAnchor, TagName.Empty, value, ScalarStyle.Plain, true, false, At(from), At(last)));
         i = last;
     }
 
@@ -386,7 +389,7 @@ internal sealed class PlainYaml
             i++;
         }
         i++;
-        events.Add(new Scalar(AnchorName.Empty, TagName.Empty, sb.ToString(), ScalarStyle.DoubleQuoted, false, true, At(from), At(i)));
+        events.Add(new Scalar(NoAnchor, TagName.Empty, sb.ToString(), ScalarStyle.DoubleQuoted, false, true, At(from), At(i)));
     }
 
     /// <summary>The events, for a reader of them.</summary>
