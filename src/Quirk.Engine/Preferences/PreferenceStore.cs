@@ -157,8 +157,12 @@ public sealed class PreferenceStore
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            foreach (var (k, v) in map.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            var keys = new string[map.Count];
+            map.Keys.CopyTo(keys, 0);
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var k in keys)
             {
+                var v = map[k];
                 w.WritePropertyName(k);
                 switch (v)
                 {
