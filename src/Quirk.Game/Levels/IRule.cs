@@ -47,7 +47,11 @@ public abstract class IRule : Behaviour
         completedIn = chapterBase?.plays ?? 0;
         SDKBinding.Instance.Analystic_EventCount("LevelComplete", LevelValues());
         var id = ChapterId;
-        Tween.Delayed(timeCount, () => LevelAction.A_ChapterFinish?.Invoke(id, nextid));
+        Tween.Delayed(timeCount, () =>
+        {
+            FailureStreak.Completed(id);
+            LevelAction.A_ChapterFinish?.Invoke(id, nextid);
+        });
     }
 
     /// <summary>Failed: after the delay the chapter starts over in place and the chapter-end notice opens, saying <see cref="failReason"/>.</summary>
@@ -61,6 +65,7 @@ public abstract class IRule : Behaviour
         Tween.Delayed(timeCount, () =>
         {
             LevelAction.A_ChapterFail?.Invoke(id);
+            FailureStreak.Failed(id);
             if (UIManager.instance is not { } ui) return;
             ui.OpenUI(GameConst.ChapterFinalUI);
             if (ui.GetUIBase(GameConst.ChapterFinalUI) is FinalUI notice) notice.ShowReason(reason);
@@ -71,6 +76,16 @@ public abstract class IRule : Behaviour
     public virtual void ErrorMessage(Vector3 pos) => LevelAction.A_HandleErr?.Invoke(pos);
 
     public abstract void Reset();
+
+    /// <summary>How long a skipped chapter stays before it is reported finished.</summary>
+    public const float SkipSeconds = 0.5f;
+
+    /// <summary>
+    /// The player paid to skip the chapter: it completes as a solve of it does, through
+    /// <see cref="Complete"/> with the successor the rule names, so the catalogue, the analytics and
+    /// the next chapter are the same. Rules that name a successor or stage a scene of their own say how.
+    /// </summary>
+    public virtual void Skip() => Complete(SkipSeconds, null);
 
     /// <summary>Ends a halt.</summary>
     public virtual void Pause()

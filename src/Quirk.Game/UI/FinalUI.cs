@@ -13,7 +13,7 @@ public sealed class FinalUI : UIBase
     public Button? nextButton;
     public Button? homeButton;
 
-    /// <summary>The coin total, as it was when the screen was first made.</summary>
+    /// <summary>The coin total, as it is when the screen shows (coins are spent on hints and skips between two failures).</summary>
     public Text? CoinText;
 
     /// <summary>Why the chapter failed, as the chapter tells it.</summary>
@@ -23,6 +23,10 @@ public sealed class FinalUI : UIBase
     {
         nextButton?.onClick.AddListener(OnNext);
         homeButton?.onClick.AddListener(OnHome);
+    }
+
+    protected override void OnEnable()
+    {
         if (CoinText is not null) CoinText.text = GameData.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 

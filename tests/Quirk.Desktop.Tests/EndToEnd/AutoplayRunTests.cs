@@ -145,4 +145,71 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.Equal("[plain] autoplay: 2 victories, the run ends", road[^1]);
         Assert.Equal(2 * 50 + bonuses.Sum(), SavedInts()["Coins"]);
     }
+
+    private static readonly string[] Nowhere = ["--game-server", "http://127.0.0.1:9", "--param-server", "http://127.0.0.1:9", "--update-host", "http://127.0.0.1:9"];
+
+    private static readonly Dictionary<string, string> ServicesOn = new() { ["QUIRK_SERVICES__ENABLED"] = "true" };
+
+    [Fact]
+    public void With_hints_every_chapter_starts_with_a_hint_whose_move_is_made_and_the_hints_are_paid_as_priced()
+    {
+        var n = ContentLevels.Ids.Count;
+        var r = DesktopProcess.Run(dir.Path, ServicesOn, ["--headless", "--autoplay", "--autoplay-hints", "--levels", n.ToString(), "--seed", "7", .. Nowhere,
+            "--data-dir", dir["data"], "--log-file", dir["run.log"]]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllLines(dir["run.log"]);
+        Assert.Contains($"[plain] autoplay: {n} victories, the run ends", log);
+        Assert.DoesNotContain(log, l => l.StartsWith("[warning] autoplay: "));
+        var opened = log.Where(l => l.StartsWith("[plain] chapter ") && l.EndsWith(" opened")).Select(l => l.Split(' ')[2]).Distinct().ToList();
+        var hinted = log.Where(l => l.StartsWith("[plain] hint ")).Select(l => l["[plain] hint ".Length..l.IndexOf(':')]).ToList();
+        Assert.Equal(opened, hinted);
+        Assert.All(log.Where(l => l.StartsWith("[plain] hint ")), l => Assert.Matches(@"^\[plain\] hint \w+: (tap \(\d+, \d+\)|(drag|rub|paint|trace|swipe) \(\d+, \d+\) -> \(\d+, \d+\)(, \d+ points)?|dial( \(\d+, \d+\),?)+)$", l));
+
+        // The first of each level free, the others for coins while they last, else for a video.
+        var paid = log.Where(l => l.StartsWith("[plain] autoplay: ") && l.Contains(": hint ")).Select(l => l[(l.IndexOf(": hint ", StringComparison.Ordinal) + 7)..]).ToList();
+        Assert.Equal(n, paid.Count(p => p == "free"));
+        var coinHints = paid.Count(p => p.StartsWith("for 30 coins"));
+        Assert.True(coinHints > 0 && paid.Any(p => p == "for a video"), string.Join("\n", paid));
+        Assert.Equal(50 * n - Quirk.Game.Data.GameData.HintPrice * coinHints, SavedInts()["Coins"]);
+        var hints = File.ReadAllLines(Path.Combine(dir["data"], "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("name").GetString() == "Hint").Select(e => e.GetProperty("values")).ToList();
+        Assert.Equal(hinted, hints.Select(v => v.GetProperty("level").GetString()));
+        Assert.Equal(30 * coinHints, hints.Sum(v => int.Parse(v.GetProperty("coins").GetString()!, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void With_the_gallery_every_level_is_replayed_after_the_list_for_the_smaller_reward_and_the_catalogue_stays_finished()
+    {
+        var ids = ContentLevels.Ids;
+        var r = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--autoplay-gallery", "--levels", (2 * ids.Count).ToString(), "--seed", "7",
+            "--data-dir", dir["data"], "--log-file", dir["run.log"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllLines(dir["run.log"]);
+        Assert.Equal(ids.Select(id => "[plain] replay " + id), log.Where(l => l.StartsWith("[plain] replay ")));
+        // The ending once, after the last level, and the gallery from it.
+        Assert.Equal(1, log.Count(l => l == "[plain] autoplay: the ending"));
+        Assert.True(Array.IndexOf(log, "[plain] autoplay: victory " + ids.Count) < Array.IndexOf(log, "[plain] autoplay: the ending"));
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+        Assert.Equal(50 * ids.Count + Quirk.Game.Data.GameData.ReplayReward * ids.Count, SavedInts()["Coins"]);
+        var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir["data"], "Level1.0#1.json"))).RootElement;
+        foreach (var level in catalogue.GetProperty("levelJsonData").GetProperty("levelInfos").EnumerateArray())
+        {
+            Assert.True(level.GetProperty("level_finish").GetBoolean(), level.GetProperty("level_id").GetString());
+            Assert.All(level.GetProperty("chapterInfos").EnumerateArray(), c => Assert.True(c.GetProperty("chapter_finish").GetBoolean()));
+        }
+    }
+
+    [Fact]
+    public void A_run_started_at_a_level_plays_it_first_and_goes_on_with_the_first_unfinished_one()
+    {
+        var r = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--levels", "2", "--level", "Level7", "--seed", "7",
+            "--data-dir", dir["data"], "--log-file", dir["run.log"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var opened = File.ReadAllLines(dir["run.log"]).Where(l => l.StartsWith("[plain] chapter ")).ToList();
+        Assert.Equal("[plain] chapter Level7_Kiss opened", opened[0]);
+        Assert.Equal("[plain] chapter " + ContentLevels.Ids[0] + "_Card1 opened", opened[1]);
+    }
 }

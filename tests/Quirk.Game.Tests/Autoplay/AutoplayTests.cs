@@ -134,6 +134,8 @@ public sealed class AutoplayTests : IDisposable
         public override void Play(IRule rule, Autoplayer player)
         {
         }
+
+        public override Move? NextMove(IRule rule) => null;
     }
 
     [Fact]

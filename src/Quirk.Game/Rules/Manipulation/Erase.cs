@@ -251,6 +251,15 @@ public sealed class Erase : IRule
         Complete(1, null);
     }
 
+    /// <summary>Skipped: no more rubbing counts, and the chapter completes.</summary>
+    public override void Skip()
+    {
+        if (isComplete) return;
+        isComplete = true;
+        Box?.SetActive(false);
+        Complete(SkipSeconds, null);
+    }
+
     public override void Complete(float timeCount, string? nextid)
     {
         if (CompletedThisPlay) return;

@@ -123,6 +123,17 @@ public sealed class BP_Chapter1 : IRule
 
     public override void Reset() => Log.Plain("重置");
 
+    /// <summary>Skipped: the staging stops where it is and the chapter completes as after the outfit.</summary>
+    public override void Skip()
+    {
+        StopAllSequences();
+        ActionTool.A_GamePause -= Pause;
+        pause = false;
+        OptionIsEnable = false;
+        isChoose = true;
+        Complete(1.5f, null);
+    }
+
     internal static void SetAll(List<SceneObject> objects, bool active)
     {
         foreach (var o in objects) o?.SetActive(active);
