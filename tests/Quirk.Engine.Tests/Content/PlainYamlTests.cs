@@ -56,6 +56,7 @@ public sealed class PlainYamlTests
     [InlineData("items:\n  - name: A\n    children:\n      - name: B\n        v: 1\n  - name: C\nz: \"\"\n", true)]
     [InlineData("flow: [a,\n  # between\n  b, { c: d,\n    e: f }]\nafter: x\n\n\n", true)]
     [InlineData("\"quoted key\": value\nempty flow: {}\n", true)]
+    [InlineData("a: b #note\nc: d#e\n", true)]
     // Anything else is YamlDotNet's: anchors, aliases, tags, block scalars, single quotes, plain scalars
     // over two lines, a colon in a plain scalar, an empty value, tabs, documents, a trailing comma.
     [InlineData("a: &x 1\nb: *x\n", false)]
@@ -69,6 +70,9 @@ public sealed class PlainYamlTests
     [InlineData("---\na: 1\n", false)]
     [InlineData("a: [1, 2,]\n", false)]
     [InlineData("a: \"line\\\nfolded\"\n", false)]
+    [InlineData("a: \"one\n  two\"\n", false)]
+    [InlineData("\ta: 1\n", false)]
+    [InlineData("\uFEFFa: 1\n", false)]
     // Not YAML at all: never taken for plain.
     [InlineData("a: [1, 2\n", false)]
     [InlineData("a: 1\n b: 2\n", false)]

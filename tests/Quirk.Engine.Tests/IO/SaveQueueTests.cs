@@ -47,6 +47,8 @@ public sealed class SaveQueueTests : IDisposable
         queue.Flush();
 
         Assert.Equal([("power cut", Environment.CurrentManagedThreadId)], seen);
+        queue.ReportFailures();
+        Assert.Single(seen);
         Assert.Equal("old", System.IO.File.ReadAllText(File("prefs.json")));
         // The failed text is not taken for what the file holds: the same save is tried again.
         queue.Write(File("prefs.json"), "new", e => Assert.Fail(e.Message));
@@ -73,12 +75,15 @@ public sealed class SaveQueueTests : IDisposable
         Save("a");
         Assert.Equal(3, queue.Writes);
 
-        // Changed or removed by someone else: written again.
+        // Changed or removed by someone else: written again, also when the size stays.
         System.IO.File.WriteAllText(File("prefs.json"), "someone else's");
+        Save("a");
+        System.IO.File.WriteAllText(File("prefs.json"), "z");
+        System.IO.File.SetLastWriteTimeUtc(File("prefs.json"), DateTime.UtcNow.AddMinutes(1));
         Save("a");
         System.IO.File.Delete(File("prefs.json"));
         Save("a");
-        Assert.Equal(5, queue.Writes);
+        Assert.Equal(6, queue.Writes);
         Assert.Equal("a", System.IO.File.ReadAllText(File("prefs.json")));
     }
 
@@ -103,19 +108,16 @@ public sealed class SaveQueueTests : IDisposable
         try
         {
             world.Prefs.SetInt("Coins", 50);
-            world.Prefs.BeforeReplace = () => throw new IOException("read-only file system");
             world.Prefs.Save();
-            world.SaveQueue.Flush();
-            Assert.Single(log.Lines, l => l.StartsWith("[error] preferences not saved to ", StringComparison.Ordinal) && l.Contains("read-only file system"));
-
-            world.Prefs.BeforeReplace = null;
             world.Prefs.SetInt("Coins", 100);
+            world.Prefs.BeforeReplace = () => throw new IOException("read-only file system");
             world.Prefs.Save();
         }
         finally
         {
             world.Dispose();
         }
-        Assert.Contains("\"Coins\": 100", System.IO.File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        Assert.Single(log.Lines, l => l.StartsWith("[error] preferences not saved to ", StringComparison.Ordinal) && l.Contains("read-only file system"));
+        Assert.Contains("\"Coins\": 50", System.IO.File.ReadAllText(Path.Combine(dir, "prefs.json")));
     }
 }
