@@ -2,7 +2,8 @@
 # The game's own figures against a bare MonoGame program, in one run on one virtual screen:
 # launch to first frame (cold and warm), frame times in window autoplay of every level, the slow
 # frames of level creation, chapter changes and the victory screen, peak memory, allocation per
-# frame, and headless speed. Needs Xvfb (xvfb-run) and python3.
+# frame, and the headless speed of the whole list (bench/headless-speed.sh has the details).
+# Needs Xvfb (xvfb-run) and python3.
 #
 #   bench/window-perf.sh [--size 540x960] [--bare-seconds 20] [--out DIR]
 set -euo pipefail
@@ -42,12 +43,12 @@ rm -rf "$data"
 xvfb-run -a -s "$screen" dotnet "$quirk" --window-size "$size" --data-dir "$data" --autoplay --levels "$levels" --perf "$out/autoplay.tsv" --log-time > "$out/autoplay.log"
 rm -rf "$data"
 start=$(date +%s.%N)
-dotnet "$quirk" --headless --data-dir "$data" --autoplay --levels 6 --perf "$out/headless.tsv" > "$out/headless.log"
+dotnet "$quirk" --headless --data-dir "$data" --autoplay --levels "$levels" --perf "$out/headless.tsv" > "$out/headless.log"
 end=$(date +%s.%N)
 
-python3 - "$out" "$start" "$end" <<'PY'
+python3 - "$out" "$start" "$end" "$levels" <<'PY'
 import sys, os
-out, start, end = sys.argv[1], float(sys.argv[2]), float(sys.argv[3])
+out, start, end, levels = sys.argv[1], float(sys.argv[2]), float(sys.argv[3]), sys.argv[4]
 
 def summary(path):
     s = {'groups': [], 'slow': []}
@@ -115,7 +116,7 @@ row(f'peak memory, autoplay of all levels', f'{peak:.0f} MB (bare {bare.get("pea
 am = sum(alloc_play) / max(1, len(alloc_play)); amed = pct(alloc_play, 0.5)
 row('allocation per frame in play', f'mean {am / 1024:.2f} KB, median {amed / 1024:.2f} KB (bare {bare.get("alloc_mean_bytes", 0) / 1024:.2f} KB)', '< 1 KB', am < 1024)
 game = float(head['run']['game_seconds']); wall = end - start
-row('headless --levels 6, game time / wall time', f'{game / wall:.1f} x ({game:.0f} s in {wall:.2f} s, start-up included)', '>= 50 x', game / wall >= 50)
+row(f'headless --levels {levels}, game time / wall time', f'{game / wall:.1f} x ({game:.0f} s in {wall:.2f} s, start-up included)', '>= 500 x', game / wall >= 500)
 
 width = max(len(r[0]) for r in rows)
 vw = max(len(r[1]) for r in rows)

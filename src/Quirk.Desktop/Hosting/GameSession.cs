@@ -82,6 +82,7 @@ public sealed class GameSession : IDisposable
             ContentRoot = contentRoot,
             Headless = headless,
             DebugDraw = settings.DebugDraw,
+            SavesInBackground = true,
         });
         world.Logger.AddSink(console ?? new ConsoleLogSink());
         if (fileSink is not null) world.Logger.AddSink(fileSink);
@@ -185,8 +186,9 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        // The last play events are written, and sent if the server answers soon.
-        AnalyticsAgent.Stop(AnalyticsAgent.StopBudget);
+        // The last play events are written, and sent if the server answers soon: the answers still
+        // on their way (a short run's registration, which the events wait for) reach the game first.
+        AnalyticsAgent.Stop(UFThreadLoom.Settle(AnalyticsAgent.StopBudget));
         World.Perf?.Dispose();
         World.Dispose();
         try { soundLog?.Dispose(); }
