@@ -52,11 +52,15 @@ public static class Program
             var settings = SettingsLoader.Load(programDir, options);
             var script = options.InputFile is null ? null : InputScriptParser.ParseFile(options.InputFile);
             var player = script is null ? null : new ScriptPlayer(script);
+            var limits = new RunLimits
+            {
+                Frames = options.Frames,
+                Seconds = options.Seconds ?? (options.Bench && options.Frames is null ? DefaultBenchSeconds : null),
+            };
             IGameHost host;
             if (options.Headless)
             {
-                var frames = options.Frames ?? (options.Seconds is { } s ? HeadlessHost.FramesFor(s) : null);
-                host = new HeadlessHost(frames, player);
+                host = new HeadlessHost(limits, player);
             }
             else
             {
@@ -65,8 +69,7 @@ public static class Program
                 {
                     Width = settings.WindowWidth,
                     Height = settings.WindowHeight,
-                    FrameLimit = options.Frames,
-                    SecondsLimit = options.Seconds ?? (options.Bench && options.Frames is null ? DefaultBenchSeconds : null),
+                    Limits = limits,
                     Player = player,
                     Screenshot = options.Screenshot,
                     WindowScreenshot = options.WindowScreenshot,

@@ -1,14 +1,7 @@
 using System.Reflection;
-using Quirk.Engine.Content;
 using Quirk.Game.App;
 using Quirk.Game.Data;
-using Quirk.Game.Input;
 using Quirk.Game.Levels;
-using Quirk.Game.Net;
-using Quirk.Game.Platform;
-using Quirk.Game.SDKFramework;
-using Quirk.Game.Rules.Story;
-using Quirk.Game.Rules.Manipulation;
 
 namespace Quirk.Game;
 
@@ -43,30 +36,6 @@ public static class QuirkGame
         return (data.levelid, null);
     }
 
-    /// <summary>Clears the game's static hooks, event tables and singletons (a new world in the same process).</summary>
-    public static void ResetStatics()
-    {
-        EventCenter.m_EventTable.Clear();
-        ActionTool.Reset();
-        LevelAction.Reset();
-        Level2Manager.instance = null;
-        JSONTool.BeforeReplace = null;
-        Handheld.Vibrator = null;
-        SingletonStatics.ResetAll();
-        GameConst.gn = 1;
-        GameData.ResetStatics();
-        GameCamera.instance = null;
-        Definition.Reset();
-        ClickTriggerListener.ResetHooks();
-        DragTriggerListener.ResetHooks();
-        DoubleFingersListener.ResetHooks();
-        SDKBinding.ResetHooks();
-        AnalyticsAgent.Stop(AnalyticsAgent.StopBudget);
-        ConversationRule.NeedFriendOption = null;
-        JustDrawLineTool.Instance = null;
-        JustDrawManager.instance = null;
-        UFThreadLoom.ResetStatics();
-        SystemInfo.ResetStatics();
-        NetSettings.Current = new NetSettings();
-    }
+    /// <summary>Puts the game's static state (hooks, event tables, singletons, the services' flags and settings) back to its first values: a new world in the same process.</summary>
+    public static void ResetStatics() => StaticState.ResetAll();
 }

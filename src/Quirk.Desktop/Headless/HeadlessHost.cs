@@ -9,17 +9,14 @@ namespace Quirk.Desktop.Headless;
 
 /// <summary>
 /// Runs the game without a window on the 1080 x 1920 reference screen, at a fixed 1/60 s step and
-/// as fast as it can, until the frame limit or until the game quits.
+/// as fast as it can, until a limit is reached or the game quits.
 /// </summary>
-public sealed class HeadlessHost(int? frameLimit, ScriptPlayer? player) : IGameHost
+public sealed class HeadlessHost(RunLimits limits, ScriptPlayer? player) : IGameHost
 {
     public const int FramesPerSecond = 60;
-    public const float Step = 1f / FramesPerSecond;
+    public const double Step = 1.0 / FramesPerSecond;
 
-    public int? FrameLimit { get; } = frameLimit;
-
-    /// <summary>The frames that <paramref name="seconds"/> of game time take, rounded up.</summary>
-    public static int FramesFor(double seconds) => (int)Math.Ceiling(seconds * FramesPerSecond - 1e-6);
+    public RunLimits Limits { get; } = limits;
 
     public int Run(GameSession session, string? startScene)
     {
@@ -29,24 +26,21 @@ public sealed class HeadlessHost(int? frameLimit, ScriptPlayer? player) : IGameH
         Log.Plain(world.Audio.Muted ? "sound: off (--mute)" : "sound: no audio device in a headless run; the game runs silently");
         session.Boot(startScene);
         perf?.Phase("first_scene");
+        var driver = new FrameDriver(world, Limits, player);
         var times = new FrameTimes();
         var last = Stopwatch.GetTimestamp();
-        for (long frame = 1; FrameLimit is null || frame <= FrameLimit; frame++)
+        while (!driver.Done)
         {
-            if (world.QuitRequested) break;
-            perf?.BeginFrame();
+            driver.BeginFrame();
             var started = Stopwatch.GetTimestamp();
-            // Frame n ends at n/60 s of game time; its input is everything due by then.
-            player?.DeliverDue((double)frame / FramesPerSecond, world);
-            world.Step(Step);
-            if (world.ContentError is { } error) throw error;
+            times.Step = driver.Step(Step).TotalMilliseconds;
             if (perf is null) continue;
             var now = Stopwatch.GetTimestamp();
-            times.Step = times.Busy = Stopwatch.GetElapsedTime(started, now).TotalMilliseconds;
+            times.Busy = Stopwatch.GetElapsedTime(started, now).TotalMilliseconds;
             times.Interval = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
             last = now;
-            perf.EndFrame(world.Clock.FrameCount, world.Clock.SinceStart, world.Scenes.ActiveScene.Name, times);
-            if (frame == 1) perf.Phase("first_frame");
+            driver.EndFrame(times);
+            if (driver.Frames == 1) perf.Phase("first_frame");
         }
         return ExitCodes.Ok;
     }

@@ -12,6 +12,9 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
     /// <summary>View pixels per pixel of the 1080 x 1920 reference screen.</summary>
     public float Scale => (float)Height / ScreenInfo.ReferenceHeight;
 
+    /// <summary>The scale pictures are drawn at for this view: <see cref="Scale"/> rounded up to an eighth, so a slightly larger window needs no new pictures, and never above 1.</summary>
+    public float PictureScale => Math.Min(1f, MathF.Ceiling(Scale * 8 - 0.001f) / 8);
+
     public static Letterbox Fit(int windowWidth, int windowHeight)
     {
         windowWidth = Math.Max(windowWidth, 1);

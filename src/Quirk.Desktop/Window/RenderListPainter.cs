@@ -1,6 +1,8 @@
 using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Quirk.Desktop.Window.Fonts;
+using Quirk.Desktop.Window.Textures;
 using Quirk.Engine.Rendering;
 using Quirk.Engine.UI;
 using Color = Microsoft.Xna.Framework.Color;

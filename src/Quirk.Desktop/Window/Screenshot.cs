@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Quirk.Engine.Logging;
 using StbImageWriteSharp;
 
 namespace Quirk.Desktop.Window;
@@ -23,6 +24,29 @@ public static class Screenshot
             rgba[i * 4 + 3] = 255;
         }
         return rgba;
+    }
+
+    /// <summary>
+    /// Writes the game view (or with <paramref name="whole"/> the whole back buffer, bars included)
+    /// to <paramref name="path"/> and logs where; false, with an error line, when it cannot be written.
+    /// Call after drawing, before presenting.
+    /// </summary>
+    public static bool Save(GraphicsDevice device, Letterbox view, string path, bool whole)
+    {
+        var pp = device.PresentationParameters;
+        var buffer = new Rectangle(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        var area = whole ? buffer : Rectangle.Intersect(new Rectangle(view.X, view.Y, view.Width, view.Height), buffer);
+        try
+        {
+            WritePng(path, area.Width, area.Height, Read(device, area));
+            Log.Plain($"screenshot {Path.GetFullPath(path)}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot {path} cannot be written: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Writes the picture through a temporary file, so a reader never sees half of it.</summary>

@@ -1,3 +1,4 @@
+using Quirk.Desktop.Hosting;
 using Quirk.Desktop.Scripting;
 
 namespace Quirk.Desktop.Window;
@@ -5,10 +6,9 @@ namespace Quirk.Desktop.Window;
 /// <summary>What one window run is asked to do beyond playing the game.</summary>
 public sealed record WindowRunOptions
 {
-    public int Width { get; init; } = Hosting.GameSettings.DefaultWindowWidth;
-    public int Height { get; init; } = Hosting.GameSettings.DefaultWindowHeight;
-    public int? FrameLimit { get; init; }
-    public double? SecondsLimit { get; init; }
+    public int Width { get; init; } = GameSettings.DefaultWindowWidth;
+    public int Height { get; init; } = GameSettings.DefaultWindowHeight;
+    public RunLimits Limits { get; init; } = RunLimits.None;
     public ScriptPlayer? Player { get; init; }
 
     /// <summary>A PNG of the game view written at the end of the run.</summary>

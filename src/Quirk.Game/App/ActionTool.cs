@@ -10,13 +10,15 @@ public static class ActionTool
     public static Action? A_GamePause;
     public static Action<GameState.GameResults>? A_GameOver;
 
+    static ActionTool() => StaticState.Register(ResetStatics);
+
     public static IEnumerator DelayedFunction(Action? action, float delaySeconds)
     {
         yield return Wait.Seconds(delaySeconds);
         action?.Invoke();
     }
 
-    internal static void Reset()
+    private static void ResetStatics()
     {
         A_EnteGame = null;
         A_GameStart = null;

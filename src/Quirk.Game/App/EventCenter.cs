@@ -5,6 +5,8 @@ public static class EventCenter
 {
     internal static readonly Dictionary<Enum, Delegate?> m_EventTable = new();
 
+    static EventCenter() => StaticState.Register(m_EventTable.Clear);
+
     public static void AddListener(Enum eventType, CallBack callBack)
     {
         OnListenerAdding(eventType, callBack);

@@ -8,7 +8,7 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>
 {
     private static T? _instance;
 
-    static MonoSingleton() => SingletonStatics.Add(static () => _instance = null);
+    static MonoSingleton() => StaticState.Register(static () => _instance = null);
 
     /// <summary>The live instance; null once its object is destroyed.</summary>
     public static T? instance

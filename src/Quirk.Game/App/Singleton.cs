@@ -9,7 +9,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
     private static readonly object _lock = new();
     private static T? _Instance;
 
-    static Singleton() => SingletonStatics.Add(static () => _Instance = null);
+    static Singleton() => StaticState.Register(static () => _Instance = null);
 
     /// <summary>The instance as it stands, without finding or creating one.</summary>
     protected static T? CurrentInstance => _Instance;

@@ -1,31 +1,53 @@
 using Quirk.Game.Input;
-using Quirk.Game.Levels;
 using Quirk.Game.Rules.Story;
 
 namespace Quirk.Game.Autoplay;
 
 /// <summary>
-/// Answers each question on the button whose answer raises the heart rate least, once the last
-/// change has run its second. The interview cannot fail, so there is no mistake to make.
+/// Answers each question once the last change has run its second. An interview without a goal
+/// cannot fail: it answers on the button that raises the heart rate least. One played for a mood
+/// takes the answer that moves the rate towards it; its mistake is one answer the other way, after
+/// which it plays on as before (a tight interview then runs out of questions and fails).
 /// </summary>
-public sealed class ExaminationSolver : RuleSolver
+public sealed class ExaminationSolver : RuleSolver<ExaminationRule>
 {
     /// <summary>A little over the second a heart-rate change takes, so one change never cuts another short.</summary>
     public const float AnswerEvery = 1.5f;
 
-    public override Type RuleType => typeof(ExaminationRule);
+    public const string AwayMistake = "an answer away from the goal";
 
-    public override void Play(IRule rule, Autoplayer player)
+    /// <summary>The middle of the nervous band (90 to 120), aimed at when the goal is to make the character nervous.</summary>
+    public const float NervousMiddle = 105f;
+
+    protected override void Begin(ExaminationRule rule)
     {
-        var interview = (ExaminationRule)rule;
+    }
+
+    protected override void Play(ExaminationRule interview, Autoplayer player)
+    {
         if (player.RuleSeconds < 1f || player.SecondsSinceTap < AnswerEvery) return;
         if (interview.but1?.answer is not { } a1 || interview.but2?.answer is not { } a2) return;
         // The question on the buttons is already answered when the interview is ending.
         if (interview.subjects.Find(s => s.id == a1.id) is { finish: true }) return;
-        var button = a2.variable < a1.variable ? interview.but2 : interview.but1;
+        SpriteButton button;
+        if (interview.goal is { } goal)
+        {
+            var first = Toward(goal, interview.heartrate, a1.variable, a2.variable);
+            if (player.TakeMistake(interview, AwayMistake)) first = !first;
+            button = first ? interview.but1 : interview.but2;
+        }
+        else button = a2.variable < a1.variable ? interview.but2 : interview.but1;
         var camera = Camera.Main;
         if (camera is null) return;
         var at = camera.WorldToScreenPoint(button.Transform.Position);
-        player.Tap(new Vector2(at.X, at.Y), "Interview " + rule.ChapterId + ": " + button.answer!.key_en);
+        player.Tap(new Vector2(at.X, at.Y), "Interview " + interview.ChapterId + ": " + button.answer!.key_en);
     }
+
+    /// <summary>Whether the first of two changes moves a rate of <paramref name="rate"/> towards the mood (the second when both do as well).</summary>
+    public static bool Toward(Mentality goal, float rate, float first, float second) => goal switch
+    {
+        Mentality.anger => first >= second,
+        Mentality.relax => first <= second,
+        _ => MathF.Abs(rate + first - NervousMiddle) <= MathF.Abs(rate + second - NervousMiddle),
+    };
 }

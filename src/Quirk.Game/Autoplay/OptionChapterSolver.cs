@@ -3,9 +3,20 @@ using Quirk.Game.Rules.Story;
 
 namespace Quirk.Game.Autoplay;
 
-/// <summary>Presses start, taps the scene, gives the right answer (a wrong one first with mistakes on) and picks an outfit.</summary>
+/// <summary>
+/// Presses start, taps the scene, gives the right answer (a wrong one first with mistakes on) and
+/// picks an outfit. Where the kept pick cannot be picked again it picks another (the kept one first
+/// with mistakes on).
+/// </summary>
 public sealed class OptionChapterSolver : StoryChapterSolver
 {
+    public const string KeptPickMistake = "the kept pick again";
+
+    public const int Outfits = 3;
+
+    // After the kept pick was picked on purpose: the failures seen then, until the failure screen has come.
+    private int? failuresAtPick;
+
     public override Type RuleType => typeof(BP_Chapter1);
 
     public override void Play(IRule rule, Autoplayer player)
@@ -15,7 +26,9 @@ public sealed class OptionChapterSolver : StoryChapterSolver
         var what = "Story " + rule.ChapterId;
         if (Showing(chapter.UIPanel, 2))
         {
-            if (chapter.UIPanel[2].GetComponentInChildren<Button>() is { } start) player.Tap(start, what + " start");
+            // Where several buttons start the story (each with an earlier pick), a different one on each lap of the game.
+            var starts = AllBoundTo(chapter.UIPanel[2], nameof(BP_Chapter1.ClickStart));
+            if (starts.Count > 0) player.Tap(starts[player.Victories % starts.Count], what + " start");
         }
         else if (Showing(chapter.UIPanel, 0))
         {
@@ -24,14 +37,26 @@ public sealed class OptionChapterSolver : StoryChapterSolver
         }
         else if (Showing(chapter.UIPanel, 1))
         {
-            // A different outfit on each lap of the game.
-            var outfit = 1 + player.Victories % 3;
-            if (!chapter.isChoose && Read(chapter.UIPanel[1], player) && BoundTo(chapter.UIPanel[1], nameof(BP_Chapter1.ChooseChapter), c => c.intArgument == outfit) is { } pick)
+            if (failuresAtPick is { } seen && player.Failures == seen) return;
+            failuresAtPick = null;
+            if (chapter.isChoose || !Read(chapter.UIPanel[1], player)) return;
+            var outfit = Outfit(chapter, player);
+            if (chapter.SameChoiceFails && outfit == chapter.ChapterId) failuresAtPick = player.Failures;
+            if (BoundTo(chapter.UIPanel[1], nameof(BP_Chapter1.ChooseChapter), c => c.intArgument == outfit) is { } pick)
                 player.Tap(pick, what + " outfit");
         }
         else if (Showing(chapter.Scences, 0) && !chapter.OptionIsEnable)
         {
             TapScreen(player, what);
         }
+    }
+
+    // A different outfit on each lap of the game, but not the kept one where that fails.
+    private static int Outfit(BP_Chapter1 chapter, Autoplayer player)
+    {
+        var outfit = 1 + player.Victories % Outfits;
+        if (!chapter.SameChoiceFails || chapter.ChapterId == 0) return outfit;
+        if (player.TakeMistake(chapter, KeptPickMistake)) return chapter.ChapterId;
+        return outfit == chapter.ChapterId ? 1 + outfit % Outfits : outfit;
     }
 }

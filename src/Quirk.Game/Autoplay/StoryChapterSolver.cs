@@ -44,6 +44,22 @@ public abstract class StoryChapterSolver : RuleSolver
         return null;
     }
 
+    /// <summary>Every active button under <paramref name="panel"/> whose press calls <paramref name="method"/>, in hierarchy order.</summary>
+    protected static List<Button> AllBoundTo(SceneObject panel, string method)
+    {
+        var found = new List<Button>();
+        foreach (var button in panel.GetComponentsInChildren<Button>())
+        {
+            for (var i = 0; i < button.onClick.PersistentCallCount; i++)
+            {
+                if (button.onClick.GetPersistentCall(i).method != method) continue;
+                found.Add(button);
+                break;
+            }
+        }
+        return found;
+    }
+
     /// <summary>The right answer, or with mistakes on a wrong one the first time.</summary>
     protected static Button? Answer(IRule rule, SceneObject panel, Autoplayer player)
     {

@@ -1,4 +1,5 @@
 using Quirk.Engine.Physics;
+using Quirk.Game.App;
 
 namespace Quirk.Game.Data;
 
@@ -14,6 +15,8 @@ public static class Definition
     private static bool loaded;
     private static int _defaultLayer, _clickTriggerLayer, _lineTriggerLayer, _duobleTriggerLayer;
     private static int _defaultMask, _clickTriggerMask, _lineTriggerMask, _duobleTriggerMask;
+
+    static Definition() => StaticState.Register(ResetStatics);
 
     public static int defaultLayer { get { Load(); return _defaultLayer; } set { Load(); _defaultLayer = value; } }
     public static int clickTriggerLayer { get { Load(); return _clickTriggerLayer; } set { Load(); _clickTriggerLayer = value; } }
@@ -43,5 +46,11 @@ public static class Definition
         loaded = true;
     }
 
-    internal static void Reset() => loaded = false;
+    /// <summary>The layers are looked up again on next use (another world may name them otherwise).</summary>
+    private static void ResetStatics()
+    {
+        loaded = false;
+        _defaultLayer = _clickTriggerLayer = _lineTriggerLayer = _duobleTriggerLayer = 0;
+        _defaultMask = _clickTriggerMask = _lineTriggerMask = _duobleTriggerMask = 0;
+    }
 }

@@ -1,3 +1,5 @@
+using Quirk.Game.App;
+
 namespace Quirk.Game.Data;
 
 /// <summary>Screen names, resource paths, and the saved level counters and vibration switch.</summary>
@@ -21,6 +23,8 @@ public static class GameConst
 
     /// <summary>The last value of "GameNumber" read or written in this run.</summary>
     public static int gn = 1;
+
+    static GameConst() => StaticState.Register(static () => gn = 1);
 
     /// <summary>The level number shown to the player; it never decreases.</summary>
     public static int GameNumber

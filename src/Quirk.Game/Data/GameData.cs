@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quirk.Game.App;
 
 namespace Quirk.Game.Data;
 
@@ -15,6 +16,8 @@ public static class GameData
 
     /// <summary>What one won level pays before any multiplier.</summary>
     public static int rewardCoin = 50;
+
+    static GameData() => StaticState.Register(ResetStatics);
 
     public static int Coins
     {
@@ -83,7 +86,7 @@ public static class GameData
         return n;
     }
 
-    internal static void ResetStatics()
+    private static void ResetStatics()
     {
         rewardCoin = 50;
         unshownReward = 0;

@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Quirk.Engine.IO;
+using Quirk.Game.App;
 
 namespace Quirk.Game.Data;
 
@@ -19,6 +20,8 @@ public static partial class JSONTool
 
     /// <summary>Runs between the flush and the rename of a save; tests stage a crash with it.</summary>
     internal static Action? BeforeReplace;
+
+    static JSONTool() => StaticState.Register(static () => BeforeReplace = null);
 
     public static string JsonPath(string name) => Path.Combine(Application.PersistentDataPath, name + ".json");
 

@@ -1,4 +1,5 @@
 using Quirk.Engine.Physics;
+using Quirk.Game.App;
 using Quirk.Game.Data;
 
 namespace Quirk.Game.Input;
@@ -9,6 +10,8 @@ public sealed class ClickTriggerListener : Behaviour
     public const float ProbeLength = 0.01f;
 
     public static Action<ClickTrigger>? Action_OnClick;
+
+    static ClickTriggerListener() => StaticState.Register(ResetStatics);
 
     protected override void Update()
     {
@@ -29,5 +32,5 @@ public sealed class ClickTriggerListener : Behaviour
         return click;
     }
 
-    internal static void ResetHooks() => Action_OnClick = null;
+    private static void ResetStatics() => Action_OnClick = null;
 }

@@ -1,5 +1,6 @@
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Physics;
+using Quirk.Game.App;
 using Quirk.Game.Data;
 
 namespace Quirk.Game.Input;
@@ -18,6 +19,8 @@ public sealed class DoubleFingersListener : Behaviour
 
     /// <summary>Reported when rotation is enabled, with the rotation judgement.</summary>
     public static Action<DoubleFingersListener, bool>? Action_DoubleFingersRotate;
+
+    static DoubleFingersListener() => StaticState.Register(ResetStatics);
 
     /// <summary>Moves of the faster finger shorter than this on both axes, in pixels, do not turn.</summary>
     public const float MinimumMove = 2f;
@@ -122,7 +125,7 @@ public sealed class DoubleFingersListener : Behaviour
         return size_scale ? sx >= objective_scale : sx <= objective_scale;
     }
 
-    internal static void ResetHooks()
+    private static void ResetStatics()
     {
         Action_DoubleFingers = null;
         Action_DoubleFingersScale = null;

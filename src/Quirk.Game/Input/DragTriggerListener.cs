@@ -1,3 +1,5 @@
+using Quirk.Game.App;
+
 namespace Quirk.Game.Input;
 
 /// <summary>The hooks through which drag triggers report to the rules.</summary>
@@ -9,7 +11,9 @@ public sealed class DragTriggerListener : Behaviour
     /// <summary>The trigger, and the object it was dropped on (null when none).</summary>
     public static Action<DragTrigger, SceneObject?>? Action_OnEndDrag;
 
-    internal static void ResetHooks()
+    static DragTriggerListener() => StaticState.Register(ResetStatics);
+
+    private static void ResetStatics()
     {
         Action_OnStartDrag = null;
         Action_OnDrag = null;

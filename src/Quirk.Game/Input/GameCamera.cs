@@ -1,3 +1,4 @@
+using Quirk.Game.App;
 using Quirk.Game.Data;
 
 namespace Quirk.Game.Input;
@@ -17,6 +18,8 @@ public sealed class GameCamera : Behaviour
 
     /// <summary>The last created instance.</summary>
     public static GameCamera? instance { get; set; }
+
+    static GameCamera() => StaticState.Register(static () => instance = null);
 
     public Camera? mainCamera { get; set; }
 

@@ -1,3 +1,5 @@
+using Quirk.Game.App;
+
 namespace Quirk.Game.Levels;
 
 /// <summary>The level hooks: chapter finished, failed or paused, level finished, restart, wrong tap.</summary>
@@ -15,7 +17,9 @@ public static class LevelAction
     public static Action<string>? A_ChapterPause;
     public static Action? A_LevelRestart;
 
-    internal static void Reset()
+    static LevelAction() => StaticState.Register(ResetStatics);
+
+    private static void ResetStatics()
     {
         A_HandleErr = null;
         A_ChapterFail = null;

@@ -1,3 +1,5 @@
+using Quirk.Game.App;
+
 namespace Quirk.Game.Net;
 
 /// <summary>
@@ -66,6 +68,8 @@ public sealed record NetSettings
 
     /// <summary>The settings of this run; the host sets them before the game starts.</summary>
     public static NetSettings Current { get; set; } = new();
+
+    static NetSettings() => StaticState.Register(static () => Current = new NetSettings());
 
     private static string Trim(string value) => value.TrimEnd('/');
 }

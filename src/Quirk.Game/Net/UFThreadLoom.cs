@@ -1,3 +1,5 @@
+using Quirk.Game.App;
+
 namespace Quirk.Game.Net;
 
 /// <summary>
@@ -13,6 +15,8 @@ public sealed class UFThreadLoom : Behaviour
     private static volatile UFThreadLoom? _current;
     private static bool initialized;
     private static readonly object InitGate = new();
+
+    static UFThreadLoom() => StaticState.Register(ResetStatics);
 
     private readonly List<Action> _actions = new();
     private readonly List<Action> _currentActions = new();
@@ -87,14 +91,15 @@ public sealed class UFThreadLoom : Behaviour
         return null;
     }
 
-    /// <summary>Forgets the instance, for a new world in the same process.</summary>
-    internal static void ResetStatics()
+    /// <summary>Forgets the instance; actions still running on pool threads count themselves out as they end.</summary>
+    private static void ResetStatics()
     {
         lock (InitGate)
         {
             _current = null;
             initialized = false;
         }
+        maxThreads = 8;
     }
 
     private float Now => clock?.SinceStart ?? 0f;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Quirk.Engine.IO;
+using Quirk.Game.App;
 
 namespace Quirk.Game.Platform;
 
@@ -12,6 +13,8 @@ public static class SystemInfo
     private const long MaxFileBytes = 4096;
 
     private static string? deviceNameOverride;
+
+    static SystemInfo() => StaticState.Register(ResetStatics);
 
     /// <summary>
     /// This installation's id: 32 random hexadecimal digits made on first use and kept in the data
@@ -55,5 +58,5 @@ public static class SystemInfo
         set => deviceNameOverride = value;
     }
 
-    internal static void ResetStatics() => deviceNameOverride = null;
+    private static void ResetStatics() => deviceNameOverride = null;
 }

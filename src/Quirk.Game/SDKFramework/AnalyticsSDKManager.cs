@@ -1,6 +1,5 @@
 using System.Globalization;
 using Quirk.Game.Net;
-using Quirk.Game.Platform;
 
 namespace Quirk.Game.SDKFramework;
 

@@ -19,6 +19,8 @@ public sealed class SDKBinding : Singleton<SDKBinding>
     private static readonly Dictionary<string, object> NoValues = new();
     private static bool alreadyInitial;
 
+    static SDKBinding() => StaticState.Register(ResetStatics);
+
     public IBannerAdsManager? bannerAdsManager;
     public IInterAdsManager? interAdsManager;
     public IVideoAdsManager? videoAdsManager;
@@ -400,7 +402,7 @@ public sealed class SDKBinding : Singleton<SDKBinding>
         return true;
     }
 
-    internal static void ResetHooks()
+    private static void ResetStatics()
     {
         Action_OnEventCount = null;
         alreadyInitial = false;

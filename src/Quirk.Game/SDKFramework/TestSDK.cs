@@ -33,7 +33,7 @@ public sealed class TestSDK : Singleton<TestSDK>
     public string? BannerPosx;
     public string? BannerPosy;
 
-    static TestSDK() => SingletonStatics.Add(ResetStatics);
+    static TestSDK() => StaticState.Register(ResetStatics);
 
     protected override void Start()
     {
@@ -194,7 +194,7 @@ public sealed class TestSDK : Singleton<TestSDK>
 
     private static Rect FieldRect(float top, int index) => new(startPos_x + (FieldWidth + interval_x) * index, top, FieldWidth, buttonSize_Height);
 
-    internal static void ResetStatics()
+    private static void ResetStatics()
     {
         coef = 0.04f;
         startPos_x = startPos_y = 50;

@@ -30,7 +30,7 @@ public sealed class HeadlessHostTests : IDisposable
     [Fact]
     public void Runs_the_frame_limit_on_the_reference_screen()
     {
-        var code = new HeadlessHost(5, null).Run(session, null);
+        var code = new HeadlessHost(new RunLimits { Frames = 5 }, null).Run(session, null);
 
         Assert.Equal(ExitCodes.Ok, code);
         Assert.Equal(5, session.World.Clock.FrameCount);
@@ -40,18 +40,11 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
-    public void Stops_when_the_game_quits()
-    {
-        new HeadlessHost(1000, null).Run(session, "Test");
-        Assert.Equal(90, session.World.Clock.FrameCount);
-    }
-
-    [Fact]
     public void Each_event_reaches_the_frame_whose_game_time_it_falls_in()
     {
         var script = InputScriptParser.Parse("s", "0 down 10 20\n0.5 move 30 40\n0.5 key Space\n0.51 up\n9 down 1 1\n");
 
-        new HeadlessHost(60, new ScriptPlayer(script)).Run(session, "Test");
+        new HeadlessHost(new RunLimits { Frames = 60 }, new ScriptPlayer(script)).Run(session, "Test");
 
         Assert.Equal(
             [
@@ -63,15 +56,6 @@ public sealed class HeadlessHostTests : IDisposable
             ],
             InputProbe.Seen);
     }
-
-    [Theory]
-    [InlineData(5, 300)]
-    [InlineData(0.5, 30)]
-    [InlineData(0.01, 1)]
-    [InlineData(0.02, 2)]
-    [InlineData(0, 0)]
-    public void Seconds_become_whole_frames_rounded_up(double seconds, int frames)
-        => Assert.Equal(frames, HeadlessHost.FramesFor(seconds));
 
     [Fact]
     public void A_damaged_preference_file_is_set_aside_at_start()

@@ -20,6 +20,14 @@ public class LetterboxTests
         Assert.Equal(scale, box.Scale, 5);
     }
 
+    [Theory]
+    [InlineData(960, 0.5f)]       // the default window: exactly half
+    [InlineData(1000, 0.625f)]    // a little larger: the next eighth up, never blurrier than the view
+    [InlineData(1919, 1f)]
+    [InlineData(2400, 1f)]        // larger than the reference screen: pictures at their own size
+    public void Pictures_go_up_at_the_views_scale_rounded_up_to_an_eighth_and_never_above_their_own_size(int viewHeight, float pictureScale)
+        => Assert.Equal(pictureScale, new Letterbox(0, 0, viewHeight * 9 / 16, viewHeight).PictureScale);
+
     [Fact]
     public void Window_pixels_map_to_view_pixels_from_the_bottom_left()
     {

@@ -221,6 +221,88 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.Same(faces[1], rule.facialController.face!.sprite);
     }
 
+    // Played for anger: q1 Fine 0 / Scared +30, q2 Money +20 / Love (names a chapter), q3 Yes -10 / No +40.
+    [Fact]
+    public void Played_for_a_mood_it_completes_when_a_change_ends_in_it_and_takes_no_more_answers()
+    {
+        rule.goal = Mentality.anger;
+        Open();
+
+        Tap(rule.but2!);
+        tw.StepSeconds(1.2f);
+        Assert.Equal(Mentality.nervous, rule._mentality);
+        Tap(rule.but1!);
+        Assert.Equal("Start Monday? [Yes / No]", Shown);
+        tw.StepSeconds(0.5f);
+        Assert.Empty(events);
+        tw.StepSeconds(0.6f);
+        Assert.Equal(Mentality.anger, rule._mentality);
+        Tap(rule.but1!);
+        tw.StepSeconds(1.2f);
+
+        Assert.Equal(["finish L_Interview "], events);
+        Assert.False(rule.subjects[2].finish);
+        Assert.Equal(122f, rule.heartrate, 3);
+
+        // A change after the end (the developer key) judges nothing again.
+        tw.World.InputQueue.Enqueue(InputEvent.KeyDown("A"));
+        tw.Step();
+        tw.World.InputQueue.Enqueue(InputEvent.KeyUp("A"));
+        tw.StepSeconds(2.5f);
+        Assert.Equal(["finish L_Interview "], events);
+    }
+
+    [Fact]
+    public void Played_for_a_mood_it_fails_when_the_questions_run_out_short_of_it_and_starts_again_from_the_first()
+    {
+        rule.goal = Mentality.anger;
+        Open();
+        Tap(rule.but1!);
+        Tap(rule.but1!);
+        tw.StepSeconds(1.2f);
+        Tap(rule.but1!);
+        // The last question's answers stay on the buttons: a second press is not taken.
+        Tap(rule.but1!);
+        tw.StepSeconds(0.7f);
+        Tap(rule.but2!);
+        tw.StepSeconds(0.5f);
+        Assert.Empty(events);
+        Assert.Equal(82f, rule.heartrate, 3);
+
+        tw.StepSeconds(1f);
+        Assert.Equal(["fail L_Interview"], events);
+        Assert.Equal("How are you?\nReally? [Fine / Scared]", Shown);
+        Assert.DoesNotContain(rule.subjects, s => s.finish);
+        Assert.Equal(72f, rule.heartrate);
+
+        Tap(rule.but2!);
+        tw.StepSeconds(1.2f);
+        Tap(rule.but1!);
+        tw.StepSeconds(2.2f);
+        Assert.Equal(["fail L_Interview", "finish L_Interview "], events);
+    }
+
+    // q1's "Scared" moves the rate by the given change; q2's "Love" changes nothing and is the last answer.
+    [Theory]
+    [InlineData(false, 0f, "fail L_Interview")]     // no change at all: the last answer is judged at once
+    [InlineData(true, 60f, "finish L_Interview ")]  // the change still running is waited for, and it reaches the mood
+    [InlineData(true, 30f, "fail L_Interview")]     // the change has ended short of it: judged at once
+    public void Played_for_a_mood_a_last_answer_without_a_change_waits_for_a_change_still_running(bool scared, float change, string outcome)
+    {
+        rule.goal = Mentality.anger;
+        rule.subjects.RemoveAt(2);
+        rule.subjects[0].answer[1].variable = change;
+        rule.subjects[1].answer[1].nextid = "";
+        Open();
+
+        Tap(scared ? rule.but2! : rule.but1!);
+        if (change is > 0 and < 50) tw.StepSeconds(1.2f);
+        Tap(rule.but2!);
+        tw.StepSeconds(2.2f);
+
+        Assert.Equal([outcome], events);
+    }
+
     [Theory]
     [InlineData("A", 82f)]
     [InlineData("S", 62f)]

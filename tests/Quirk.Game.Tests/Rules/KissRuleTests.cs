@@ -101,6 +101,29 @@ public sealed class KissRuleTests : IDisposable
         Assert.False(boy.Enabled);
     }
 
+    [Fact]
+    public void A_chapter_with_its_own_zoom_starts_wider_comes_closer_and_quicker()
+    {
+        (rule.startSize, rule.closestSize, rule.zoomStep) = (7f, 1.5f, 0.025f);
+        Open(-2, -2);
+        Assert.Equal(7f, camera.orthographicSize);
+
+        // 5.5 / 0.025 = 220 steps, the first in the frame the drag starts.
+        Nudge();
+        f.Step(218);
+        Assert.True(camera.orthographicSize > 1.5f, $"size {camera.orthographicSize}");
+        f.Step();
+        Assert.True(camera.orthographicSize <= 1.5f, $"size {camera.orthographicSize}");
+        f.Step();
+        Assert.True(hearts.ActiveSelf);
+        f.Tw.StepSeconds(2.1f);
+        Assert.Equal(["LevelStart", "LevelFail"], events.All);
+
+        f.Tw.StepSeconds(1.05f);
+        rule.Reset();
+        Assert.Equal(7f, camera.orthographicSize);
+    }
+
     [Theory]
     [InlineData(-5, 1, true)]       // far to the left, at the goal's height
     [InlineData(0.2, 1.45, true)]   // near, at the top edge of the goal

@@ -112,12 +112,48 @@ public sealed class MakeACallTests : IDisposable
         Assert.Equal("", inputText.text);
     }
 
+    [Fact]
+    public void A_longer_number_is_taken_up_to_the_keypad_s_own_limit_and_hinted_in_the_scene_s_groups()
+    {
+        rule.InputNumer = "0034951278";
+        rule.maxDigits = 10;
+        rule.hintGroups = [4, 3];
+        rule.Init();
+        Assert.Equal("0034-951-278", tipsText.text);
+
+        foreach (var d in "00349512789") rule.ClickNumberBtn(d - '0');
+        Assert.Equal("0034951278", inputText.text);
+        rule.ClickCallBtn();
+
+        Assert.Equal(["LevelComplete"], events.All);
+        Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
+    }
+
+    [Fact]
+    public void A_number_longer_than_the_keypad_takes_is_logged_as_a_fault_of_the_scene()
+    {
+        rule.InputNumer = "0034951278";
+        rule.Init();
+        foreach (var d in "0034951278") rule.ClickNumberBtn(d - '0');
+
+        Assert.Equal("003495", rule.Number);
+        Assert.Contains("[error] MakeACall: L_Call asks for 10 digits but its keypad takes 6", tw.Log);
+    }
+
+    // "-" for the default groups.
     [Theory]
-    [InlineData("538863", "53-88-63")]
-    [InlineData("12345", "12-34-5")]
-    [InlineData("1234", "12-34")]
-    [InlineData("12", "12")]
-    [InlineData("", "")]
-    public void The_hint_has_a_dash_before_the_fifth_and_the_third_character_where_there_is_one(string number, string hint)
-        => Assert.Equal(hint, MakeACall.Grouped(number));
+    [InlineData("538863", "-", "53-88-63")]
+    [InlineData("12345", "-", "12-34-5")]
+    [InlineData("1234", "-", "12-34")]
+    [InlineData("12", "-", "12")]
+    [InlineData("", "-", "")]
+    [InlineData("0034951278", "4,3", "0034-951-278")]
+    [InlineData("0034951278", "4,3,3", "0034-951-278")]   // no dash at the very end
+    [InlineData("12345", "3", "123-45")]
+    [InlineData("12345", "", "12345")]
+    [InlineData("12345", "0,2", "12345")]
+    public void The_hint_splits_the_number_into_its_groups_from_the_left(string number, string groups, string hint)
+        => Assert.Equal(hint, groups == "-"
+            ? MakeACall.Grouped(number)
+            : MakeACall.Grouped(number, groups.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList()));
 }

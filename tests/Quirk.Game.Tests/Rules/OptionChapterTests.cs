@@ -124,6 +124,37 @@ public sealed class OptionChapterTests : IDisposable
         Assert.True(outfitClips.IsClipPlaying("ChooseCloth3"));
     }
 
+    [Theory]
+    [InlineData(false)]   // kept from the scene
+    [InlineData(true)]    // picked by the button that pressed start
+    public void When_the_same_choice_fails_the_outfit_kept_fails_the_chapter_and_another_one_completes_it(bool pickedAtStart)
+    {
+        rule.SameChoiceFails = true;
+        chapter.SetActive(true);
+        tw.Step();
+        if (pickedAtStart) rule.ChooseChapter(2);
+        else rule.ChapterId = 2;
+        rule.ClickStart();
+        tw.StepSeconds(0.6f);
+        Tap();
+        rule.ClickOption(true);
+        tw.StepSeconds(0.6f);
+        Assert.Equal(("Pose0", false), (Shown(rule.Character), rule.isChoose));
+
+        rule.ChooseChapter(2);
+        tw.Step();
+        Assert.Equal(["fail L_Wardrobe"], events);
+        Assert.Equal(("Pose0", 2, true), (Shown(rule.Character), rule.ChapterId, rule.pause));
+        Assert.False(outfitClips.IsClipPlaying("ChooseCloth2"));
+        Assert.Equal("OutfitPanel", Shown(rule.UIPanel));
+
+        ActionTool.A_GamePause!();
+        rule.ChooseChapter(3);
+        tw.StepSeconds(1.6f);
+        Assert.Equal(["fail L_Wardrobe", "finish L_Wardrobe "], events);
+        Assert.Equal(("Pose3", 3), (Shown(rule.Character), rule.ChapterId));
+    }
+
     [Fact]
     public void A_wrong_answer_fails_the_chapter_and_keeps_the_answers_until_the_failure_screen_hands_control_back()
     {

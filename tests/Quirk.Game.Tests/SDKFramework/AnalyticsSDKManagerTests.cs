@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Quirk.Game.Net;
-using Quirk.Game.Platform;
 using Quirk.Game.SDKFramework;
 using Quirk.Game.Tests.Support;
 
@@ -75,10 +74,10 @@ public sealed class AnalyticsSDKManagerTests : IDisposable
 
         AnalyticsAgent.Stop(TimeSpan.FromSeconds(5));
 
-        var sent = stub.Requests.Where(r => r.Path == AnalyticsSink.Route)
+        var sent = stub.Requests.Where(r => r.Path == AnalyticsUploader.Route)
             .SelectMany(r => JsonDocument.Parse(r.Body).RootElement.GetProperty("events").EnumerateArray().Select(e => e.GetProperty("name").GetString())).ToList();
         Assert.Equal(["", "LevelComplete"], sent);
-        Assert.Null(AnalyticsAgent.Sink);
+        Assert.Null(AnalyticsAgent.Uploader);
     }
 
     [Fact]
@@ -157,9 +156,9 @@ public sealed class AnalyticsSDKManagerTests : IDisposable
         m.EventCount("LevelStart", new Dictionary<string, object> { ["level"] = "L" });
         w.Step(10);
 
-        Assert.Null(AnalyticsAgent.Sink);
+        Assert.Null(AnalyticsAgent.Uploader);
         Assert.False(File.Exists(AnalyticsFile.PathIn(w.DataDir)));
-        Assert.False(File.Exists(Path.Combine(w.DataDir, AnalyticsSink.MarkFileName)));
+        Assert.False(File.Exists(Path.Combine(w.DataDir, AnalyticsJournal.MarkFileName)));
         Assert.Empty(stub.Requests);
         Assert.Contains("[plain] analytics: switched off, nothing is recorded", w.Log);
     }
@@ -169,9 +168,9 @@ public sealed class AnalyticsSDKManagerTests : IDisposable
     {
         Started();
         w.Step();
-        Assert.Equal("", AnalyticsAgent.Sink!.DeviceId);
+        Assert.Equal("", AnalyticsAgent.Uploader!.DeviceId);
         Quirk.Engine.Preferences.Prefs.SetString(SDKService.UdidKey, "0123456789abcdef0123456789abcdef");
         w.Step();
-        Assert.Equal("0123456789abcdef0123456789abcdef", AnalyticsAgent.Sink.DeviceId);
+        Assert.Equal("0123456789abcdef0123456789abcdef", AnalyticsAgent.Uploader.DeviceId);
     }
 }

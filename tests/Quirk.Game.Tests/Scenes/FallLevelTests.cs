@@ -19,8 +19,8 @@ public sealed class FallLevelTests : IDisposable
 
     private SKBitmap Shot(string name)
     {
-        var picture = RenderListPainter.Paint(tw.World);
-        RenderListPainter.SavePng(picture, Path.Combine(ScreenPictureTests.Folder, name + ".png"));
+        var picture = FramePicture.Paint(tw.World);
+        FramePicture.SavePng(picture, Path.Combine(ScreenPictureTests.Folder, name + ".png"));
         return picture;
     }
 

@@ -20,8 +20,8 @@ public sealed class ScreenPictureTests : IDisposable
 
     private SKBitmap Shot(string name)
     {
-        var picture = RenderListPainter.Paint(tw.World);
-        RenderListPainter.SavePng(picture, Path.Combine(Folder, name + ".png"));
+        var picture = FramePicture.Paint(tw.World);
+        FramePicture.SavePng(picture, Path.Combine(Folder, name + ".png"));
         return picture;
     }
 

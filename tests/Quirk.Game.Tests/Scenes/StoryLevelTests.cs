@@ -70,6 +70,14 @@ public sealed class StoryLevelTests : IDisposable
         tw.StepSeconds(0.5f);
         Shot("story-outfit-picked");
 
+        // Leo's chat: his bubbles on the left, Mia's on the right.
+        Assert.True(Until(() => Open<ConversationRule>("Level21_Chat") is { } c && c.chatRecord!.notes.Count >= 4));
+        tw.Step(2);
+        var advice = Open<ConversationRule>("Level21_Chat")!.chatRecord!.notes;
+        var (leoSide, miaSide) = (Across(advice[0]), Across(advice[1]));
+        Assert.True(leoSide.Left < miaSide.Left && leoSide.Right < miaSide.Right, $"Leo {leoSide}, Mia {miaSide}");
+        Assert.Equal((leoSide, miaSide), (Across(advice[2]), Across(advice[3])));
+
         // The bottle: mid-spin over the dimmed room, then stopped on Leo.
         Assert.True(Until(() => Open<BP_Chapter2>("Level13_Party") is { isStartRotateBottle: true }));
         tw.StepSeconds(1f);
@@ -83,10 +91,32 @@ public sealed class StoryLevelTests : IDisposable
         Assert.True(Until(() => bottle.KissObj!.ActiveSelf));
         Shot("story-bottle-kiss");
 
+        // The salesman: every annoying answer takes him up to anger, and he hangs up at a whole 122.
+        Assert.True(Until(() => Open<Transition>("Level22_HungUp") is not null));
+        var salesman = LevelManager.instance!.levelBase!.levelData!.GetChapterBase("Level22_Call")!.rule as ExaminationRule;
+        Assert.Equal(("122", Mentality.anger), (salesman!.number!.text, salesman._mentality));
+
+        // The campfire: the torch stops at its own turn, pointing right at Mr Bloom, and nobody vanished while it spun.
+        Assert.True(Until(() => Open<BP_Chapter2>("Level25_Camp") is { isStartRotateBottle: true }));
+        var camp = Open<BP_Chapter2>("Level25_Camp")!;
+        var friends = camp.Scences[0].Transform.Find("Friends")!.SceneObject;
+        Assert.True(Until(() => !camp.isStartRotateBottle));
+        Assert.True(friends.ActiveInHierarchy);
+        Assert.Equal(0.35f, camp.Bottle!["BottleRoate"]!.NormalizedTime);
+        Assert.InRange(camp.Bottle.Transform.Up.X, 0.999f, 1.001f);
+
         Assert.True(Until(() => tw.World.QuitRequested, 300f));
         Assert.Equal(levels, player.Victories);
         Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
         Assert.Contains("[plain] autoplay: tap 540,180 Interview Level11_Interview: I love fishing!", tw.Log);
+    }
+
+    /// <summary>Where a chat bubble's body starts and ends across the screen.</summary>
+    private static (float Left, float Right) Across(Component bubble)
+    {
+        Span<System.Numerics.Vector3> c = stackalloc System.Numerics.Vector3[4];
+        ((RectTransform)bubble.Transform.Find("Body")!).GetWorldCorners(c);
+        return (c[0].X, c[2].X);
     }
 
     private static float Bottom(RectTransform rt)
@@ -105,10 +135,18 @@ public sealed class StoryLevelTests : IDisposable
 
         Assert.True(Until(() => tw.World.QuitRequested, 900f), string.Join("\n", tw.Log.TakeLast(20)));
         Assert.Equal(levels, player.Victories);
-        // Each story level that can fail: its one mistake, the failure screen pressed through, then its victory.
-        string[] story = ["Level10_Chat: a reply that cannot win", "Level12_Beach: a wrong answer", "Level13_Party: a wrong answer"];
+        // Each story level that can fail: its mistakes in the order of the list, each followed by the failure
+        // screen pressed through before the level's victory.
+        string[] story =
+        [
+            "Level10_Chat: a reply that cannot win", "Level12_Beach: a wrong answer", "Level21_Chat: a reply that cannot win",
+            "Level13_Party: a wrong answer", "Level22_Call: an answer away from the goal", "Level23_Fair: a wrong answer",
+            "Level23_Fair: the kept pick again", "Level25_Camp: a wrong answer",
+        ];
+        string[] storyLevels = ["Level10_", "Level12_", "Level13_", "Level21_", "Level22_", "Level23_", "Level25_"];
         var log = tw.Log.ToList();
-        var mistakes = log.Where(l => l.Contains("autoplay: mistake in Level1")).Select(l => l[(l.IndexOf("mistake in ", StringComparison.Ordinal) + 11)..]).ToList();
+        var mistakes = log.Where(l => l.Contains("autoplay: mistake in ")).Select(l => l[(l.IndexOf("mistake in ", StringComparison.Ordinal) + 11)..])
+            .Where(m => storyLevels.Any(m.StartsWith)).ToList();
         Assert.Equal(story, mistakes);
         foreach (var mistake in story)
         {
@@ -116,8 +154,18 @@ public sealed class StoryLevelTests : IDisposable
             var nextVictory = log.FindIndex(at, l => l.Contains("autoplay: victory "));
             Assert.Contains(log.Skip(at).Take(nextVictory - at), l => l.EndsWith("ChapterFinalUI next", StringComparison.Ordinal));
         }
-        // The two staged chapters' resets only log; the bottle's lonely scene took a tap before its failure.
-        Assert.Equal(2, tw.Log.Count("[plain] 重置".Equals));
+        // The chat's late trap: four turns answered before the reply that cannot win.
+        var chat = log.FindIndex(l => l.Contains("chapter Level21_Chat opened"));
+        var trap = log.FindIndex(l => l.EndsWith("mistake in Level21_Chat: a reply that cannot win", StringComparison.Ordinal));
+        Assert.Equal(4, log.Skip(chat).Take(trap - chat).Count(l => l.Contains(" Chat Level21_Chat")));
+        // The interview played for anger fails only once its last question is answered.
+        var away = log.FindIndex(l => l.EndsWith("mistake in Level22_Call: an answer away from the goal", StringComparison.Ordinal));
+        var failed = log.FindIndex(away, l => l.Contains("Level22_Call: LevelFail reported"));
+        Assert.Equal(4, log.Skip(away).Take(failed - away).Count(l => l.Contains(" Interview Level22_Call: ")));
+        // The staged chapters' resets only log (the beach and the fair's answers, the fair's kept pick, the two
+        // bottles); each bottle's lonely scene took a tap before its failure.
+        Assert.Equal(5, tw.Log.Count("[plain] 重置".Equals));
         Assert.Contains(tw.Log, l => l.EndsWith(" Bottle Level13_Party") && l.Contains("autoplay: tap 540,960"));
+        Assert.Contains(tw.Log, l => l.EndsWith(" Bottle Level25_Camp") && l.Contains("autoplay: tap 540,960"));
     }
 }

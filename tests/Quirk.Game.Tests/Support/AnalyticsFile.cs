@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Quirk.Game.Platform;
+using Quirk.Game.Net;
 
 namespace Quirk.Game.Tests.Support;
 
-/// <summary>The records an analytics sink wrote to a data folder, read as another run would.</summary>
+/// <summary>The records the analytics journal wrote to a data folder, read as another run would.</summary>
 public static class AnalyticsFile
 {
-    public static string PathIn(string dataDir) => Path.Combine(dataDir, AnalyticsSink.FileName);
+    public static string PathIn(string dataDir) => Path.Combine(dataDir, AnalyticsJournal.FileName);
 
     public static List<JsonElement> Read(string dataDir)
     {

@@ -42,8 +42,8 @@ public static class Scenery
     /// <summary>Paints the world's frame and keeps the picture in "screens" beside the tests.</summary>
     public static SKBitmap Shot(World world, string name)
     {
-        var picture = RenderListPainter.Paint(world);
-        RenderListPainter.SavePng(picture, Path.Combine(ScreenPictureTests.Folder, name + ".png"));
+        var picture = FramePicture.Paint(world);
+        FramePicture.SavePng(picture, Path.Combine(ScreenPictureTests.Folder, name + ".png"));
         return picture;
     }
 

@@ -1,5 +1,6 @@
 using Quirk.Engine.EventSystems;
 using Quirk.Engine.InputSystem;
+using Quirk.Game.App;
 
 namespace Quirk.Game.Rules.Manipulation;
 
@@ -12,6 +13,8 @@ namespace Quirk.Game.Rules.Manipulation;
 public sealed class JustDrawLineTool : Behaviour
 {
     public static JustDrawLineTool? Instance;
+
+    static JustDrawLineTool() => StaticState.Register(static () => Instance = null);
 
     [NotAuthored] public JustDrawLineType lineType = JustDrawLineType.none;
 

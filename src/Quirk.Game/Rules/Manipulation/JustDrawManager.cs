@@ -1,3 +1,5 @@
+using Quirk.Game.App;
+
 namespace Quirk.Game.Rules.Manipulation;
 
 /// <summary>
@@ -7,6 +9,8 @@ namespace Quirk.Game.Rules.Manipulation;
 public sealed class JustDrawManager : Behaviour
 {
     public static JustDrawManager? instance;
+
+    static JustDrawManager() => StaticState.Register(static () => instance = null);
 
     /// <summary>Seconds between the last step and the chapter's end.</summary>
     public const float FinishDelay = 1f;

@@ -7,7 +7,7 @@ namespace Quirk.Game.Rules.Manipulation;
 
 /// <summary>
 /// Drag one object to another while a camera closes in. Every drag that starts makes the camera
-/// come in by a step a frame; when it is close, the object freezes, the effect shows, and two
+/// come in by a step a frame (from 5 to 2 by 0.01 unless the chapter sets its own); when it is close, the object freezes, the effect shows, and two
 /// seconds later the object wins if the line to its right meets one of its goals.
 /// </summary>
 public sealed class KissRule : IRule
@@ -29,6 +29,15 @@ public sealed class KissRule : IRule
     /// <summary>The dragged object's trigger; its targets are the goals.</summary>
     public DragTrigger? dragTrigger;
 
+    /// <summary>The camera's size when the chapter starts and starts over.</summary>
+    public float startSize = ResetSize;
+
+    /// <summary>The size at which the camera has come in and the moment is over.</summary>
+    public float closestSize = ClosestSize;
+
+    /// <summary>How much the size shrinks every frame while a zoom runs.</summary>
+    public float zoomStep = ZoomStep;
+
     protected override void Awake()
     {
         lookcamera ??= Camera.Main;
@@ -47,9 +56,9 @@ public sealed class KissRule : IRule
     /// <summary>One step a frame while the camera is farther than its closest size; then the freeze and the judgement.</summary>
     public IEnumerator Zoom()
     {
-        while (Alive(lookcamera) && lookcamera.orthographicSize > ClosestSize)
+        while (Alive(lookcamera) && lookcamera.orthographicSize > closestSize)
         {
-            lookcamera.orthographicSize -= ZoomStep;
+            lookcamera.orthographicSize -= zoomStep;
             yield return Wait.Frame;
         }
         if (Alive(aiai)) aiai.SetActive(true);
@@ -81,7 +90,7 @@ public sealed class KissRule : IRule
     {
         if (Alive(tips)) tips.SceneObject.SetActive(true);
         if (Alive(aiai)) aiai.SetActive(false);
-        if (Alive(lookcamera)) lookcamera.orthographicSize = ResetSize;
+        if (Alive(lookcamera)) lookcamera.orthographicSize = startSize;
         if (!Alive(dragTrigger)) return;
         dragTrigger.Transform.LocalPosition = Vector3.Zero;
         if (dragTrigger.GetComponent<DragObj>() is { } handle) handle._return = false;

@@ -11,7 +11,8 @@ namespace Quirk.Game.Rules.Story;
 /// A staged story chapter: an opening scene waits for its start button; then a scene waits for a
 /// tap and offers answers, of which a wrong one fails the chapter (the answers stay for another
 /// go); the right one leads to a scene where the doubtful character is dressed in the outfit the
-/// player picks, and the chapter completes 1.5 s later.
+/// player picks, and the chapter completes 1.5 s later. The pick is kept in <see cref="ChapterId"/>;
+/// with <see cref="SameChoiceFails"/> the one kept (an earlier pick) cannot be picked again.
 /// </summary>
 public sealed class BP_Chapter1 : IRule
 {
@@ -35,6 +36,14 @@ public sealed class BP_Chapter1 : IRule
     public new int ChapterId;
 
     [NotAuthored] public bool isChoose;
+
+    /// <summary>
+    /// When set, picking the outfit kept in <see cref="ChapterId"/> (an earlier pick: authored, or
+    /// made by a button that also presses start) fails the chapter instead of taking the outfit off;
+    /// the pick stays kept and the outfits stay offered. The outfit scene then opens on the
+    /// character as first seen, whatever an earlier pick showed.
+    /// </summary>
+    public bool SameChoiceFails;
 
     protected override void Start()
     {
@@ -64,6 +73,11 @@ public sealed class BP_Chapter1 : IRule
         Set(Scences, 0, false);
         Set(Scences, 1, true);
         Set(UIPanel, 1, true);
+        if (SameChoiceFails)
+        {
+            SetAll(Character, false);
+            Set(Character, 0, true);
+        }
         Trigger(Character, 0, "Doubt");
         isChoose = false;
         yield return Wait.Until(() => isChoose);
@@ -89,6 +103,12 @@ public sealed class BP_Chapter1 : IRule
     public void ChooseChapter(int _ChapterId)
     {
         if (isChoose) return;
+        if (SameChoiceFails && _ChapterId == ChapterId && ChapterId != 0)
+        {
+            pause = true;
+            Failed(0);
+            return;
+        }
         ChapterId = _ChapterId == ChapterId ? 0 : _ChapterId;
         SetAll(Character, false);
         if (UIPanel.Count > 1) UIPanel[1].GetComponentInChildren<Animation>()?.Play("ChooseCloth" + _ChapterId.ToString(CultureInfo.InvariantCulture));

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quirk.Game.App;
 using Quirk.Game.Levels;
 
 namespace Quirk.Game.Rules.Story;
@@ -19,6 +20,8 @@ public sealed class ConversationRule : IRule
 
     /// <summary>A reply was pressed: its line's id.</summary>
     public static Action<string>? NeedFriendOption;
+
+    static ConversationRule() => StaticState.Register(static () => NeedFriendOption = null);
 
     protected override void Awake() => NeedFriendOption += PlayerOptionFinsh;
 

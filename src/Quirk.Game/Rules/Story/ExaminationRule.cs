@@ -11,7 +11,8 @@ namespace Quirk.Game.Rules.Story;
 /// An interview under a heart-rate monitor: the character asks the questions in order and the
 /// player answers each on one of two buttons. An answer may move the heart rate over a second,
 /// and the face and the monitor's icon follow the mood; an answer may also end the interview at
-/// once and name the chapter that follows.
+/// once and name the chapter that follows. With a <see cref="goal"/> the interview is played for
+/// a mood: reaching it completes the chapter, and running out of questions first fails it.
 /// </summary>
 public sealed class ExaminationRule : IRule
 {
@@ -42,6 +43,20 @@ public sealed class ExaminationRule : IRule
     /// <summary>The questions in asking order.</summary>
     public List<Subject> subjects = new();
 
+    /// <summary>
+    /// The mood the interview is played for; none (the default) when it cannot fail. When set, the
+    /// chapter completes as soon as a heart-rate change ends in this mood, and fails when one ends
+    /// with no question left; a failed interview starts again from its first question, and an
+    /// answer to a question already answered is not taken.
+    /// </summary>
+    public Mentality? goal;
+
+    // With a goal: the interview has been judged, and takes no more answers until it is reset.
+    private bool judged;
+
+    // A heart-rate change is running; the one that ends stops the others.
+    private bool changing;
+
     protected override void Awake() => ClickTriggerListener.Action_OnClick += DoClick;
 
     protected override void OnDestroy() => ClickTriggerListener.Action_OnClick -= DoClick;
@@ -71,12 +86,15 @@ public sealed class ExaminationRule : IRule
     /// <summary>Moves the heart rate by <paramref name="add"/> in ten steps over a second; at its end every sequence of the rule stops.</summary>
     public IEnumerator GradualChange(float add)
     {
+        changing = true;
         for (var i = 0; i < 10; i++)
         {
             ChangeMentality(heartrate + add * 0.1f);
             yield return Wait.Seconds(0.1f);
             facialController?.SetFacial(_mentality);
         }
+        changing = false;
+        if (goal is not null) Judge();
         yield return Wait.Frame;
         StopAllSequences();
     }
@@ -109,6 +127,7 @@ public sealed class ExaminationRule : IRule
         var button = trigger.GetComponent<SpriteButton>();
         if (button?.answer is not { } answer) return;
         var subject = subjects.Find(s => s.id == answer.id);
+        if (goal is not null && (judged || subject is { finish: true })) return;
         if (subject is not null) subject.finish = true;
         if (!string.IsNullOrWhiteSpace(answer.nextid))
         {
@@ -116,11 +135,34 @@ public sealed class ExaminationRule : IRule
             return;
         }
         if (answer.variable != 0) StartSequence(GradualChange(answer.variable));
-        if (!DistributeQuestions()) Complete(1, null);
+        if (DistributeQuestions()) return;
+        if (goal is null) Complete(1, null);
+        else if (!changing) Judge();
+    }
+
+    /// <summary>With a goal, once a change has ended: the goal reached completes, no question left fails.</summary>
+    private void Judge()
+    {
+        if (judged) return;
+        if (_mentality == goal)
+        {
+            judged = true;
+            Complete(1, null);
+        }
+        else if (!subjects.Exists(s => !s.finish))
+        {
+            judged = true;
+            Failed(1);
+        }
     }
 
     public override void Reset()
     {
+        if (goal is not null)
+        {
+            judged = changing = false;
+            foreach (var s in subjects) s.finish = false;
+        }
         facialController?.SetFacial(ChangeMentality(72));
         ShowRate();
         if (talk is not null)

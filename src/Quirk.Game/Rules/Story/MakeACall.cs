@@ -6,7 +6,8 @@ namespace Quirk.Game.Rules.Story;
 /// <summary>
 /// Pick the right person on the selection panel, then dial the number the hint shows on the
 /// keypad and call. A wrong pick or a wrong number fails; nothing is put back, so the panels and
-/// the digits stay as they were. The panels' buttons call the click operations.
+/// the digits stay as they were. The panels' buttons call the click operations. The keypad takes six
+/// digits unless the scene allows more for a longer number.
 /// </summary>
 public sealed class MakeACall : IRule
 {
@@ -20,6 +21,12 @@ public sealed class MakeACall : IRule
 
     /// <summary>The number to dial, digits only.</summary>
     public string InputNumer = "538863";
+
+    /// <summary>The most digits the keypad takes.</summary>
+    public int maxDigits = MaxDigits;
+
+    /// <summary>The hint's groups of digits from the left, split by dashes; the rest of the number is the last group.</summary>
+    public List<int> hintGroups = [2, 2];
 
     [NotAuthored] public string targetNumber = "";
 
@@ -52,22 +59,32 @@ public sealed class MakeACall : IRule
         TipsText ??= Transform.Find(TipsPath)?.SceneObject.GetComponent<Text>();
         InputBoxText ??= Transform.Find(InputBoxPath)?.SceneObject.GetComponent<Text>();
         targetNumber = InputNumer;
-        if (TipsText is not null) TipsText.text = Grouped(targetNumber);
+        if (targetNumber.Length > maxDigits) Log.Error($"MakeACall: {ChapterId} asks for {targetNumber.Length} digits but its keypad takes {maxDigits}");
+        if (TipsText is not null) TipsText.text = Grouped(targetNumber, hintGroups);
         if (InputBoxText is not null) InputBoxText.text = "";
         CallPanel?.SetActive(true);
     }
 
     /// <summary>"538863" reads "53-88-63": a dash before the fifth character, then one before the third.</summary>
-    public static string Grouped(string number)
+    public static string Grouped(string number) => Grouped(number, [2, 2]);
+
+    /// <summary>The number in groups of these sizes from the left, the rest last: [4, 3] shows "0034951278" as "0034-951-278".</summary>
+    public static string Grouped(string number, IReadOnlyList<int> groups)
     {
-        if (number.Length > 4) number = number.Insert(4, "-");
-        if (number.Length > 2) number = number.Insert(2, "-");
-        return number;
+        var text = new System.Text.StringBuilder(number.Length + groups.Count);
+        var at = 0;
+        foreach (var size in groups)
+        {
+            if (size <= 0 || at + size >= number.Length) break;
+            text.Append(number, at, size).Append('-');
+            at += size;
+        }
+        return text.Append(number, at, number.Length - at).ToString();
     }
 
     public void ClickNumberBtn(int Num)
     {
-        if (Number.Length <= MaxDigits - 1) Number += Num.ToString(CultureInfo.InvariantCulture);
+        if (Number.Length <= maxDigits - 1) Number += Num.ToString(CultureInfo.InvariantCulture);
         ShowNumber();
     }
 

@@ -1,8 +1,0 @@
-namespace Quirk.Engine.Tests.Support;
-
-/// <summary>Tests that run a world share the static facades, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WorldCollection
-{
-    public const string Name = "world";
-}
