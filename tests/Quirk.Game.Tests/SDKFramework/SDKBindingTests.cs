@@ -81,6 +81,65 @@ public sealed class SDKBindingTests : IDisposable
         Assert.Equal(["LevelStart level=level3"], heard);
     }
 
+    [Theory]
+    [InlineData("EventCount", "EventCount um_user_register")]
+    [InlineData("EventCount label", "EventCount share menu")]
+    [InlineData("Payment coins", "Payment 4.99 500 3")]
+    [InlineData("Payment item", "Payment 0.99 gems 5 1.99 3")]
+    [InlineData("BuyItem", "BuyItem hint 2 10")]
+    [InlineData("UseItem", "UseItem hint 1 10")]
+    [InlineData("BonusCount", "BonusCount 150 4")]
+    [InlineData("PlayerLevel", "PlayerLevel 7")]
+    [InlineData("StartLevel", "StartLevel level2")]
+    [InlineData("FinishLevel", "FinishLevel level2")]
+    [InlineData("FailLevel", "FailLevel level2")]
+    [InlineData("OpenPage", "OpenPage VictoryGame")]
+    public void Each_analytics_report_reaches_the_managers_as_the_call_of_its_name_with_its_values_in_place(string report, string expected)
+    {
+        World("Moonton", "Adjust");
+        var sdk = SDKBinding.Instance;
+        Calls.Made.Clear();
+
+        var taken = report switch
+        {
+            "EventCount" => sdk.Analystic_EventCount("um_user_register"),
+            "EventCount label" => sdk.Analystic_EventCount("share", "menu"),
+            "Payment coins" => sdk.Analystic_Payment(4.99, 500, 3),
+            "Payment item" => sdk.Analystic_Payment(0.99, "gems", 5, 1.99, 3),
+            "BuyItem" => sdk.Analystic_BuyItem("hint", 2, 10),
+            "UseItem" => sdk.Analystic_UseItem("hint", 1, 10),
+            "BonusCount" => sdk.Analystic_BonusCount(150, 4),
+            "PlayerLevel" => sdk.Analystic_PlayerLevel(7),
+            "StartLevel" => sdk.Analystic_StartLevel("level2"),
+            "FinishLevel" => sdk.Analystic_FinishLevel("level2"),
+            "FailLevel" => sdk.Analystic_FailLevel("level2"),
+            _ => sdk.Analystic_OpenPage("VictoryGame"),
+        };
+
+        Assert.True(taken);
+        Assert.Equal(["AdjustSDKManager." + expected, "MoontonSDKManager." + expected], Calls.Made);
+    }
+
+    [Fact]
+    public void Work_handed_back_to_the_main_thread_runs_in_the_next_frame_in_order_once()
+    {
+        var w = World();
+        var sdk = SDKBinding.Instance;
+        var ran = new List<string>();
+        sdk.actionsQueue!.Enqueue(() => ran.Add("first"));
+        sdk.actionsQueue.Enqueue(() =>
+        {
+            ran.Add("second");
+            sdk.actionsQueue.Enqueue(() => ran.Add("queued by the second"));
+        });
+        Assert.Empty(ran);
+
+        w.Step();
+        Assert.Equal(["first", "second", "queued by the second"], ran);
+        w.Step(3);
+        Assert.Equal(3, ran.Count);
+    }
+
     [Fact]
     public void Without_managers_every_request_says_no_and_calls_nothing_back_but_the_purchases_which_answer_no_at_once()
     {
