@@ -692,7 +692,7 @@ public sealed class LifecycleTests : IDisposable
     [InlineData("siblings reordered")]
     [InlineData("a child switched off")]
     [InlineData("a child switched on")]
-    public void The_hierarchy_version_moves_with_every_change_that_cached_lookups_depend_on(string change)
+    public void The_hierarchy_version_grows_with_every_change_that_cached_lookups_depend_on(string change)
     {
         var parent = new SceneObject("parent");
         var other = new SceneObject("other");
@@ -716,7 +716,8 @@ public sealed class LifecycleTests : IDisposable
         }
         tw.Step();
 
-        Assert.NotEqual(before, tw.World.HierarchyVersion);
+        // It only grows: going back could meet a number a cache was made at.
+        Assert.True(tw.World.HierarchyVersion > before, $"{tw.World.HierarchyVersion} after {before}");
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
