@@ -4,6 +4,7 @@ using Quirk.Engine.Preferences;
 using Quirk.Engine.Rendering;
 using Quirk.Engine.UI;
 using Quirk.Game.SDKFramework;
+using Quirk.Game.Tests.SDKFramework.Fakes;
 using Quirk.Game.Tests.Support;
 
 namespace Quirk.Game.Tests.SDKFramework;
@@ -26,6 +27,17 @@ public sealed class TestSDKTests : IDisposable
     private readonly RenderList list = new();
     private readonly Text label;
 
+    static TestSDKTests()
+    {
+        SDKFactory.Register<AdjustSDKManager>();
+        SDKFactory.Register<AdmobInterSDKManager>();
+        SDKFactory.Register<AdmobVideoSDKManager>();
+        SDKFactory.Register<AdmobBannerSDKManager>();
+        SDKFactory.Register<SharerSDKManager>();
+        SDKFactory.Register<HelpdeskSDKManager>();
+        SDKFactory.Register<BoardsSDKManager>();
+    }
+
     public TestSDKTests()
     {
         tw.World.Screen.SetSize(1080, 1920);
@@ -35,7 +47,11 @@ public sealed class TestSDKTests : IDisposable
         label = tw.World.FindByName("LogLabel")!.GetComponent<Text>()!;
     }
 
-    public void Dispose() => tw.Dispose();
+    public void Dispose()
+    {
+        AdmobBannerSDKManager.Available = false;
+        tw.Dispose();
+    }
 
     /// <summary>One frame as the window runs it: step, then draw (which runs the overlay).</summary>
     private void Frame(params InputEvent[] events)
@@ -115,6 +131,44 @@ public sealed class TestSDKTests : IDisposable
         Tap(row, column);
         Frame();
         Assert.Equal(logged is null ? [] : [logged], LogAfter(mark));
+    }
+
+    /// <summary>A manager of every kind behind the facade: analytics, the three ads, share, feedback and leaderboard.</summary>
+    private static void WithManagers()
+    {
+        var config = new SDKConfigData();
+        config.allState.Add(new SDKUnitState(SDKPackageTheme.Analystic, "Analystic_Adjust", "Adjust") { selected = true });
+        config.allState.Add(new SDKUnitState(SDKPackageTheme.Ads, "Ads_Admob", "Admob") { selected = true });
+        config.allState.Add(new SDKUnitState(SDKPackageTheme.Share, "Share_Sharer", "Sharer") { selected = true });
+        config.allState.Add(new SDKUnitState(SDKPackageTheme.Feedback, "Feedback_Helpdesk", "Helpdesk") { selected = true });
+        config.allState.Add(new SDKUnitState(SDKPackageTheme.Leaderboard, "Leaderboard_Boards", "Boards") { selected = true });
+        SDKBinding.Instance.InitSDKByConfig(config);
+        AdmobBannerSDKManager.Available = true;
+        Calls.Made.Clear();
+    }
+
+    [Theory]
+    [InlineData(0, 0, "Video.Play", "[error] True")]
+    [InlineData(0, 1, "Inter.Play", "[error] True")]
+    [InlineData(0, 2, "Banner.Show", "[error] True")]
+    [InlineData(0, 3, "Banner.Hide", null)]
+    [InlineData(0, 4, "Feedback.Show", "[error] True")]
+    [InlineData(1, 1, "AdjustSDKManager.PlayerLevel 1", "[error] True")]
+    [InlineData(1, 2, "Share LocalImage", "[error] True")]
+    [InlineData(1, 3, "Boards.Show", "[error] True")]
+    [InlineData(2, 0, "Banner.Show", "[error] True")]
+    [InlineData(2, 1, "Banner.Hide", null)]
+    public void With_managers_each_button_asks_its_own_manager_for_its_own_thing_and_logs_the_answer(int row, int column, string asked, string? logged)
+    {
+        WithManagers();
+        Tap(0, 9);
+        Frame();
+        var mark = tw.Log.Count;
+        Tap(row, column);
+        Frame();
+
+        Assert.Equal([asked], Calls.Made.Select(c => c.Trim()));
+        Assert.Equal(logged is null ? [] : [logged], LogAfter(mark).Where(l => l.StartsWith("[error]")));
     }
 
     [Fact]
