@@ -192,4 +192,27 @@ public sealed class KissRuleTests : IDisposable
         Assert.Equal(2, events.Count("LevelComplete"));
         Assert.Equal(2, events.Count("finish L_Kiss"));
     }
+
+    [Fact]
+    public void Once_the_chapter_is_gone_a_drag_in_a_later_level_does_not_reach_it()
+    {
+        Open(-2, -2);
+        EngineObject.Destroy(chapter);
+        f.Step();
+        camera.orthographicSize = 9.6f;
+
+        var later = InputFixture.Place("Ball", 0, 0);
+        later.AddComponent<BoxCollider2D>();
+        later.AddComponent<DragObj>();
+        later.AddComponent<DragTrigger>().mode = DragMode.none;
+        f.Step();
+        var p = camera.WorldToScreenPoint(later.Transform.Position);
+        f.World.InputQueue.Enqueue(InputEvent.Down(0, new Vector2(p.X, p.Y)));
+        f.Step();
+        f.World.InputQueue.Enqueue(InputEvent.Up(0, new Vector2(p.X, p.Y)));
+        f.Step(10);
+
+        Assert.Equal(9.6f, camera.orthographicSize);
+        Assert.DoesNotContain(f.Tw.Log, l => l.StartsWith("[warning]"));
+    }
 }
