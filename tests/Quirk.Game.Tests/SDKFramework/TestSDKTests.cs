@@ -27,17 +27,6 @@ public sealed class TestSDKTests : IDisposable
     private readonly RenderList list = new();
     private readonly Text label;
 
-    static TestSDKTests()
-    {
-        SDKFactory.Register<AdjustSDKManager>();
-        SDKFactory.Register<AdmobInterSDKManager>();
-        SDKFactory.Register<AdmobVideoSDKManager>();
-        SDKFactory.Register<AdmobBannerSDKManager>();
-        SDKFactory.Register<SharerSDKManager>();
-        SDKFactory.Register<HelpdeskSDKManager>();
-        SDKFactory.Register<BoardsSDKManager>();
-    }
-
     public TestSDKTests()
     {
         tw.World.Screen.SetSize(1080, 1920);
@@ -133,16 +122,10 @@ public sealed class TestSDKTests : IDisposable
         Assert.Equal(logged is null ? [] : [logged], LogAfter(mark));
     }
 
-    /// <summary>A manager of every kind behind the facade: analytics, the three ads, share, feedback and leaderboard.</summary>
+    /// <summary>A manager of every kind behind the facade, the banner loaded.</summary>
     private static void WithManagers()
     {
-        var config = new SDKConfigData();
-        config.allState.Add(new SDKUnitState(SDKPackageTheme.Analystic, "Analystic_Adjust", "Adjust") { selected = true });
-        config.allState.Add(new SDKUnitState(SDKPackageTheme.Ads, "Ads_Admob", "Admob") { selected = true });
-        config.allState.Add(new SDKUnitState(SDKPackageTheme.Share, "Share_Sharer", "Sharer") { selected = true });
-        config.allState.Add(new SDKUnitState(SDKPackageTheme.Feedback, "Feedback_Helpdesk", "Helpdesk") { selected = true });
-        config.allState.Add(new SDKUnitState(SDKPackageTheme.Leaderboard, "Leaderboard_Boards", "Boards") { selected = true });
-        SDKBinding.Instance.InitSDKByConfig(config);
+        SDKBinding.Instance.InitSDKByConfig(EveryKind.Config());
         AdmobBannerSDKManager.Available = true;
         Calls.Made.Clear();
     }

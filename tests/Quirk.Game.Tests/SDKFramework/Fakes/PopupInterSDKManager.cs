@@ -4,7 +4,7 @@ using Quirk.Game.SDKFramework;
 namespace Quirk.Game.Tests.SDKFramework.Fakes;
 
 /// <summary>An interstitial that is always loaded and closes at once when played.</summary>
-public sealed class AdmobInterSDKManager : Behaviour, IInterAdsManager
+public sealed class PopupInterSDKManager : Behaviour, IInterAdsManager
 {
     public event Action<bool>? onInterCloseEvent;
 
