@@ -89,7 +89,17 @@ public static class Program
             if (options.LogTime) session.StampLogLines();
             if (options.SoundLog is { } sounds) session.RecordSounds(sounds);
             if (options.Mute) session.World.Audio.Muted = true;
-            if (options.Autoplay) session.StartAutoplay(new AutoplayOptions { Levels = options.Levels, LogActions = options.AutoplayLog, Mistakes = options.AutoplayMistakes, Video = options.AutoplayVideo });
+            if (settings.StartLevel is { } start) session.StartAt(start);
+            if (options.Autoplay)
+                session.StartAutoplay(new AutoplayOptions
+                {
+                    Levels = options.Levels,
+                    LogActions = options.AutoplayLog,
+                    Mistakes = options.AutoplayMistakes,
+                    Video = options.AutoplayVideo,
+                    Hints = options.AutoplayHints,
+                    Gallery = options.AutoplayGallery,
+                });
             var code = host.Run(session, options.Scene);
             return code == ExitCodes.Ok && session.Autoplayer?.CouldNotPlay == true ? ExitCodes.AutoplayStuck : code;
         }

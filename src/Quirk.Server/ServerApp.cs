@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Quirk.Server.Api;
+using Quirk.Server.Dashboard;
 using Quirk.Server.Hosting;
 using Quirk.Server.Storage;
 
@@ -83,6 +84,7 @@ public static class ServerApp
         var store = app.Services.GetRequiredService<Store>();
         await store.MigrateAsync(SeedFile.Read(settings.SeedFile), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         app.Logger.LogInformation("storage {Kind}, data folder {DataDir}, update folder {UpdateDir}", store.Kind, settings.DataDir, settings.UpdateDir);
+        await DashboardSetup.StartAsync(app, store);
         return app;
     }
 

@@ -52,4 +52,40 @@ public sealed class TestScreenTests(Servers servers) : IClassFixture<Servers>
         Assert.True(g.Pump(() => label.text.Length > 0 && char.IsAsciiDigit(label.text[0])));
         Assert.InRange(long.Parse(label.text), DateTimeOffset.UtcNow.AddMinutes(-5).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.AddMinutes(5).ToUnixTimeMilliseconds());
     }
+
+    [SkippableFact]
+    public async Task The_video_card_over_the_screen_can_be_closed_and_the_grid_under_it_takes_no_press()
+    {
+        var s = await servers.Get("sqlite");
+        using var g = new GameWorld(s.Base);
+        g.World.Screen.SetSize(1080, 1920);
+        g.World.Boot("ServiceTest");
+        g.Step();
+        var builder = new RenderListBuilder(g.World);
+
+        // The first press starts the services; the card is ready a frame after they are up.
+        Tap(g, builder, 0, 9);
+        Tap(g, builder, 0, 0);
+        Assert.True(g.Pump(() => g.Log.Contains("[plain] OnVideoLoaded  True")));
+        Tap(g, builder, 0, 0);
+        var ad = g.World.FindObjectOfType<Quirk.Game.SDKFramework.EngineAds.HouseAd>()!;
+        Assert.True(ad.IsOpen);
+        Assert.True(g.World.TimeStopped);
+
+        // "隐藏" under the card: the overlay is not told.
+        Tap(g, builder, 1, 9);
+        Assert.False(TestSDK.HIDE);
+
+        Assert.True(g.Pump(() => ad.CountdownOver && ad.closeButton!.SceneObject.ActiveInHierarchy));
+        g.PumpFor(TimeSpan.FromMilliseconds(500));
+        var close = Quirk.Game.Autoplay.Autoplayer.ScreenPoint(ad.closeButton!);
+        g.World.InputQueue.Enqueue(InputEvent.Down(0, close));
+        g.Step();
+        g.World.InputQueue.Enqueue(InputEvent.Up(0, close));
+        g.Step(3);
+
+        Assert.False(ad.IsOpen);
+        Assert.False(g.World.TimeStopped);
+        Assert.Contains("[plain] OnVideoClose  True", g.Log);
+    }
 }

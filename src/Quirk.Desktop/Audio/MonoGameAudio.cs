@@ -5,7 +5,9 @@ namespace Quirk.Desktop.Audio;
 
 /// <summary>
 /// The world's sounds through MonoGame (OpenAL): each clip becomes a sound effect with a few
-/// instances made ahead, taken in turn, so playing allocates nothing.
+/// instances made ahead, taken in turn, so playing allocates nothing. A long loop (the music) is
+/// streamed from its clip a quarter of a second at a time instead, so the sound library holds no
+/// second copy of it.
 /// </summary>
 internal sealed class MonoGameAudio : IAudioOutput, IDisposable
 {
@@ -21,6 +23,41 @@ internal sealed class MonoGameAudio : IAudioOutput, IDisposable
     }
 
     private readonly Dictionary<SoundClip, Loaded> loaded = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SoundClip, Streamed> streamed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Loops longer than this are streamed.</summary>
+    private const double StreamLongerThan = 5;
+
+    /// <summary>A long loop fed to the device in chunks, round and round, with a few chunks queued ahead.</summary>
+    private sealed class Streamed
+    {
+        private const double ChunkSeconds = 0.25;
+        private const int Queued = 3;
+        private readonly SoundClip clip;
+        private readonly int chunk;
+        private int position;
+
+        public Streamed(SoundClip clip)
+        {
+            this.clip = clip;
+            chunk = Math.Max(2, (int)(clip.SampleRate * ChunkSeconds) * 2);
+            Voice = new DynamicSoundEffectInstance(clip.SampleRate, AudioChannels.Mono);
+            Voice.BufferNeeded += (_, _) => Feed();
+        }
+
+        public DynamicSoundEffectInstance Voice { get; }
+        public bool Held;
+
+        public void Feed()
+        {
+            while (Voice.PendingBufferCount < Queued)
+            {
+                var count = Math.Min(chunk, clip.Pcm.Length - position);
+                Voice.SubmitBuffer(clip.Pcm, position, count);
+                position = (position + count) % clip.Pcm.Length;
+            }
+        }
+    }
 
     private MonoGameAudio()
     {
@@ -69,8 +106,13 @@ internal sealed class MonoGameAudio : IAudioOutput, IDisposable
 
     public void Load(SoundClip clip)
     {
-        if (loaded.ContainsKey(clip)) return;
-        var effect = new SoundEffect(WaveFile.Pcm16(clip.Samples), clip.SampleRate, AudioChannels.Mono);
+        if (loaded.ContainsKey(clip) || streamed.ContainsKey(clip)) return;
+        if (clip.Loop && clip.Seconds > StreamLongerThan)
+        {
+            streamed[clip] = new Streamed(clip);
+            return;
+        }
+        var effect = new SoundEffect(clip.Pcm, clip.SampleRate, AudioChannels.Mono);
         var voices = new SoundEffectInstance[clip.Loop ? 1 : Voices];
         for (var i = 0; i < voices.Length; i++)
         {
@@ -92,6 +134,18 @@ internal sealed class MonoGameAudio : IAudioOutput, IDisposable
 
     public void SetLooping(SoundClip clip, bool on, float volume)
     {
+        if (streamed.TryGetValue(clip, out var s))
+        {
+            s.Voice.Volume = Math.Clamp(volume, 0f, 1f);
+            if (on && s.Voice.State == SoundState.Paused) s.Voice.Resume();
+            else if (on && s.Voice.State == SoundState.Stopped)
+            {
+                s.Feed();
+                s.Voice.Play();
+            }
+            else if (!on && s.Voice.State != SoundState.Stopped) s.Voice.Pause();
+            return;
+        }
         if (!loaded.TryGetValue(clip, out var l)) return;
         var voice = l.Voices[0];
         if (on)
@@ -105,6 +159,19 @@ internal sealed class MonoGameAudio : IAudioOutput, IDisposable
 
     public void Suspend(bool suspended)
     {
+        foreach (var s in streamed.Values)
+        {
+            if (suspended && s.Voice.State == SoundState.Playing)
+            {
+                s.Voice.Pause();
+                s.Held = true;
+            }
+            else if (!suspended && s.Held)
+            {
+                s.Held = false;
+                if (s.Voice.State == SoundState.Paused) s.Voice.Resume();
+            }
+        }
         foreach (var l in loaded.Values)
             for (var i = 0; i < l.Voices.Length; i++)
             {
@@ -124,6 +191,8 @@ internal sealed class MonoGameAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        foreach (var s in streamed.Values) s.Voice.Dispose();
+        streamed.Clear();
         foreach (var l in loaded.Values)
         {
             foreach (var v in l.Voices) v.Dispose();

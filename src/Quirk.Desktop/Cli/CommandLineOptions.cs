@@ -17,6 +17,9 @@ public sealed record CommandLineOptions
     public bool AutoplayLog { get; init; }
     public bool AutoplayMistakes { get; init; }
     public bool AutoplayVideo { get; init; }
+    public bool AutoplayHints { get; init; }
+    public bool AutoplayGallery { get; init; }
+    public string? Level { get; init; }
     public int? Seed { get; init; }
     public (int Width, int Height)? WindowSize { get; init; }
     public string? Screenshot { get; init; }

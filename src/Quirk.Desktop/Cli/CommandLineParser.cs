@@ -17,6 +17,9 @@ public static class CommandLineParser
           --autoplay-log      with --autoplay: log every tap the player makes
           --autoplay-mistakes with --autoplay: make one wrong move in every chapter that can fail, then solve it
           --autoplay-video    with --autoplay: watch the video on every victory screen and wait for its bonus
+          --autoplay-hints    with --autoplay: in every chapter press hint first and make the move it shows
+          --autoplay-gallery  with --autoplay: after the last level, replay every level from the gallery
+          --level ID          start the run at this level of the list (a finished one is replayed)
           --seed N            seed of the game's random source (default: from the clock; logged at start)
           --window-size WxH   open the window at this size (default 540x960)
           --screenshot FILE   write a PNG of the game view at the end of the run (with --seconds or --frames)
@@ -83,6 +86,9 @@ public static class CommandLineParser
                 "--autoplay-log" => o with { AutoplayLog = true },
                 "--autoplay-mistakes" => o with { AutoplayMistakes = true },
                 "--autoplay-video" => o with { AutoplayVideo = true },
+                "--autoplay-hints" => o with { AutoplayHints = true },
+                "--autoplay-gallery" => o with { AutoplayGallery = true },
+                "--level" => o with { Level = LevelId(Value()) },
                 "--seed" => o with { Seed = Seed(Value()) },
                 "--window-size" => o with { WindowSize = WindowSize(Value()) },
                 "--screenshot" => o with { Screenshot = Value() },
@@ -115,6 +121,10 @@ public static class CommandLineParser
             throw new UsageException("--autoplay-mistakes needs --autoplay");
         if (o.AutoplayVideo && !o.Autoplay)
             throw new UsageException("--autoplay-video needs --autoplay");
+        if (o.AutoplayHints && !o.Autoplay)
+            throw new UsageException("--autoplay-hints needs --autoplay");
+        if (o.AutoplayGallery && !o.Autoplay)
+            throw new UsageException("--autoplay-gallery needs --autoplay");
         if (o.Autoplay && o.InputFile is not null)
             throw new UsageException("--autoplay and --input cannot be used together");
         if (o.Headless)
@@ -134,7 +144,7 @@ public static class CommandLineParser
 
     private static bool IsKnown(string name) => name is "--help" or "--headless" or "--data-dir" or "--content-dir"
         or "--log-file" or "--input" or "--scene" or "--frames" or "--seconds" or "--autoplay" or "--levels" or "--autoplay-log"
-        or "--autoplay-mistakes" or "--autoplay-video" or "--seed"
+        or "--autoplay-mistakes" or "--autoplay-video" or "--autoplay-hints" or "--autoplay-gallery" or "--level" or "--seed"
         or "--window-size" or "--screenshot" or "--screenshot-window" or "--bench" or "--debug-draw"
         or "--perf" or "--log-time" or "--unpaced" or "--mute" or "--sound-log" or "--export-sounds"
         or "--game-server" or "--param-server" or "--update-host" or "--app-id" or "--kelvo-key" or "--offline" or "--no-analytics";
@@ -179,6 +189,14 @@ public static class CommandLineParser
         if (s * 60 > int.MaxValue)
             throw new UsageException($"--seconds: {text} is too long");
         return s;
+    }
+
+    // A level id is checked against the list once the content is open; here only its form.
+    private static string LevelId(string text)
+    {
+        if (text.Trim() != text || text.Any(char.IsControl))
+            throw new UsageException($"--level: '{text}' is not a level id");
+        return text;
     }
 
     // A scene name is a file name under Scenes/, never a path.

@@ -167,6 +167,19 @@ public sealed class GameSession : IDisposable
     /// <summary>Starts every log line with the frame number and game time.</summary>
     public void StampLogLines() => World.Logger.Stamp = () => (World.Clock.FrameCount, World.Clock.SinceStart);
 
+    /// <summary>The run starts at this level of the list (<c>--level</c>, the setting StartLevel).</summary>
+    /// <exception cref="UsageException">The list has no level of that id.</exception>
+    public void StartAt(string levelid)
+    {
+        var list = World.Resources.Load<Quirk.Game.Data.LevelList>(Quirk.Game.Levels.LevelManager.PATH_Level);
+        var ids = new List<string>();
+        for (var i = 0; i < (list?.levelBases.Count ?? 0); i++)
+            if (Quirk.Game.Data.LevelIndex.Describe(list!.levelBases, i) is { } level) ids.Add(level.LevelId);
+        if (!ids.Contains(levelid))
+            throw new UsageException($"--level: there is no level '{levelid}' in the list ({string.Join(", ", ids)})");
+        Quirk.Game.Levels.LevelManager.StartLevel = levelid;
+    }
+
     /// <summary>Lets the built-in player play from the next frame on (before or after booting).</summary>
     public Autoplayer StartAutoplay(AutoplayOptions options) => Autoplayer ??= Autoplayer.Start(World, options);
 

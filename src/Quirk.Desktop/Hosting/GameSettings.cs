@@ -29,6 +29,10 @@ public sealed record GameSettings
 
     /// <summary>Seed of the game's random source; null: taken from the clock (and logged).</summary>
     public int? Seed { get; init; }
+
+    /// <summary>The level of the list the run starts at; null: the first unfinished one, as always.</summary>
+    public string? StartLevel { get; init; }
+
     /// <summary>The online services' addresses and keys.</summary>
     public NetSettings Services { get; init; } = new();
 }

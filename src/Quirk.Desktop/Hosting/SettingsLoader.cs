@@ -9,7 +9,7 @@ namespace Quirk.Desktop.Hosting;
 /// <summary>
 /// Reads appsettings.json beside the program, then QUIRK_ environment variables, then the command
 /// line; a later source wins. Keys: DataDir, ContentDir, LogFile, Window:Width, Window:Height,
-/// Font:Path, DebugDraw, Seed, Services:GameServer, Services:ParamServer, Services:UpdateHost,
+/// Font:Path, DebugDraw, Seed, StartLevel, Services:GameServer, Services:ParamServer, Services:UpdateHost,
 /// Services:AppId, Services:KelvoKey, Services:Enabled, Services:Analytics, Services:AnalyticsKey, Services:BundleUpdate,
 /// Services:TestUploadFile, Services:TestUploadName, Services:TestUploadUrl (QUIRK_DATADIR, QUIRK_WINDOW__WIDTH, QUIRK_SERVICES__APPID, ...).
 /// </summary>
@@ -31,6 +31,7 @@ public static class SettingsLoader
         }
         if (cli.DebugDraw) fromCli["DebugDraw"] = "true";
         if (cli.Seed is { } seed) fromCli["Seed"] = seed.ToString(CultureInfo.InvariantCulture);
+        if (cli.Level is not null) fromCli["StartLevel"] = cli.Level;
         if (cli.GameServer is not null) fromCli["Services:GameServer"] = cli.GameServer;
         if (cli.ParamServer is not null) fromCli["Services:ParamServer"] = cli.ParamServer;
         if (cli.UpdateHost is not null) fromCli["Services:UpdateHost"] = cli.UpdateHost;
@@ -72,6 +73,7 @@ public static class SettingsLoader
             FontPath = FullPath(config, "Font:Path"),
             DebugDraw = Flag(config, "DebugDraw"),
             Seed = Seed(config, "Seed"),
+            StartLevel = Value(config, "StartLevel")?.Trim(),
             Services = Services(config),
         };
     }

@@ -136,6 +136,8 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
 
     private static Rectangle ScissorOf(Letterbox view, Rect r, float sx, float sy)
     {
+        // An empty clip (a scrolled-off item: its mask and the view's do not meet) shows nothing, not the pixel row its edge rounds to.
+        if (!(r.Width > 0 && r.Height > 0)) return Rectangle.Empty;
         var x0 = (int)MathF.Floor(view.X + r.XMin * sx);
         var x1 = (int)MathF.Ceiling(view.X + r.XMax * sx);
         var top = (int)MathF.Floor(view.Y + view.Height - r.YMax * sy);

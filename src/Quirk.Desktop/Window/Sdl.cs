@@ -2,7 +2,11 @@ using System.Runtime.InteropServices;
 
 namespace Quirk.Desktop.Window;
 
-/// <summary>The few SDL calls MonoGame does not expose: whether the window is minimised, and the display's density.</summary>
+/// <summary>
+/// The few SDL calls MonoGame does not expose: whether the window is minimised, the display's
+/// density, and the left button's presses as they arrive (a click quicker than a frame leaves no
+/// trace in the button state that a frame reads).
+/// </summary>
 internal static class Sdl
 {
     private const string Library = "SDL2";
@@ -20,6 +24,18 @@ internal static class Sdl
             return IntPtr.Zero;
         });
     }
+
+    private const int MouseButtonDown = 0x401;
+    private const uint TouchMouse = uint.MaxValue;
+    private const byte LeftButton = 1;
+    private static int leftPresses;
+    private static EventFilter? watch;
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int EventFilter(IntPtr userData, IntPtr sdlEvent);
+
+    [DllImport(Library, EntryPoint = "SDL_AddEventWatch")]
+    private static extern void AddEventWatch(EventFilter filter, IntPtr userData);
 
     [DllImport(Library, EntryPoint = "SDL_GetWindowFlags")]
     private static extern uint GetWindowFlags(IntPtr window);
@@ -40,6 +56,36 @@ internal static class Sdl
             missing = true;
             return null;
         }
+    }
+
+    /// <summary>Starts counting the left button's presses; false when SDL cannot be asked (the frame's button state is all there is then).</summary>
+    public static bool WatchLeftPresses()
+    {
+        if (watch is not null) return true;
+        try
+        {
+            // Kept in a field: SDL holds the pointer for the whole run.
+            watch = OnEvent;
+            AddEventWatch(watch, IntPtr.Zero);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            watch = null;
+            return false;
+        }
+    }
+
+    /// <summary>The left button's presses since the last call.</summary>
+    public static int TakeLeftPresses() => Interlocked.Exchange(ref leftPresses, 0);
+
+    // SDL_MouseButtonEvent: type, timestamp, window id and mouse id (32 bits each), then the button (8 bits).
+    // Presses that SDL makes up from touches are left to the touch input.
+    private static int OnEvent(IntPtr userData, IntPtr sdlEvent)
+    {
+        if (Marshal.ReadInt32(sdlEvent, 0) == MouseButtonDown && (uint)Marshal.ReadInt32(sdlEvent, 12) != TouchMouse && Marshal.ReadByte(sdlEvent, 16) == LeftButton)
+            Interlocked.Increment(ref leftPresses);
+        return 1;
     }
 
     public static float? DisplayDpi()

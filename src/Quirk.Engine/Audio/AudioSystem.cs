@@ -4,7 +4,8 @@ namespace Quirk.Engine.Audio;
 
 /// <summary>
 /// The world's sounds: clips by name (made when first needed), effects started once, held sounds
-/// that last while something holds them each frame (rubbing), and one music loop. The switches and
+/// that last while something holds them each frame (rubbing), and one music loop. Effects started in
+/// one frame are heard one after the other, <see cref="StaggerSeconds"/> apart. The switches and
 /// a host's mute decide what reaches the output; every effect that does is told to <see cref="Played"/>.
 /// Without an output (headless, no device) the game runs the same and is silent.
 /// </summary>
@@ -16,6 +17,12 @@ public sealed class AudioSystem
     private readonly Dictionary<string, float> volumes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> heldUntil = new(StringComparer.Ordinal);
     private readonly List<string> sounding = new();
+    private readonly List<(string Name, double At)> waiting = new();
+    private int lastStartFrame = -1;
+    private double lastStartAt;
+
+    /// <summary>The gap between effects that were started in the same frame (a tap, the chapter it solves, the victory).</summary>
+    public const double StaggerSeconds = 0.1;
     private IAudioOutput? output;
     private string? music;
     private bool musicSounding;
@@ -98,13 +105,29 @@ public sealed class AudioSystem
     /// <summary>Every registered name, for a host that makes the clips ahead or writes them out.</summary>
     public IEnumerable<string> Names => makers.Keys;
 
-    /// <summary>Starts an effect once.</summary>
+    /// <summary>Starts an effect once; after another started in this frame, a little later.</summary>
     public void Play(string name)
     {
         if (!Audible || !makers.ContainsKey(name)) return;
+        if (clock.FrameCount == lastStartFrame)
+        {
+            lastStartAt += StaggerSeconds;
+            waiting.Add((name, lastStartAt));
+            return;
+        }
+        lastStartFrame = clock.FrameCount;
+        lastStartAt = clock.Now;
+        Start(name);
+    }
+
+    private void Start(string name)
+    {
         Played?.Invoke(new SoundCue(name, clock.Now));
         if (output is not null) output.Play(Clip(name), volumes[name]);
     }
+
+    /// <summary>Effects waiting for their turn.</summary>
+    public int Waiting => waiting.Count;
 
     /// <summary>Keeps a looping effect sounding through this frame and the next; it stops at the end of a frame that nothing held it in or just before.</summary>
     public void Hold(string name)
@@ -150,6 +173,12 @@ public sealed class AudioSystem
     /// <summary>Ends held sounds that nothing held this frame; the world calls it at the end of each frame.</summary>
     internal void EndFrame()
     {
+        while (waiting.Count > 0 && waiting[0].At <= clock.Now + 1e-4)
+        {
+            var name = waiting[0].Name;
+            waiting.RemoveAt(0);
+            if (Audible) Start(name);
+        }
         for (var i = sounding.Count - 1; i >= 0; i--)
         {
             var name = sounding[i];
@@ -164,6 +193,7 @@ public sealed class AudioSystem
 
     private void StopHeld()
     {
+        waiting.Clear();
         foreach (var name in sounding)
         {
             heldUntil[name] = -1;

@@ -20,7 +20,7 @@ public static class WaveFile
     /// <summary>Writes a mono 16-bit WAV file.</summary>
     public static void Write(string path, SoundClip clip)
     {
-        var pcm = Pcm16(clip.Samples);
+        var pcm = clip.Pcm;
         using var f = File.Create(path);
         using var w = new BinaryWriter(f);
         w.Write("RIFF"u8);

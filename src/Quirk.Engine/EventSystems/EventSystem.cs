@@ -16,6 +16,7 @@ public sealed class EventSystem : Behaviour
 
     private readonly Dictionary<int, PointerEventData> pointers = new();
     private readonly Dictionary<int, bool> overUi = new();
+    private readonly Dictionary<int, SceneObject?> pressedOn = new();
     private readonly List<RaycastResult> results = new();
     private readonly List<int> gone = new();
 
@@ -43,6 +44,7 @@ public sealed class EventSystem : Behaviour
         foreach (var data in pointers.Values) Release(data, click: false);
         pointers.Clear();
         overUi.Clear();
+        pressedOn.Clear();
     }
 
     /// <summary>Whether the first finger (the mouse emulation) was over a UI element this frame.</summary>
@@ -53,6 +55,16 @@ public sealed class EventSystem : Behaviour
     {
         if (pointerId == PointerEventData.DefaultPointerId) pointerId = 0;
         return overUi.TryGetValue(pointerId, out var over) && over;
+    }
+
+    /// <summary>
+    /// The topmost ray cast target the finger landed on in its current press, from the frame it
+    /// lands to the frame it lifts; null when it landed over none (on the game).
+    /// </summary>
+    public SceneObject? PressedOn(int pointerId)
+    {
+        if (pointerId == PointerEventData.DefaultPointerId) pointerId = 0;
+        return pressedOn.GetValueOrDefault(pointerId);
     }
 
     /// <summary>Every UI ray cast target under the event's position, topmost first.</summary>
@@ -81,6 +93,15 @@ public sealed class EventSystem : Behaviour
             Release(pointers[id], click: false);
             pointers.Remove(id);
         }
+        // A press is kept through the frame its finger lifts; a finger that is gone has none.
+        gone.Clear();
+        foreach (var id in pressedOn.Keys)
+        {
+            var still = false;
+            foreach (var t in touches) still |= t.FingerId == id && t.Phase != TouchPhase.Began;
+            if (!still) gone.Add(id);
+        }
+        foreach (var id in gone) pressedOn.Remove(id);
 
         foreach (var touch in touches)
         {
@@ -98,7 +119,11 @@ public sealed class EventSystem : Behaviour
             data.EnterEventCamera = hit.Canvas?.EventCamera;
             overUi[touch.FingerId] = hit.IsValid;
 
-            if (touch.Phase == TouchPhase.Began) Press(data, hit);
+            if (touch.Phase == TouchPhase.Began)
+            {
+                pressedOn[touch.FingerId] = hit.IsValid ? hit.SceneObject : null;
+                Press(data, hit);
+            }
             if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
                 Release(data, click: touch.Phase == TouchPhase.Ended);

@@ -1,4 +1,5 @@
 using Quirk.Game.Data;
+using Quirk.Game.Levels;
 using Quirk.Game.UI;
 
 namespace Quirk.Game.App;
@@ -50,7 +51,7 @@ public sealed class GameState : AState
                 UIManager.instance?.OpenUI(GameConst.FAILURE);
                 break;
             case GameResults.win:
-                GameData.RecordWin(GameData.rewardCoin);
+                GameData.RecordWin(LevelManager.instance?.Reward ?? GameData.rewardCoin);
                 UIManager.instance?.OpenUI(GameConst.VICTORY);
                 return;
             default:

@@ -11,6 +11,7 @@ public static class GameSounds
     public const string Paint = "paint";
     public const string Snap = "snap";
     public const string Solved = "solved";
+    public const string Page = "page";
     public const string Coins = "coins";
     public const string Wheel = "wheel";
     public const string Victory = "victory";
@@ -25,6 +26,7 @@ public static class GameSounds
         (Paint, MakePaint, 0.45f),
         (Snap, MakeSnap, 0.6f),
         (Solved, MakeSolved, 0.6f),
+        (Page, MakePage, 0.45f),
         (Coins, MakeCoins, 0.55f),
         (Wheel, MakeWheel, 0.5f),
         (Victory, MakeVictory, 0.65f),
@@ -83,6 +85,14 @@ public static class GameSounds
         return new SoundClip(Solved, s.Normalised(0.8f), Synth.Rate);
     }
 
+    /// <summary>A soft page-turn: a swish of paper with a faint low flap.</summary>
+    public static SoundClip MakePage()
+        => new(Page, new Synth(0.3f)
+            .Noise(0, 0.24f, 1, smooth: 0.55f, swell: true)
+            .Noise(0.06f, 0.2f, 0.5f, smooth: 0.85f, swell: true)
+            .Tone(0.03f, 0.14f, 240, 180, 0.12f, attack: 0.02f)
+            .Normalised(0.5f), Synth.Rate);
+
     public static SoundClip MakeCoins()
     {
         var s = new Synth(0.75f);
@@ -113,29 +123,61 @@ public static class GameSounds
         return new SoundClip(Victory, s.Normalised(0.85f), Synth.Rate);
     }
 
+    /// <summary>The music's sample rate: its highest partials are under 3.2 kHz, so a quarter of CD rate holds them, at half the memory.</summary>
+    public const int MusicRate = 11025;
+
+    // Chords (three notes each) and bass notes, in semitones from A4.
+    private static readonly int[] C = [-9, -5, -2], Am = [-12, -9, -5], F = [-16, -12, -9], G = [-14, -10, -7], Em = [-17, -14, -10], Dm = [-19, -16, -12];
+    private const int BassC = -21, BassA = -24, BassF = -28, BassG = -26, BassE = -29, BassD = -31;
+
+    /// <summary>One part of the music: six bars of chords with their bass notes, and a tune of one note (or a rest) a beat.</summary>
+    private sealed record MusicPart(int[][] Chords, int[] Bass, int?[] Tune, bool Arpeggio = false, bool Shaker = false);
+
+    // The opening tune, then its answer, the opening again a little higher, and a quieter bridge that leads back.
+    private static readonly MusicPart[] Parts =
+    [
+        new([C, Am, F, G, F, G], [BassC, BassA, BassF, BassG, BassF, BassG],
+            [E5, G5, A5, G5, E5, null, D5, C5, C5, E5, G5, null, A5, G5, E5, D5, E5, null, G5, A5, G5, E5, D5, null]),
+        new([Am, Em, F, C, Dm, G], [BassA, BassE, BassF, BassC, BassD, BassG],
+            [A5, null, G5, E5, G5, null, E5, D5, C5, null, D5, E5, G5, A5, C6, null, A5, G5, E5, null, D5, E5, D5, null], Shaker: true),
+        new([C, Am, F, G, F, G], [BassC, BassA, BassF, BassG, BassF, BassG],
+            [G5, A5, C6, A5, G5, null, E5, D5, E5, G5, A5, null, C6, A5, G5, E5, G5, null, A5, C6, A5, G5, E5, null]),
+        new([F, G, Em, Am, F, G], [BassF, BassG, BassE, BassA, BassF, BassG],
+            [C5, null, null, null, D5, null, null, null, E5, null, G5, null, A5, null, null, null, G5, null, E5, null, D5, null, null, null], Arpeggio: true),
+    ];
+
     /// <summary>
-    /// Sixteen seconds at 90 beats a minute (six bars of four beats): a soft pad,
-    /// a plucked bass on the beat and a pentatonic tune, all ending inside the loop so it joins cleanly.
+    /// A little over a minute at 90 beats a minute (four parts of six bars): a soft pad, a plucked bass
+    /// on the beat and a pentatonic tune; the second part adds a shaker, the bridge a harp-like
+    /// arpeggio. Everything ends inside the loop, and the last bar leads back to the first, so it joins cleanly.
     /// </summary>
     public static SoundClip MakeMusic()
     {
         const float beat = 60f / 90;
-        var bars = 6;
-        var s = new Synth(bars * 4 * beat);
-        // C, A minor, F, G, F, G: the last bar leads back to the first.
-        int[] c = [-9, -5, -2], am = [-12, -9, -5], f = [-16, -12, -9], g = [-14, -10, -7];
-        int[][] chords = [c, am, f, g, f, g];
-        int[] bass = [-21, -24, -28, -26, -28, -26];
-        for (var bar = 0; bar < bars; bar++)
+        const int barsPerPart = 6;
+        var s = new Synth(Parts.Length * barsPerPart * 4 * beat, MusicRate);
+        for (var p = 0; p < Parts.Length; p++)
         {
-            var at = bar * 4 * beat;
-            foreach (var n in chords[bar]) s.Tone(at, 4 * beat, Synth.Note(n), Synth.Note(n), 0.16f, attack: 0.6f, sustain: true);
-            for (var b = 0; b < 4; b += 2) s.Tone(at + b * beat, 1.6f * beat, Synth.Note(bass[bar]), Synth.Note(bass[bar]), 0.35f, attack: 0.01f, bright: 0.2f);
+            var part = Parts[p];
+            var partAt = p * barsPerPart * 4 * beat;
+            for (var bar = 0; bar < barsPerPart; bar++)
+            {
+                var at = partAt + bar * 4 * beat;
+                var chord = part.Chords[bar];
+                foreach (var n in chord) s.Tone(at, 4 * beat, Synth.Note(n), Synth.Note(n), part.Arpeggio ? 0.11f : 0.16f, attack: 0.6f, sustain: true);
+                for (var b = 0; b < 4; b += 2) s.Tone(at + b * beat, 1.6f * beat, Synth.Note(part.Bass[bar]), Synth.Note(part.Bass[bar]), 0.35f, attack: 0.01f, bright: 0.2f);
+                if (part.Arpeggio)
+                    for (var e = 0; e < 8; e++)
+                    {
+                        var n = chord[e % 3] + (e >= 3 && e < 6 ? 12 : 24) - 12;
+                        s.Tone(at + e * beat / 2, 0.9f * beat, Synth.Note(n), Synth.Note(n), 0.12f, attack: 0.005f, bright: 0.5f);
+                    }
+                if (part.Shaker)
+                    for (var b = 0; b < 4; b++) s.Noise(at + (b + 0.5f) * beat, 0.06f, 0.05f, smooth: 0.3f, swell: true);
+            }
+            for (var i = 0; i < part.Tune.Length; i++)
+                if (part.Tune[i] is { } n) s.Tone(partAt + i * beat, 1.4f * beat, Synth.Note(n), Synth.Note(n), 0.28f, attack: 0.01f, bright: 0.25f);
         }
-        // The tune: one note a beat, some beats left to breathe.
-        int?[] tune = [E5, G5, A5, G5, E5, null, D5, C5, C5, E5, G5, null, A5, G5, E5, D5, E5, null, G5, A5, G5, E5, D5, null];
-        for (var i = 0; i < tune.Length; i++)
-            if (tune[i] is { } n) s.Tone(i * beat, 1.4f * beat, Synth.Note(n), Synth.Note(n), 0.28f, attack: 0.01f, bright: 0.25f);
-        return new SoundClip(Music, s.Seam(0.02f).Normalised(0.7f), Synth.Rate, loop: true);
+        return new SoundClip(Music, s.Seam(0.02f).Normalised(0.7f), MusicRate, loop: true);
     }
 }

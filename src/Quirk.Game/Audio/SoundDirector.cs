@@ -6,8 +6,8 @@ namespace Quirk.Game.Audio;
 
 /// <summary>
 /// Turns what happens in the game into sounds: a tap for every press of the first finger, a buzz
-/// for a wrong tap and a failed chapter, a chime for a solved chapter, and the music loop while the
-/// game runs. Rules and screens start their own sounds (rubbing, snapping, the victory, coins, the wheel).
+/// for a wrong tap and a failed chapter, a chime for a solved puzzle (a story card turns with a soft
+/// page-turn instead), and the music loop while the game runs. Rules and screens start their own sounds (rubbing, snapping, the victory, coins, the wheel).
 /// </summary>
 public sealed class SoundDirector : Behaviour
 {
@@ -22,7 +22,7 @@ public sealed class SoundDirector : Behaviour
         SoundSettings.Apply();
         onWrong = _ => Engine.Audio.Audio.Play(GameSounds.Wrong);
         onFail = _ => Engine.Audio.Audio.Play(GameSounds.Wrong);
-        onFinish = (_, _) => Engine.Audio.Audio.Play(GameSounds.Solved);
+        onFinish = (id, _) => Engine.Audio.Audio.Play(IsCard(id) ? GameSounds.Page : GameSounds.Solved);
         LevelAction.A_HandleErr += onWrong;
         LevelAction.A_ChapterFail += onFail;
         LevelAction.A_ChapterFinish += onFinish;
@@ -33,6 +33,10 @@ public sealed class SoundDirector : Behaviour
     {
         if (PlayerInput.GetMouseButtonDown(0)) Engine.Audio.Audio.Play(GameSounds.Tap);
     }
+
+    /// <summary>Whether the chapter of this id in the level being played is a story card (a chapter played by a tap).</summary>
+    private static bool IsCard(string id)
+        => LevelManager.instance?.levelBase?.levelData?.GetChapterBase(id)?.rule is Rules.Story.Transition;
 
     protected override void OnDestroy()
     {

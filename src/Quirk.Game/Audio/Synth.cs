@@ -34,7 +34,8 @@ public sealed class Synth(float seconds, int sampleRate = Synth.Rate)
     }
 
     /// <summary>Noise smoothed by a one-pole filter (<paramref name="smooth"/> near 1 is darker), shaped by a slow wobble.</summary>
-    public Synth Noise(float start, float length, float gain, float smooth, float wobble = 0f, float wobbleHz = 0f)
+    /// <param name="swell">Rises from nothing and falls back over its length, as a swish does.</param>
+    public Synth Noise(float start, float length, float gain, float smooth, float wobble = 0f, float wobbleHz = 0f, bool swell = false)
     {
         var first = (int)(start * SampleRate);
         var count = (int)(length * SampleRate);
@@ -45,6 +46,7 @@ public sealed class Synth(float seconds, int sampleRate = Synth.Rate)
             y = y * smooth + x * (1 - smooth);
             var t = (float)i / SampleRate;
             var shape = 1 - wobble * 0.5f * (1 + MathF.Sin(2 * MathF.PI * wobbleHz * t));
+            if (swell) shape *= MathF.Sin(MathF.PI * i / count);
             Buffer[first + i] += y * gain * shape;
         }
         return this;

@@ -4,6 +4,7 @@ using Quirk.Game.App;
 using Quirk.Game.Data;
 using Quirk.Game.Levels;
 using Quirk.Game.SDKFramework;
+using Quirk.Game.SDKFramework.EngineAds;
 using Quirk.Game.UI;
 
 namespace Quirk.Game.Autoplay;
@@ -15,14 +16,17 @@ namespace Quirk.Game.Autoplay;
 public sealed class Autoplayer
 {
     private readonly World world;
-    private readonly Dictionary<Type, RuleSolver> rules = new();
+    private readonly Dictionary<Type, RuleSolver> rules;
     // FinalUI stands behind "ChapterFinalUI" and the one-button notice behind "FailureGame".
     private readonly List<ScreenSolver> screens =
     [
         new VictorySolver(),
-        new PressSolver<FinalUI>(GameConst.ChapterFinalUI, s => s.nextButton, failure: true),
+        new FailureSolver(),
         new PressSolver<ChapterFinalUI>(GameConst.FAILURE, s => s.nextButton, failure: true),
+        new GallerySolver(),
+        new EndingSolver(),
     ];
+    private readonly HintTaker hints = new();
     private readonly HashSet<(string Chapter, string What)> mistakesMade = new();
     private object? watched;
     private object? screenLastLook;
@@ -33,18 +37,19 @@ public sealed class Autoplayer
     {
         this.world = world;
         Options = options;
-        foreach (var s in BuiltInSolvers()) rules[s.RuleType] = s;
+        rules = Solvers.Make();
     }
 
     public AutoplayOptions Options { get; }
 
-    /// <summary>One of every solver class of the game that can be made without arguments.</summary>
-    private static IEnumerable<RuleSolver> BuiltInSolvers()
-    {
-        foreach (var t in typeof(RuleSolver).Assembly.GetTypes())
-            if (t.IsSubclassOf(typeof(RuleSolver)) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
-                yield return (RuleSolver)Activator.CreateInstance(t)!;
-    }
+    /// <summary>The levels replayed from the gallery in this lap of the road.</summary>
+    public HashSet<string> Replayed { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Every finished level of this lap has been replayed.</summary>
+    public bool GalleryLapDone { get; set; }
+
+    /// <summary>The hints taken and the coins they cost.</summary>
+    public HintTaker Hints => hints;
 
     /// <summary>Plays rules of the solver's kind from now on (in place of any solver for that kind).</summary>
     public void AddSolver(RuleSolver solver) => rules[solver.RuleType] = solver;
@@ -153,6 +158,8 @@ public sealed class Autoplayer
 
     private void Look()
     {
+        // While a video is up nothing under it can be played: it is watched to its end and closed.
+        if (CloseVideo()) return;
         var ui = UIManager.instance;
         if (ui is not null)
         {
@@ -167,6 +174,11 @@ public sealed class Autoplayer
                 {
                     Failures++;
                     Log.Plain("autoplay: " + OpenChapterId() + ": " + solver.Name + " opened");
+                }
+                if (RuleSeconds > Options.ChapterLimitSeconds)
+                {
+                    GiveUp(string.Create(CultureInfo.InvariantCulture, $"autoplay: the screen {solver.Name} is still up after {Options.ChapterLimitSeconds:0} s; stopping"), "stuck on " + solver.Name);
+                    return;
                 }
                 solver.Play(screen, first, this);
                 return;
@@ -187,7 +199,28 @@ public sealed class Autoplayer
             GiveUp(string.Create(CultureInfo.InvariantCulture, $"autoplay: chapter {rule.ChapterId} ({rule.GetType().Name}) is still open after {Options.ChapterLimitSeconds:0} s; stopping"), "stuck in " + rule.ChapterId);
             return;
         }
+        if (Options.Hints && hints.Play(rule, this)) return;
         ruleSolver.Play(rule, this);
+    }
+
+    private HouseAd? closing;
+
+    /// <summary>True while one of our videos is up; its close button is pressed once it has come in full.</summary>
+    private bool CloseVideo()
+    {
+        var ad = world.FindObjectOfType<HouseAd>();
+        if (ad is not { IsOpen: true })
+        {
+            closing = null;
+            return false;
+        }
+        if (ad.CountdownOver && ad.elapsed >= ad.seconds + HouseAd.PopSeconds && !ReferenceEquals(closing, ad) && ad.closeButton is { } close)
+        {
+            closing = ad;
+            Log.Plain("autoplay: the video has played to the end; closing it");
+            Tap(close, "video close");
+        }
+        return true;
     }
 
     private void GiveUp(string error, string because)

@@ -26,4 +26,16 @@ public sealed class BottleSolver : StoryChapterSolver
             if (BoundTo(chapter.UIPanel[2], nameof(BP_Chapter2.ClickOption), _ => true) is { } answer) player.Tap(answer, what + " answer");
         }
     }
+
+    public override Move? NextMove(IRule rule)
+    {
+        if (rule is not BP_Chapter2 chapter) return null;
+        if (Showing(chapter.UIPanel, 0)) return Move.Tap(Middle(), "Tap to spin the bottle");
+        if (Showing(chapter.UIPanel, 3)) return Move.Tap(Middle(), "Tap anywhere to go on");
+        if (Showing(chapter.UIPanel, 1) && chapter.OptionIsEnable)
+            return RightAnswer(chapter.UIPanel[1]) is { } right ? Move.Tap(MovePoint.On(right), "This is the right answer") : null;
+        if (Showing(chapter.UIPanel, 2) && chapter.OptionIsEnable)
+            return BoundTo(chapter.UIPanel[2], nameof(BP_Chapter2.ClickOption), _ => true) is { } answer ? Move.Tap(MovePoint.On(answer), "Pick an answer") : null;
+        return null;
+    }
 }

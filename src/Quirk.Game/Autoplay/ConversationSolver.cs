@@ -26,13 +26,23 @@ public sealed class ConversationSolver : RuleSolver
         Option? losing = null;
         foreach (var option in me.options)
         {
-            if (!EngineObject.Alive(option) || !option.SceneObject.ActiveInHierarchy || option._text is null) continue;
-            if (Wins(me, friend, option._text.text)) winning ??= option;
+            if (!Offered(option)) continue;
+            if (Wins(me, friend, option._text!.text)) winning ??= option;
             else losing ??= option;
         }
         var pick = losing is not null && player.TakeMistake(rule, "a reply that cannot win") ? losing : winning;
         if (pick is not null) player.Tap(pick, "Chat " + rule.ChapterId);
     }
+
+    public override Move? NextMove(IRule rule)
+    {
+        if (rule is not ConversationRule { myself: { } me, friendInfo: { } friend }) return null;
+        foreach (var option in me.options)
+            if (Offered(option) && Wins(me, friend, option._text!.text)) return Move.Tap(MovePoint.On(option), "Send this reply");
+        return null;
+    }
+
+    private static bool Offered(Option option) => EngineObject.Alive(option) && option.SceneObject.ActiveInHierarchy && option._text is not null;
 
     /// <summary>Whether a reply showing this text can lead to a win.</summary>
     private static bool Wins(Myself me, FriendInfo friend, string shown)

@@ -59,6 +59,18 @@ public sealed class Dragging
         player.MoveFinger(finger);
     }
 
+    /// <summary>The same drag as a move: from where the object is grabbed to where the finger lifts, through the camera.</summary>
+    public static Move AsMove(DragObj handle, Vector3 to, Camera camera, string caption)
+    {
+        var from = handle.Transform.Position;
+        var grab = handle.GetComponent<Collider2D>() is { } c ? c.Bounds.Center : from;
+        var lift = to + (grab - from);
+        return Move.Drag(t => MovePoint.On(Vector3.Lerp(grab, lift, t), camera), MoveSteps, "drag", caption);
+    }
+
+    /// <summary>Points between the ends of a drag drawn as a hint.</summary>
+    public const int MoveSteps = 12;
+
     private static Vector2 Screen(Camera camera, Vector3 world)
     {
         var p = camera.WorldToScreenPoint(world);

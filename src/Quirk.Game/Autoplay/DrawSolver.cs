@@ -35,15 +35,26 @@ public sealed class DrawSolver : RuleSolver
         var what = "Draw " + rule.ChapterId;
         if (finger.Follow(player, what, lift: task?.painting?.SceneObject.ActiveInHierarchy != true)) return;
         if (player.RuleSeconds < 0.3f || player.SecondsSinceTap < 0.5f) return;
-        task = draw.targets.Find(t => t.painting?.SceneObject.ActiveInHierarchy == true);
-        if (task?.template is not { } template || task.painting is not { } painting || !Plan(template, painting)) return;
+        task = Task(draw);
+        if (task?.template is not { } template || task.painting is not { } painting || !Plan(template, painting, finger.Points)) return;
         finger.Press(player, what);
     }
 
-    /// <summary>A serpentine over the template's box on screen, rows a brush and a half apart.</summary>
-    private bool Plan(SpriteRenderer template, Painting painting)
+    public override Move? NextMove(IRule rule)
     {
-        var path = finger.Points;
+        if (rule is not DrawRule draw) return null;
+        if (draw.GetComponent<JustDrawManager>() is not null) return LineTracer.NextMove(draw);
+        var points = new List<Vector2>();
+        if (Task(draw) is not { template: { } template, painting: { } painting } || !Plan(template, painting, points)) return null;
+        return new Move(MoveKind.Stroke, "paint", points.Select(MovePoint.At).ToList(), "Paint over the outline");
+    }
+
+    /// <summary>The drawing open now.</summary>
+    private static DrawBase? Task(DrawRule draw) => draw.targets.Find(t => t.painting?.SceneObject.ActiveInHierarchy == true);
+
+    /// <summary>A serpentine over the template's box on screen, rows a brush and a half apart.</summary>
+    private static bool Plan(SpriteRenderer template, Painting painting, List<Vector2> path)
+    {
         path.Clear();
         var camera = painting.mainCamera ?? Camera.Main;
         if (camera is null) return false;

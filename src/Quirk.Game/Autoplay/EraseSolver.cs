@@ -49,7 +49,8 @@ public sealed class EraseSolver : RuleSolver
         {
             if (pressed) player.Release(finger, what);
             pressed = false;
-            if (!PlanPass(erase)) return;
+            next = 0;
+            if (!PlanPass(erase, passes++, path)) return;
         }
         finger = path[next++];
         if (pressed)
@@ -61,11 +62,19 @@ public sealed class EraseSolver : RuleSolver
         pressed = true;
     }
 
-    /// <summary>A serpentine over the picture's rectangle on screen; false when it is not on screen.</summary>
-    private bool PlanPass(Erase erase)
+    public override Move? NextMove(IRule rule)
+    {
+        if (rule is not Erase erase || erase.isComplete) return null;
+        if (!erase.isReady) return Move.Tap(Middle(), erase.IsErase ? "Tap, then rub it away" : "Tap, then rub to paint it in");
+        var points = new List<Vector2>();
+        if (!PlanPass(erase, 0, points)) return null;
+        return new Move(MoveKind.Stroke, "rub", points.Select(MovePoint.At).ToList(), erase.IsErase ? "Rub it away" : "Rub to paint it in");
+    }
+
+    /// <summary>Pass <paramref name="pass"/> of a serpentine over the picture's rectangle on screen; false when it is not on screen.</summary>
+    private static bool PlanPass(Erase erase, int pass, List<Vector2> path)
     {
         path.Clear();
-        next = 0;
         var renderer = erase.EraseObj?.GetComponent<SpriteRenderer>();
         var camera = erase._camera;
         if (renderer is null || camera is null || erase.main_tex is null) return false;
@@ -78,7 +87,7 @@ public sealed class EraseSolver : RuleSolver
 
         var brushTexels = erase.modelPattern is { } p ? Math.Min(p.Width, p.Height) : 8;
         var step = MathF.Max(2f, 0.8f * brushTexels / 2f * width / erase.main_tex.Width);
-        var shift = passes++ % 2 == 0 ? 0f : step / 2;
+        var shift = pass % 2 == 0 ? 0f : step / 2;
         var row = 0;
         for (var y = lo.Y + 1 + shift; y < hi.Y - 1; y += step, row++)
         {

@@ -26,21 +26,30 @@ public sealed class ExaminationSolver : RuleSolver<ExaminationRule>
     protected override void Play(ExaminationRule interview, Autoplayer player)
     {
         if (player.RuleSeconds < 1f || player.SecondsSinceTap < AnswerEvery) return;
-        if (interview.but1?.answer is not { } a1 || interview.but2?.answer is not { } a2) return;
-        // The question on the buttons is already answered when the interview is ending.
-        if (interview.subjects.Find(s => s.id == a1.id) is { finish: true }) return;
-        SpriteButton button;
-        if (interview.goal is { } goal)
-        {
-            var first = Toward(goal, interview.heartrate, a1.variable, a2.variable);
-            if (player.TakeMistake(interview, AwayMistake)) first = !first;
-            button = first ? interview.but1 : interview.but2;
-        }
-        else button = a2.variable < a1.variable ? interview.but2 : interview.but1;
         var camera = Camera.Main;
-        if (camera is null) return;
+        if (camera is null || Choose(interview, mistake: () => player.TakeMistake(interview, AwayMistake)) is not { } button) return;
         var at = camera.WorldToScreenPoint(button.Transform.Position);
         player.Tap(new Vector2(at.X, at.Y), "Interview " + interview.ChapterId + ": " + button.answer!.key_en);
+    }
+
+    protected override Move? NextMove(ExaminationRule interview)
+        => Choose(interview, mistake: null) is { } button && Camera.Main is { } camera
+            ? Move.Tap(MovePoint.On(button.Transform.Position, camera), "Give this answer")
+            : null;
+
+    /// <summary>
+    /// The answer to give: towards the interview's goal, else the one that raises the heart rate
+    /// least; the other one when <paramref name="mistake"/> grants a mistake. Null when no question waits.
+    /// </summary>
+    private static SpriteButton? Choose(ExaminationRule interview, Func<bool>? mistake)
+    {
+        if (interview.but1?.answer is not { } a1 || interview.but2?.answer is not { } a2) return null;
+        // The question on the buttons is already answered when the interview is ending.
+        if (interview.subjects.Find(s => s.id == a1.id) is { finish: true }) return null;
+        if (interview.goal is not { } goal) return a2.variable < a1.variable ? interview.but2 : interview.but1;
+        var first = Toward(goal, interview.heartrate, a1.variable, a2.variable);
+        if (mistake?.Invoke() == true) first = !first;
+        return first ? interview.but1 : interview.but2;
     }
 
     /// <summary>Whether the first of two changes moves a rate of <paramref name="rate"/> towards the mood (the second when both do as well).</summary>

@@ -16,11 +16,17 @@ public sealed class InformationSolver : RuleSolver<InformationRule>
     protected override void Play(InformationRule rule, Autoplayer player)
     {
         if (player.RuleSeconds < 0.5f || player.SecondsSinceTap < RetryAfter) return;
+        if (Page(rule) is { } c) player.Tap(OnScreen(c.Bounds.Center), "Information " + rule.ChapterId);
+    }
+
+    protected override Move? NextMove(InformationRule rule)
+        => Page(rule) is { } c && Camera.Main is { } camera ? Move.Tap(MovePoint.On(c.Bounds.Center, camera), "Tap the page") : null;
+
+    /// <summary>The first clickable object of the page.</summary>
+    private static Collider2D? Page(InformationRule rule)
+    {
         foreach (var trigger in rule.GetComponentsInChildren<ClickTrigger>())
-        {
-            if (trigger.GetComponent<Collider2D>() is not { } c) continue;
-            player.Tap(OnScreen(c.Bounds.Center), "Information " + rule.ChapterId);
-            return;
-        }
+            if (trigger.GetComponent<Collider2D>() is { } c) return c;
+        return null;
     }
 }

@@ -27,12 +27,21 @@ public sealed class LineTracer
         var what = "Trace " + rule.ChapterId;
         if (finger.Follow(player, what, lift: tool.gameover)) return;
         if (tool.gameover || tool.lineType != JustDrawLineType.line || player.RuleSeconds < 0.3f || player.SecondsSinceTap < 0.5f) return;
-        if (Plan(tool)) finger.Press(player, what);
+        if (Plan(tool, finger.Points, keys)) finger.Press(player, what);
     }
 
-    private bool Plan(JustDrawLineTool tool)
+    /// <summary>The tracing the tracer would make now; null when the tool is done or not in the pen mode.</summary>
+    public static Move? NextMove(DrawRule rule)
     {
-        var path = finger.Points;
+        var tool = rule.GetComponentInChildren<JustDrawLineTool>();
+        if (tool is null || tool.gameover || tool.lineType != JustDrawLineType.line) return null;
+        var points = new List<Vector2>();
+        if (!Plan(tool, points, new List<(int X, int Y)>())) return null;
+        return new Move(MoveKind.Stroke, "trace", points.Select(MovePoint.At).ToList(), "Trace the dotted line");
+    }
+
+    private static bool Plan(JustDrawLineTool tool, List<Vector2> path, List<(int X, int Y)> keys)
+    {
         path.Clear();
         tool.colorPoints.CopyTo(keys);
         var cells = new Dictionary<(int, int), Vector2>();

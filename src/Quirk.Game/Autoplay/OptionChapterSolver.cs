@@ -22,6 +22,7 @@ public sealed class OptionChapterSolver : StoryChapterSolver
     public override void Play(IRule rule, Autoplayer player)
     {
         var chapter = (BP_Chapter1)rule;
+        lap = player.Victories;
         if (!Ready(player)) return;
         var what = "Story " + rule.ChapterId;
         if (Showing(chapter.UIPanel, 2))
@@ -54,9 +55,37 @@ public sealed class OptionChapterSolver : StoryChapterSolver
     // A different outfit on each lap of the game, but not the kept one where that fails.
     private static int Outfit(BP_Chapter1 chapter, Autoplayer player)
     {
-        var outfit = 1 + player.Victories % Outfits;
+        if (chapter.SameChoiceFails && chapter.ChapterId != 0 && player.TakeMistake(chapter, KeptPickMistake)) return chapter.ChapterId;
+        return Outfit(chapter, player.Victories);
+    }
+
+    private static int Outfit(BP_Chapter1 chapter, int lap)
+    {
+        var outfit = 1 + lap % Outfits;
         if (!chapter.SameChoiceFails || chapter.ChapterId == 0) return outfit;
-        if (player.TakeMistake(chapter, KeptPickMistake)) return chapter.ChapterId;
         return outfit == chapter.ChapterId ? 1 + outfit % Outfits : outfit;
+    }
+
+    // The lap the player is on, for the hint's outfit and start: the hint has no player to ask.
+    private int lap;
+
+    public override Move? NextMove(IRule rule)
+    {
+        if (rule is not BP_Chapter1 chapter) return null;
+        if (Showing(chapter.UIPanel, 2))
+        {
+            var starts = AllBoundTo(chapter.UIPanel[2], nameof(BP_Chapter1.ClickStart));
+            return starts.Count > 0 ? Move.Tap(MovePoint.On(starts[lap % starts.Count]), "Press start") : null;
+        }
+        if (Showing(chapter.UIPanel, 0))
+            return chapter.OptionIsEnable && !chapter.pause && RightAnswer(chapter.UIPanel[0]) is { } answer ? Move.Tap(MovePoint.On(answer), "This is the right answer") : null;
+        if (Showing(chapter.UIPanel, 1))
+        {
+            if (chapter.isChoose) return null;
+            var outfit = Outfit(chapter, lap);
+            return BoundTo(chapter.UIPanel[1], nameof(BP_Chapter1.ChooseChapter), c => c.intArgument == outfit) is { } pick ? Move.Tap(MovePoint.On(pick), "Pick an outfit") : null;
+        }
+        if (Showing(chapter.Scences, 0) && !chapter.OptionIsEnable) return Move.Tap(Middle(), "Tap anywhere to go on");
+        return null;
     }
 }

@@ -21,7 +21,7 @@ public sealed class QuickspotSolver : RuleSolver<QuickspotRule>
     {
         if (player.RuleSeconds < 0.5f || player.SecondsSinceTap < TapEvery) return;
         var what = "Quickspot " + rule.ChapterId;
-        if (EngineObject.Alive(rule._switch) && rule._switch.SceneObject.ActiveInHierarchy)
+        if (GateUp(rule))
         {
             var wrong = Find(rule, t => !t.correct);
             if (wrong is not null && player.TakeMistake(rule, GateMistake))
@@ -30,12 +30,20 @@ public sealed class QuickspotSolver : RuleSolver<QuickspotRule>
                 AwaitFailure(player);
                 return;
             }
-            var key = Find(rule, t => t.correct && !InPair(rule, t)) ?? FirstOpen(rule);
-            if (key is not null) player.Tap(Middle(key), what + " gate " + key.SceneObject.Name);
+            if (Next(rule) is { } key) player.Tap(Middle(key), what + " gate " + key.SceneObject.Name);
             return;
         }
-        if (FirstOpen(rule) is { } next) player.Tap(Middle(next), what + " " + next.SceneObject.Name);
+        if (Next(rule) is { } next) player.Tap(Middle(next), what + " " + next.SceneObject.Name);
     }
+
+    protected override Move? NextMove(QuickspotRule rule)
+        => Next(rule) is { } next && Camera.Main is { } camera ? Move.Tap(MovePoint.On(Centre(next), camera), "Tap this one") : null;
+
+    private static bool GateUp(QuickspotRule rule) => EngineObject.Alive(rule._switch) && rule._switch.SceneObject.ActiveInHierarchy;
+
+    /// <summary>The right object to tap next: while the gate is up one outside every pair when there is one, else the first pair's object not yet placed.</summary>
+    private static ClickTrigger? Next(QuickspotRule rule)
+        => GateUp(rule) ? Find(rule, t => t.correct && !InPair(rule, t)) ?? FirstOpen(rule) : FirstOpen(rule);
 
     private static ClickTrigger? FirstOpen(QuickspotRule rule)
     {
@@ -58,6 +66,7 @@ public sealed class QuickspotSolver : RuleSolver<QuickspotRule>
         return null;
     }
 
-    private static Vector2 Middle(ClickTrigger trigger)
-        => OnScreen(trigger.GetComponent<Collider2D>() is { } c ? c.Bounds.Center : trigger.Transform.Position);
+    private static Vector2 Middle(ClickTrigger trigger) => OnScreen(Centre(trigger));
+
+    private static Vector3 Centre(ClickTrigger trigger) => trigger.GetComponent<Collider2D>() is { } c ? c.Bounds.Center : trigger.Transform.Position;
 }

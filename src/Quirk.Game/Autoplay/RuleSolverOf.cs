@@ -40,6 +40,10 @@ public abstract class RuleSolver<T> : RuleSolver where T : IRule
 
     protected abstract void Play(T rule, Autoplayer player);
 
+    public sealed override Move? NextMove(IRule rule) => rule is T r ? NextMove(r) : null;
+
+    protected abstract Move? NextMove(T rule);
+
     /// <summary>Where a collider's middle is on screen, through the main camera.</summary>
     protected static Vector2 OnScreen(Vector3 world)
     {

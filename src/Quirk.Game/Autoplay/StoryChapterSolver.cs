@@ -65,6 +65,8 @@ public abstract class StoryChapterSolver : RuleSolver
     {
         var wrong = BoundTo(panel, "ClickOption", c => !c.boolArgument);
         if (wrong is not null && player.TakeMistake(rule, "a wrong answer")) return wrong;
-        return BoundTo(panel, "ClickOption", c => c.boolArgument);
+        return RightAnswer(panel);
     }
+
+    protected static Button? RightAnswer(SceneObject panel) => BoundTo(panel, "ClickOption", c => c.boolArgument);
 }

@@ -15,6 +15,8 @@ public sealed class TransitionSolver : RuleSolver
     {
         if (player.RuleSeconds < Transition.IgnoreTapsFor + 0.1f) return;
         if (player.SecondsSinceTap < RetryAfter) return;
-        player.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f), "Transition " + rule.ChapterId);
+        player.Tap(Middle().Screen, "Transition " + rule.ChapterId);
     }
+
+    public override Move? NextMove(IRule rule) => Move.Tap(Middle(), "Tap anywhere to go on");
 }

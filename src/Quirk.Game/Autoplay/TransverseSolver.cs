@@ -33,25 +33,8 @@ public sealed class TransverseSolver : RuleSolver
         if (finger.Follow(player, what)) return;
         if (player.RuleSeconds < 0.5f || player.SecondsSinceTap < 0.3f || !Settled(carousel)) return;
         var camera = Camera.Main;
-        if (camera is null) return;
-        foreach (var strip in carousel.transverseMars)
-        {
-            var middle = Middle(strip);
-            var right = strip.items.FindIndex(i => i.correct);
-            if (middle < 0 || right < 0 || middle == right) continue;
-            var n = strip.items.Count;
-            // A swipe to the right brings in the candidate before; to the left, the one after.
-            var toRight = (middle - right + n) % n <= (right - middle + n) % n;
-            Swipe(player, camera, strip.items[middle], toRight ? SwipePixels : -SwipePixels, what);
-            return;
-        }
-        if (player.SecondsSinceTap < RetryAfter) return;
-        var first = carousel.transverseMars.Find(s => Middle(s) >= 0);
-        if (first is not null) Swipe(player, camera, first.items[Middle(first)], 0, what);
-    }
-
-    private void Swipe(Autoplayer player, Camera camera, TransverseItem item, float dx, string what)
-    {
+        if (camera is null || NextSwipe(carousel) is not var (item, dx, check)) return;
+        if (check && player.SecondsSinceTap < RetryAfter) return;
         var p = camera.WorldToScreenPoint(item.Transform.Position);
         var from = new Vector2(p.X, p.Y);
         var path = finger.Points;
@@ -60,6 +43,36 @@ public sealed class TransverseSolver : RuleSolver
         path.Add(from + new Vector2(dx / 2, 0));
         path.Add(from + new Vector2(dx, 0));
         finger.Press(player, what);
+    }
+
+    public override Move? NextMove(IRule rule)
+    {
+        if (rule is not TransverseJigsawRule carousel || !Settled(carousel) || Camera.Main is not { } camera || NextSwipe(carousel) is not var (item, dx, check)) return null;
+        var p = camera.WorldToScreenPoint(item.Transform.Position);
+        var from = new Vector2(p.X, p.Y);
+        if (check) return Move.Tap(MovePoint.At(from), "Tap a strip to check");
+        return Move.Drag(t => MovePoint.At(from + new Vector2(dx * t, 0)), 6, "swipe", dx > 0 ? "Swipe this strip right" : "Swipe this strip left");
+    }
+
+    /// <summary>
+    /// The strip to swipe, the short way round, until its right candidate is in the middle: the
+    /// candidate in the middle and how far to swipe. When every strip shows its right one, a tap
+    /// (a swipe of nothing) on the first asks for the test.
+    /// </summary>
+    private static (TransverseItem Item, float Dx, bool Check)? NextSwipe(TransverseJigsawRule carousel)
+    {
+        foreach (var strip in carousel.transverseMars)
+        {
+            var middle = Middle(strip);
+            var right = strip.items.FindIndex(i => i.correct);
+            if (middle < 0 || right < 0 || middle == right) continue;
+            var n = strip.items.Count;
+            // A swipe to the right brings in the candidate before; to the left, the one after.
+            var toRight = (middle - right + n) % n <= (right - middle + n) % n;
+            return (strip.items[middle], toRight ? SwipePixels : -SwipePixels, false);
+        }
+        var first = carousel.transverseMars.Find(s => Middle(s) >= 0);
+        return first is null ? null : (first.items[Middle(first)], 0f, true);
     }
 
     /// <summary>The candidate standing in the middle, or -1.</summary>

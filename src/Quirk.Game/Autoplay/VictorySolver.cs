@@ -31,7 +31,6 @@ public sealed class VictorySolver : ScreenSolver
     private VideoStep video;
     private float videoAskedAt;
     private float videoDoneAt;
-    private HouseAd? closing;
 
     public override string Name => GameConst.VICTORY;
 
@@ -44,7 +43,6 @@ public sealed class VictorySolver : ScreenSolver
         {
             totalWhenShown = victory.myCoin?.text ?? "";
             video = player.Options.Video ? VideoStep.Want : VideoStep.Skip;
-            closing = null;
             player.CountVictory();
         }
         if (video == VideoStep.Watching)
@@ -74,21 +72,10 @@ public sealed class VictorySolver : ScreenSolver
         if (victory.nextButton is not null) player.Tap(victory.nextButton, "VictoryGame next");
     }
 
+    // The player closes the video itself when its close button has come; here the bonus is waited for.
     private void WatchVideo(VictoryUI victory, Autoplayer player)
     {
-        var ad = World.Current.FindObjectOfType<HouseAd>();
-        if (ad is { IsOpen: true })
-        {
-            // Closed once its button has come in full.
-            if (ad.CountdownOver && ad.elapsed >= ad.seconds + HouseAd.PopSeconds && !ReferenceEquals(closing, ad))
-            {
-                closing = ad;
-                Log.Plain("autoplay: the video has played to the end; closing it");
-                player.Tap(ad.closeButton!, "video close");
-            }
-            return;
-        }
-        closing = null;
+        if (World.Current.FindObjectOfType<HouseAd>() is { IsOpen: true }) return;
         var total = victory.myCoin?.text ?? "";
         if (total != totalBeforeVideo)
         {

@@ -13,6 +13,12 @@ public static class GameConst
     public const string FAILURE = "FailureGame";
     public const string REWARD = "RewardGame";
     public const string ChapterFinalUI = "ChapterFinalUI";
+
+    /// <summary>The gallery of portraits, one a level: a finished one is replayed from there.</summary>
+    public const string GALLERY = "GalleryGame";
+
+    /// <summary>The screen after the victory of the road's last level.</summary>
+    public const string ENDING = "EndingGame";
     public const string UI_PATH = "ScriptableObject/UIDeploy";
     public const string PATH_LevelSort = "ScriptableObject/LevelSort";
     public const string PATH_LevelData = "ScriptableObject/LevelData";

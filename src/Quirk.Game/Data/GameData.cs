@@ -19,6 +19,23 @@ public static class GameData
 
     static GameData() => StaticState.Register(ResetStatics);
 
+    /// <summary>What a level replayed from the gallery pays before any multiplier.</summary>
+    public const int ReplayReward = 20;
+
+    /// <summary>A hint after the level's free one.</summary>
+    public const int HintPrice = 30;
+
+    /// <summary>Skipping a chapter that has failed twice in a row.</summary>
+    public const int SkipPrice = 100;
+
+    /// <summary>Pays <paramref name="price"/> out of the balance; false, and nothing paid, when the balance is short.</summary>
+    public static bool Spend(int price)
+    {
+        if (price < 0 || Coins < price) return false;
+        Coins -= price;
+        return true;
+    }
+
     public static int Coins
     {
         get

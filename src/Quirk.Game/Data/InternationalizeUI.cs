@@ -45,10 +45,12 @@ public sealed class InternationalizeUI : Behaviour
                 _textMesh = GetComponent<TextMesh>();
                 break;
         }
+        Apply();
     }
 
+    // As soon as the element is made (not on its first frame), so a caption's box is never drawn empty.
     // Only English is shown; the Chinese fields are kept for the authored pairs.
-    protected override void Start()
+    private void Apply()
     {
         switch (switchUI)
         {

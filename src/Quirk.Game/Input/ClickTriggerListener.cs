@@ -15,7 +15,7 @@ public sealed class ClickTriggerListener : Behaviour
 
     protected override void Update()
     {
-        if (!InputUnified.IsTouching || !InputUnified.GetMouseDown) return;
+        if (!InputUnified.IsTouching || !InputUnified.GetMouseDown || InputUnified.PressStartedOnUI) return;
         ClickAt(InputUnified.MousePosition);
     }
 

@@ -54,7 +54,7 @@ public sealed class DoubleFingersListener : Behaviour
 
     protected override void Update()
     {
-        if (!Alive(sceneCamera) || PlayerInput.TouchCount != 2) return;
+        if (!Alive(sceneCamera) || PlayerInput.TouchCount != 2 || InputUnified.PressStartedOnUI) return;
         var touches = new[] { PlayerInput.GetTouch(0), PlayerInput.GetTouch(1) };
         if (!DoubleRight(touches)) return;
         new_touches = touches;

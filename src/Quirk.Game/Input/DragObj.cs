@@ -37,7 +37,7 @@ public sealed class DragObj : Behaviour, IColliderPointerDownHandler
     private IEnumerator Drag()
     {
         draggingTarget = null;
-        if (InputUnified.IsOverUI) yield break;
+        if (InputUnified.PressStartedOnUI) yield break;
         var drag = GetComponent<IDrag>();
         if (drag is null) yield break;
         var camera = Camera.Main;

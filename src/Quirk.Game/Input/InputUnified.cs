@@ -44,6 +44,23 @@ public static class InputUnified
         }
     }
 
+    /// <summary>
+    /// The screen-layer element (a button, a switch, a panel that takes presses) that the first
+    /// finger's press started on, from the frame it lands to the frame it lifts; null for a press on
+    /// the game. Such a press is the screen's: no card, trigger, drag or stroke of a rule takes it.
+    /// </summary>
+    public static SceneObject? PressedUI
+    {
+        get
+        {
+            if (PlayerInput.TouchCount < 1 || EventSystem.Current is not { } system) return null;
+            return system.PressedOn(PlayerInput.GetTouch(0).FingerId);
+        }
+    }
+
+    /// <summary>Whether the first finger's press started on the screen layer rather than on the game.</summary>
+    public static bool PressStartedOnUI => PressedUI is not null;
+
     /// <summary>Whether the pointer is over a UI element that is <paramref name="tran"/> or inside it.</summary>
     public static bool IsPointerOverUI(Transform tran)
     {

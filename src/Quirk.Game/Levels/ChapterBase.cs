@@ -6,6 +6,11 @@ public sealed class ChapterBase : Behaviour
     public string chapter_id = "";
     public IRule? rule;
 
+    /// <summary>How many times the chapter has been opened in this copy of its level; each opening is one play of it.</summary>
+    [NotAuthored] public int plays;
+
+    protected override void OnEnable() => plays++;
+
     /// <summary>Editor command "default": the id from the level's and the chapter's names, the first rule below.</summary>
     public void ResetDefault()
     {

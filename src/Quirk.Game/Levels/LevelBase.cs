@@ -48,7 +48,7 @@ public sealed class LevelBase : Behaviour
                 return;
             }
             chapter?.SceneObject.SetActive(false);
-            nextid = manager?.GetNextChapter(levelData.levelid) ?? "";
+            nextid = manager?.NextChapterOf(levelData.levelid) ?? "";
         }
         OpenChapter(nextid);
     }

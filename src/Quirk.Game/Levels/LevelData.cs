@@ -16,7 +16,7 @@ public sealed class LevelData : Behaviour
 
     /// <summary>Whether the catalogue still has an unfinished chapter of this level.</summary>
     public bool JudgeHaveChapter()
-        => !string.IsNullOrWhiteSpace(LevelManager.instance?.GetNextChapter(levelid));
+        => !string.IsNullOrWhiteSpace(LevelManager.instance?.NextChapterOf(levelid));
 
     /// <summary>Editor command "default": the id from the object's name, the chapters found below it.</summary>
     public void ResetDefault()

@@ -15,6 +15,22 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     public const string PATH_info = "ScriptableObject/GameInformation";
 
     [NotAuthored] public LevelBase? levelBase;
+
+    /// <summary>The level being replayed from the gallery; null on the road.</summary>
+    [NotAuthored] public LevelReplay? replay;
+
+    /// <summary>A level the gallery asked to replay: made the next time the home state asks for a level.</summary>
+    [NotAuthored] public string? replayNext;
+
+    /// <summary>The level the run starts at (<c>--level</c>); taken by the first level made.</summary>
+    public static string? StartLevel;
+
+    static LevelManager() => StaticState.Register(static () => StartLevel = null);
+
+    public bool Replaying => replay is not null;
+
+    /// <summary>What the level being played pays when it is won, before any multiplier: a replay pays less.</summary>
+    public int Reward => Replaying ? GameData.ReplayReward : GameData.rewardCoin;
     [NotAuthored] public LevelList? _level;
     [NotAuthored] public GameInformation? _info;
 
@@ -53,13 +69,47 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         StopAllSequences();
     }
 
-    public void CreatLevel() => CreatLevel(JudgeHaveLevel());
+    /// <summary>
+    /// The home state's level: the one the run starts at, else one the gallery asked to replay,
+    /// else the first unfinished level. A replay (from the gallery, or a start level already
+    /// finished) plays from its first chapter and leaves the catalogue as it is.
+    /// </summary>
+    public void CreatLevel()
+    {
+        var asked = StartLevel ?? replayNext;
+        // The gallery replays a portrait won in an earlier round too; a start level only when it is finished.
+        var again = StartLevel is null || IsFinished(StartLevel);
+        StartLevel = null;
+        replayNext = null;
+        replay = null;
+        if (asked is not null && FindTemplate(asked) is null) asked = null;
+        if (asked is not null && again)
+        {
+            replay = new LevelReplay(asked);
+            SDKFramework.SDKBinding.Instance.Analystic_EventCount("Replay", new Dictionary<string, object> { ["level"] = asked });
+        }
+        CreatLevel(asked ?? JudgeHaveLevel());
+    }
+
+    /// <summary>Whether every chapter of the level is finished in the catalogue.</summary>
+    public bool IsFinished(string levelid)
+    {
+        var level = Levels.Find(l => l.level_id == levelid);
+        return level is not null && (level.level_finish || string.IsNullOrWhiteSpace(GetNextChapter(levelid)));
+    }
+
+    /// <summary>Whether every level of the list is finished (the road's end).</summary>
+    public bool AllFinished => Levels.Count > 0 && string.IsNullOrWhiteSpace(GetNotFinished());
+
+    /// <summary>The level ids in the order of play.</summary>
+    public IEnumerable<string> LevelIds => Levels.Select(l => l.level_id);
 
     public void CreatLevel(string levelid)
     {
         Camera.Main?.GetComponent<GameCamera>()?.Reset();
         Log.Plain("创建关卡");
-        if (string.IsNullOrWhiteSpace(JudgeHaveLevel())) return;
+        // A replay never asks: when every level is finished that would start the catalogue over.
+        if (replay is null && string.IsNullOrWhiteSpace(JudgeHaveLevel())) return;
         if (FindTemplate(levelid) is not { } template) return;
         try
         {
@@ -72,7 +122,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     }
 
     /// <summary>The first template of the list with this level id, read now if it was not yet; null when none has it.</summary>
-    private LevelBase? FindTemplate(string levelid)
+    public LevelBase? FindTemplate(string levelid)
     {
         if (_level is null) return null;
         var list = _level.levelBases;
@@ -86,8 +136,11 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     {
         var id = GetNotFinished();
         if (!string.IsNullOrWhiteSpace(id)) return id;
+        // The portraits stay the player's when the road starts over.
+        PlayRecord.AddPortraits(LevelIds);
         _info?.SetDefault();
         _info?.SaveData();
+        if (Levels.Count > 0) PlayRecord.NextRound();
         return GetNotFinished();
     }
 
@@ -106,6 +159,14 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         return level?.chapterInfos.Find(c => !c.chapter_finish)?.chapter_id ?? "";
     }
 
+    /// <summary>The level's next chapter to play: in a replay the first not yet finished in it, else the catalogue's.</summary>
+    public string NextChapterOf(string levelid)
+    {
+        if (replay is not { } r || r.LevelId != levelid) return GetNextChapter(levelid);
+        var level = Levels.Find(l => l.level_id == levelid);
+        return level?.chapterInfos.Find(c => !r.Finished.Contains(c.chapter_id))?.chapter_id ?? "";
+    }
+
     public string GetFirstChapter(LevelData data) => data.chapters[0].chapter_id;
 
     public IEnumerator InstantiateLevel(LevelBase item)
@@ -113,7 +174,7 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         levelBase = Instantiate(item);
         var data = levelBase.levelData!;
         if (Perf.On) Perf.Mark("level created " + data.levelid);
-        var chapterid = GetNextChapter(data.levelid);
+        var chapterid = NextChapterOf(data.levelid);
         if (string.IsNullOrWhiteSpace(chapterid))
         {
             // Replayed from its first chapter; the cleared flags reach the file with the next save.
@@ -127,8 +188,11 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
     public void OnRestartLevel()
     {
+        // The level on show is made again while it is unfinished (a failed chapter; a replay; a run
+        // started at a level past the first unfinished one); after a win, the next as always.
+        var again = replay?.LevelId ?? (Alive(levelBase) && levelBase.levelData is { } data && !IsFinished(data.levelid) ? data.levelid : null);
         CloseLevel();
-        CreatLevel(JudgeHaveLevel());
+        CreatLevel(again ?? JudgeHaveLevel());
         GameManager.instance?.GameChangeState(EAppState.game);
     }
 
@@ -158,6 +222,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
             Log.Error("关卡信息错误");
             return;
         }
+        PlayRecord.AddPortrait(levelid);
+        PlayRecord.RestoreFreeHint(levelid);
         ActionTool.A_GameOver?.Invoke(GameState.GameResults.win);
         GameManager.instance?.GameChangeState(EAppState.end);
         // Not in the frame the victory screen opens: reading the next template waits a moment.
@@ -171,6 +237,11 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     /// </summary>
     public void SaveChapterFinish(string levelid, string chapterid)
     {
+        if (replay is { } r && r.LevelId == levelid)
+        {
+            r.Finished.Add(chapterid);
+            return;
+        }
         var level = Levels.Find(l => l.level_id == levelid);
         if (level is not null)
         {

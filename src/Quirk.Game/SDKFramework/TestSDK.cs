@@ -54,7 +54,8 @@ public sealed class TestSDK : Singleton<TestSDK>
 
     protected override void OnGUI()
     {
-        if (HIDE) return;
+        // A card over the game (an ad, the pause menu) stops time and takes every press: the overlay waits under it.
+        if (HIDE || World.Current.TimeStopped) return;
         var shown = TEST;
         var fontSize = GUI.FontSize;
         // Labels sized to the buttons, which follow the screen's width.

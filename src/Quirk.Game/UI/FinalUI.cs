@@ -13,14 +13,28 @@ public sealed class FinalUI : UIBase
     public Button? nextButton;
     public Button? homeButton;
 
-    /// <summary>The coin total, as it was when the screen was first made.</summary>
+    /// <summary>The coin total, as it is when the screen shows (coins are spent on hints and skips between two failures).</summary>
     public Text? CoinText;
+
+    /// <summary>Why the chapter failed, as the chapter tells it.</summary>
+    public Text? message;
 
     protected override void Awake()
     {
         nextButton?.onClick.AddListener(OnNext);
         homeButton?.onClick.AddListener(OnHome);
+    }
+
+    protected override void OnEnable()
+    {
         if (CoinText is not null) CoinText.text = GameData.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Says why the chapter failed; "|" breaks the line.</summary>
+    public void ShowReason(string? reason)
+    {
+        if (message is null) return;
+        message.text = Definition.StringReplace(string.IsNullOrWhiteSpace(reason) ? IRule.DefaultFailReason : reason) ?? "";
     }
 
     private void OnNext()

@@ -6,7 +6,8 @@ namespace Quirk.Game.UI;
 /// <summary>
 /// Escape opens the pause menu over the game and stops game time (every wait, tween and sound
 /// holds); Escape again or Resume goes on where it stopped. It also offers the sound and music
-/// switches and Quit, which ends the run.
+/// switches, the gallery (the game waits behind it) and Quit, which ends the run. While the
+/// gallery is up, Escape is its back button.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
@@ -17,6 +18,9 @@ public sealed class PauseMenu : Behaviour
     public Button? sound;
     public Button? music;
     public Button? quit;
+
+    /// <summary>Opens the gallery over the paused game; offered while a level or its victory is on show.</summary>
+    public Button? gallery;
 
     /// <summary>[0] on, [1] off.</summary>
     public Sprite[] images_sound = [];
@@ -43,20 +47,22 @@ public sealed class PauseMenu : Behaviour
             ShowSwitches();
         });
         quit?.onClick.AddListener(Application.Quit);
+        gallery?.onClick.AddListener(OpenGallery);
         panel?.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (!isOpen && PlayerInput.GetKeyDown(Key)) Open();
+        if (isOpen || !PlayerInput.GetKeyDown(Key)) return;
+        if (Road.Gallery is { } shown) shown.Back();
+        else Open();
     }
 
     public void Open()
     {
         if (isOpen) return;
         isOpen = true;
-        ShowSwitches();
-        panel?.SetActive(true);
+        ShowPanel();
         var world = World.Current;
         world.TimeStopped = true;
         world.StoppedFrame += whileOpen;
@@ -72,9 +78,26 @@ public sealed class PauseMenu : Behaviour
         world.TimeStopped = false;
     }
 
+    /// <summary>The menu's panel, again after the gallery.</summary>
+    public void ShowPanel()
+    {
+        ShowSwitches();
+        gallery?.SceneObject.SetActive(Road.GalleryAvailable);
+        panel?.SetActive(true);
+    }
+
+    public void OpenGallery()
+    {
+        if (!isOpen || !Road.GalleryAvailable) return;
+        panel?.SetActive(false);
+        Road.OpenGallery(GalleryFrom.Pause);
+    }
+
     private void WhileOpen()
     {
-        if (PlayerInput.GetKeyDown(Key)) Resume();
+        if (!PlayerInput.GetKeyDown(Key)) return;
+        if (Road.Gallery is { } shown) shown.Back();
+        else Resume();
     }
 
     private void ShowSwitches()

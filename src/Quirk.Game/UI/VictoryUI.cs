@@ -12,7 +12,8 @@ namespace Quirk.Game.UI;
 /// The victory screen: shows the level's reward landing on the coin total, spins the multiplier
 /// wheel and offers a video that pays the reward times the multiplier less one. Coins are saved the
 /// moment they are won (the reward with the win, the bonus when the video ends); the screen only
-/// shows them arriving, so closing it early or a crash loses none.
+/// shows them arriving, so closing it early or a crash loses none. A replay from the gallery pays
+/// the smaller replay reward and leads back to the gallery; the road's last level leads to the ending.
 /// </summary>
 public sealed class VictoryUI : UIBase
 {
@@ -35,6 +36,12 @@ public sealed class VictoryUI : UIBase
 
     [Required] public Animation? MultiplierDisk;
 
+    /// <summary>Stands where the wheel was once the video has paid, showing the multiplier it brought.</summary>
+    public SceneObject? bonusPaid;
+
+    /// <summary>Says the multiplier on <see cref="bonusPaid"/>.</summary>
+    public Text? bonusLabel;
+
     [NotAuthored] public int multiple;
     [NotAuthored] public int mCoin;
 
@@ -43,7 +50,10 @@ public sealed class VictoryUI : UIBase
 
     protected override void Awake()
     {
-        nextButton?.onClick.AddListener(() => GameManager.instance?.GameChangeState(EAppState.home));
+        nextButton?.onClick.AddListener(() =>
+        {
+            if (!Road.LeadOn(this)) GameManager.instance?.GameChangeState(EAppState.home);
+        });
         homeButton?.onClick.AddListener(BackHome);
         restartBtn?.onClick.AddListener(BackHome);
         GetVideoCoinBtn?.onClick.AddListener(ClickVideoBtn);
@@ -58,11 +68,16 @@ public sealed class VictoryUI : UIBase
         Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Victory);
         StartSequence(CoinFly(reward));
         MultiplierDisk!.SceneObject.SetActive(true);
+        bonusPaid?.SetActive(false);
         Invoke(nameof(GetMultiple), 1f);
     }
 
+    /// <summary>What this victory pays before the multiplier: the level's reward, or the replay's.</summary>
+    public static int Reward => LevelManager.instance?.Reward ?? GameData.rewardCoin;
+
     private void BackHome()
     {
+        if (Road.LeadOn(this)) return;
         SceneObject.SetActive(false);
         LevelAction.A_LevelRestart?.Invoke();
         GameManager.instance?.GameChangeState(EAppState.home);
@@ -90,7 +105,7 @@ public sealed class VictoryUI : UIBase
         MultiplierDisk!.Play(PointerClip + sector.ToString(CultureInfo.InvariantCulture));
         Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Wheel);
         multiple = Multipliers[sector];
-        mCoin = GameData.rewardCoin * (multiple - 1);
+        mCoin = Reward * (multiple - 1);
         getCoin!.text = "+ " + Number(mCoin);
         GetVideoCoinBtn!.SceneObject.SetActive(true);
     }
@@ -102,6 +117,8 @@ public sealed class VictoryUI : UIBase
         if (!success) return;
         MultiplierDisk!.SceneObject.SetActive(false);
         GetVideoCoinBtn!.SceneObject.SetActive(false);
+        if (bonusLabel is not null) bonusLabel.text = "x" + Number(multiple) + " bonus!";
+        bonusPaid?.SetActive(true);
         StartSequence(CoinFly(GameData.AddCoins(mCoin)));
     }
 

@@ -24,6 +24,15 @@ public abstract class Store : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
+    /// <summary>Runs inside the transaction that keeps a batch of a device's events, with the events that were new (the dashboard counts them).</summary>
+    internal Func<DbConnection, DbTransaction, string, string, IReadOnlyList<AnalyticsEventRow>, CancellationToken, Task>? EventsKept { get; set; }
+
+    /// <summary>A connection for the dashboard's reads.</summary>
+    internal ValueTask<DbConnection> OpenForReadingAsync(CancellationToken ct) => OpenAsync(ct);
+
+    /// <summary>A write transaction for the dashboard's own tables.</summary>
+    internal Task<T> WriteWithAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) => WriteAsync(work, ct);
+
     /// <summary>Creates or updates the tables, then adds the seed's games that are not there yet, with their parameters.</summary>
     public async Task MigrateAsync(SeedFile seed, long nowMs, CancellationToken ct = default)
     {
@@ -208,18 +217,19 @@ public abstract class Store : IAsyncDisposable
         {
             var known = await ScalarAsync(c, tx, "SELECT 1 FROM devices WHERE device_id = @d AND game_code = @g", ct, ("@d", deviceId), ("@g", gameCode));
             if (known is null) return null;
-            var added = 0;
+            var added = new List<AnalyticsEventRow>(events.Count);
             foreach (var e in events)
             {
-                added += await ExecAsync(c, tx, """
+                if (await ExecAsync(c, tx, """
                     INSERT INTO analytics_events (event_id, device_id, game_code, kind, name, label, event_values, page, page_seconds, event_ms, level, step, received_ms)
                     VALUES (@id, @d, @g, @k, @n, @l, @v, @p, @ps, @t, @lv, @st, @r)
                     ON CONFLICT (event_id) DO NOTHING
                     """, ct,
                     ("@id", e.EventId), ("@d", deviceId), ("@g", gameCode), ("@k", e.Kind), ("@n", e.Name), ("@l", e.Label), ("@v", e.Values),
-                    ("@p", e.Page), ("@ps", e.PageSeconds), ("@t", e.EventMs), ("@lv", e.Level), ("@st", e.Step), ("@r", nowMs));
+                    ("@p", e.Page), ("@ps", e.PageSeconds), ("@t", e.EventMs), ("@lv", e.Level), ("@st", e.Step), ("@r", nowMs)) == 1) added.Add(e);
             }
-            return (added, events.Count - added);
+            if (EventsKept is { } kept) await kept(c, tx, gameCode, deviceId, added, ct);
+            return (added.Count, events.Count - added.Count);
         }, ct);
 
     /// <summary>The counts of the game's events, or of one device's when <paramref name="deviceId"/> is given.</summary>

@@ -22,6 +22,10 @@ public class CommandLineParserTests
         },
         { ["--autoplay", "--autoplay-mistakes", "--seed", "-42"], new CommandLineOptions { Autoplay = true, AutoplayMistakes = true, Seed = -42 } },
         { ["--autoplay-video", "--autoplay"], new CommandLineOptions { Autoplay = true, AutoplayVideo = true } },
+        {
+            ["--autoplay", "--autoplay-hints", "--autoplay-gallery", "--level", "Level7"],
+            new CommandLineOptions { Autoplay = true, AutoplayHints = true, AutoplayGallery = true, Level = "Level7" }
+        },
         { ["--perf", "p.tsv", "--log-time", "--unpaced"], new CommandLineOptions { PerfFile = "p.tsv", LogTime = true, Unpaced = true } },
         { ["--bench", "--seconds", "5"], new CommandLineOptions { Bench = true, Seconds = 5 } },
         { ["--headless", "--seconds", "1.5e2"], new CommandLineOptions { Headless = true, Seconds = 150 } },
@@ -59,6 +63,9 @@ public class CommandLineParserTests
     [InlineData("--autoplay-mistakes", "--autoplay-mistakes needs --autoplay")]
     [InlineData("--autoplay-video --levels 1", "--levels needs --autoplay")]
     [InlineData("--autoplay-video", "--autoplay-video needs --autoplay")]
+    [InlineData("--autoplay-hints", "--autoplay-hints needs --autoplay")]
+    [InlineData("--autoplay-gallery --level Level2", "--autoplay-gallery needs --autoplay")]
+    [InlineData("--level", "--level needs a value")]
     [InlineData("--seed 1.5", "--seed: '1.5' is not a whole number")]
     [InlineData("--seed 99999999999", "--seed: '99999999999' is not a whole number")]
     [InlineData("--autoplay --input in.txt", "--autoplay and --input cannot be used together")]

@@ -40,9 +40,13 @@ public sealed class AutoplayRunTests : IDisposable
             story.Take(6));
         Assert.Equal([.. Enumerable.Range(3, ids.Count - 2).Select(n => "[plain] autoplay: victory " + n), "[plain] autoplay: " + count + " victories, the run ends"],
             story.Skip(6).Where(l => l.StartsWith("[plain] autoplay: victory ") || l.EndsWith(" the run ends")));
+        // Each level played once: every chapter opens exactly once (a chapter solved twice would open its successor twice).
+        var opened = log.Where(l => l.StartsWith("[plain] chapter ") && l.EndsWith(" opened")).ToList();
+        Assert.Empty(opened.GroupBy(l => l).Where(g => g.Count() > 1).Select(g => g.Key));
+        Assert.Equal(ids, opened.Select(l => l.Split(' ')[2].Split('_')[0]).Distinct());
         // The drawing chapter of the birthday opens its closing card, as the drawing rule names it.
-        var opened = log.Where(l => l.StartsWith("[plain] chapter Level3_")).Distinct().ToList();
-        Assert.Equal(["[plain] chapter Level3_ChapterBase1 opened", "[plain] chapter Level3_ChapterBase2 opened", "[plain] chapter Level3_ChapterBase7 opened"], opened);
+        Assert.Equal(["[plain] chapter Level3_ChapterBase1 opened", "[plain] chapter Level3_ChapterBase2 opened", "[plain] chapter Level3_ChapterBase7 opened"],
+            opened.Where(l => l.StartsWith("[plain] chapter Level3_")));
         Assert.Contains(log, l => l.StartsWith("[plain] autoplay: press ") && l.EndsWith(" Jigsaw Level3_ChapterBase1"));
         Assert.Contains(log, l => l.StartsWith("[plain] autoplay: press ") && l.EndsWith(" Draw Level3_ChapterBase2"));
         Assert.Contains(log, l => l.StartsWith("[plain] autoplay: press ") && l.EndsWith(" Strips Level4_Strips"));
@@ -140,5 +144,72 @@ public sealed class AutoplayRunTests : IDisposable
         Assert.All(bonuses, b => Assert.Contains(b, new[] { 50, 100, 150 }));
         Assert.Equal("[plain] autoplay: 2 victories, the run ends", road[^1]);
         Assert.Equal(2 * 50 + bonuses.Sum(), SavedInts()["Coins"]);
+    }
+
+    private static readonly string[] Nowhere = ["--game-server", "http://127.0.0.1:9", "--param-server", "http://127.0.0.1:9", "--update-host", "http://127.0.0.1:9"];
+
+    private static readonly Dictionary<string, string> ServicesOn = new() { ["QUIRK_SERVICES__ENABLED"] = "true" };
+
+    [Fact]
+    public void With_hints_every_chapter_starts_with_a_hint_whose_move_is_made_and_the_hints_are_paid_as_priced()
+    {
+        var n = ContentLevels.Ids.Count;
+        var r = DesktopProcess.Run(dir.Path, ServicesOn, ["--headless", "--autoplay", "--autoplay-hints", "--levels", n.ToString(), "--seed", "7", .. Nowhere,
+            "--data-dir", dir["data"], "--log-file", dir["run.log"]]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllLines(dir["run.log"]);
+        Assert.Contains($"[plain] autoplay: {n} victories, the run ends", log);
+        Assert.DoesNotContain(log, l => l.StartsWith("[warning] autoplay: "));
+        var opened = log.Where(l => l.StartsWith("[plain] chapter ") && l.EndsWith(" opened")).Select(l => l.Split(' ')[2]).Distinct().ToList();
+        var hinted = log.Where(l => l.StartsWith("[plain] hint ")).Select(l => l["[plain] hint ".Length..l.IndexOf(':')]).ToList();
+        Assert.Equal(opened, hinted);
+        Assert.All(log.Where(l => l.StartsWith("[plain] hint ")), l => Assert.Matches(@"^\[plain\] hint \w+: (tap \(\d+, \d+\)|(drag|rub|paint|trace|swipe) \(\d+, \d+\) -> \(\d+, \d+\)(, \d+ points)?|dial( \(\d+, \d+\),?)+)$", l));
+
+        // The first of each level free, the others for coins while they last, else for a video.
+        var paid = log.Where(l => l.StartsWith("[plain] autoplay: ") && l.Contains(": hint ")).Select(l => l[(l.IndexOf(": hint ", StringComparison.Ordinal) + 7)..]).ToList();
+        Assert.Equal(n, paid.Count(p => p == "free"));
+        var coinHints = paid.Count(p => p.StartsWith("for 30 coins"));
+        Assert.True(coinHints > 0 && paid.Any(p => p == "for a video"), string.Join("\n", paid));
+        Assert.Equal(50 * n - Quirk.Game.Data.GameData.HintPrice * coinHints, SavedInts()["Coins"]);
+        var hints = File.ReadAllLines(Path.Combine(dir["data"], "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("name").GetString() == "Hint").Select(e => e.GetProperty("values")).ToList();
+        Assert.Equal(hinted, hints.Select(v => v.GetProperty("level").GetString()));
+        Assert.Equal(30 * coinHints, hints.Sum(v => int.Parse(v.GetProperty("coins").GetString()!, System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void With_the_gallery_every_level_is_replayed_after_the_list_for_the_smaller_reward_and_the_catalogue_stays_finished()
+    {
+        var ids = ContentLevels.Ids;
+        var r = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--autoplay-gallery", "--levels", (2 * ids.Count).ToString(), "--seed", "7",
+            "--data-dir", dir["data"], "--log-file", dir["run.log"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var log = File.ReadAllLines(dir["run.log"]);
+        Assert.Equal(ids.Select(id => "[plain] replay " + id), log.Where(l => l.StartsWith("[plain] replay ")));
+        // The ending once, after the last level, and the gallery from it.
+        Assert.Equal(1, log.Count(l => l == "[plain] autoplay: the ending"));
+        Assert.True(Array.IndexOf(log, "[plain] autoplay: victory " + ids.Count) < Array.IndexOf(log, "[plain] autoplay: the ending"));
+        Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+        Assert.Equal(50 * ids.Count + Quirk.Game.Data.GameData.ReplayReward * ids.Count, SavedInts()["Coins"]);
+        var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir["data"], "Level1.0#1.json"))).RootElement;
+        foreach (var level in catalogue.GetProperty("levelJsonData").GetProperty("levelInfos").EnumerateArray())
+        {
+            Assert.True(level.GetProperty("level_finish").GetBoolean(), level.GetProperty("level_id").GetString());
+            Assert.All(level.GetProperty("chapterInfos").EnumerateArray(), c => Assert.True(c.GetProperty("chapter_finish").GetBoolean()));
+        }
+    }
+
+    [Fact]
+    public void A_run_started_at_a_level_plays_it_first_and_goes_on_with_the_first_unfinished_one()
+    {
+        var r = DesktopProcess.Run(dir.Path, "--headless", "--autoplay", "--levels", "2", "--level", "Level7", "--seed", "7",
+            "--data-dir", dir["data"], "--log-file", dir["run.log"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var opened = File.ReadAllLines(dir["run.log"]).Where(l => l.StartsWith("[plain] chapter ")).ToList();
+        Assert.Equal("[plain] chapter Level7_Kiss opened", opened[0]);
+        Assert.Equal("[plain] chapter " + ContentLevels.Ids[0] + "_Card1 opened", opened[1]);
     }
 }

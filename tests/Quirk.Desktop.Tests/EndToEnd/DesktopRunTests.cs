@@ -19,6 +19,7 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("--headless --input missing.txt", "--input: cannot read")]
     [InlineData("--headless --input bad.txt", "bad.txt:2: unknown event 'tap': 0.5 tap 1 1")]
     [InlineData("--headless --frames 1 --content-dir {content} --scene Nowhere", "--scene: there is no scene named 'Nowhere'")]
+    [InlineData("--headless --frames 1 --level Level99", "--level: there is no level 'Level99' in the list")]
     public void Usage_and_script_errors_exit_2_with_one_line_naming_them(string commandLine, string message)
     {
         dir.Write("bad.txt", "0 down 1 1\n0.5 tap 1 1\n");

@@ -17,15 +17,16 @@ public sealed class SoundAndPauseTests : IDisposable
     private string[] Sounds() => File.ReadAllLines(dir["sounds.tsv"]);
 
     [Fact]
-    public void The_opening_level_taps_chimes_each_card_and_ends_with_the_victory_the_wheel_and_the_coins()
+    public void The_opening_level_taps_turns_each_card_over_and_ends_with_the_victory_the_wheel_and_the_coins_one_after_the_other()
     {
         var r = Play(Level1Script);
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        // The tap, the page it turns and the victory it brings start in one frame; they are heard a tenth of a second apart.
         Assert.Equal(
         [
-            "4.000\ttap", "4.000\tsolved", "5.000\ttap", "5.000\tsolved", "6.000\ttap", "6.000\tsolved",
-            "7.000\ttap", "7.000\tsolved", "7.000\tvictory", "8.000\twheel", "8.500\tcoins",
+            "4.000\ttap", "4.100\tpage", "5.000\ttap", "5.100\tpage", "6.000\ttap", "6.100\tpage",
+            "7.000\ttap", "7.100\tpage", "7.200\tvictory", "8.000\twheel", "8.500\tcoins",
         ], Sounds());
         // Headless there is no device: one line says so, and the game runs the same.
         Assert.Single(File.ReadAllLines(dir["run.log"]), l => l.StartsWith("[plain] sound: "));
@@ -69,7 +70,7 @@ public sealed class SoundAndPauseTests : IDisposable
 
         Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
         // Script time 7.0 is game time 5.0: the two seconds of the pause did not pass in the game.
-        Assert.Equal(["4.000\ttap", "4.000\tsolved", "5.000\ttap", "5.000\tsolved", "6.000\ttap", "6.000\tsolved", "7.000\ttap", "7.000\tsolved", "7.000\tvictory"],
+        Assert.Equal(["4.000\ttap", "4.100\tpage", "5.000\ttap", "5.100\tpage", "6.000\ttap", "6.100\tpage", "7.000\ttap", "7.100\tpage", "7.200\tvictory"],
             Sounds().Take(9));
     }
 }

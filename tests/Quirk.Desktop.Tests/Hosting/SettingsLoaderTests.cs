@@ -163,4 +163,17 @@ public class SettingsLoaderTests
         var vars = env is null ? new Dictionary<string, string>() : new() { ["SEED"] = env };
         Assert.Equal(expected, Load(dir, vars, new CommandLineOptions { Seed = cli }).Seed);
     }
+
+    [Theory]
+    [InlineData("{}", null, null, null)]
+    [InlineData("""{ "StartLevel": "" }""", null, null, null)]
+    [InlineData("""{ "StartLevel": "Level3" }""", "Level5", null, "Level5")]
+    [InlineData("""{ "StartLevel": "Level3" }""", "Level5", "Level7", "Level7")]
+    public void The_start_level_is_a_setting_and_the_command_line_wins(string file, string? env, string? cli, string? expected)
+    {
+        using var dir = new TempDir();
+        dir.Write("appsettings.json", file);
+        var vars = env is null ? new Dictionary<string, string>() : new() { ["STARTLEVEL"] = env };
+        Assert.Equal(expected, Load(dir, vars, new CommandLineOptions { Level = cli }).StartLevel);
+    }
 }

@@ -41,6 +41,9 @@ public sealed class RealPointer
 
     public void Release(int button) => Xte($"mouseup {button}");
 
+    /// <summary>A press and its release from one run of xte, microseconds apart: a click quicker than any frame.</summary>
+    public void QuickClick(int button) => Tool("xte", $"mousedown {button}", $"mouseup {button}");
+
     private static void Xte(string command) => Tool("xte", command);
 
     private static string Tool(string file, params string[] args)

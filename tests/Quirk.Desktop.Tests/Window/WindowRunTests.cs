@@ -195,4 +195,20 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains("[plain] Sandbox: end drag Ball on Slot", reports);
         Assert.Contains(reports, l => l.StartsWith("[plain] Sandbox: rotate Dial "));
     }
+
+    [RealPointerFact]
+    public void A_click_quicker_than_a_frame_still_presses_the_button()
+    {
+        string[] args = ["--scene", "Sandbox", "--window-size", "540x960", "--seconds", "4", "--data-dir", dir["data"], "--log-file", dir["run.log"]];
+        using var game = DesktopProcess.Start(dir.Path, null, args, out var stdout, out var stderr);
+        var mouse = RealPointer.ForWindowOf(game);
+        Thread.Sleep(1000);
+
+        mouse.MoveTo(270, 205);
+        mouse.QuickClick(1);
+
+        var r = DesktopProcess.Wait(game, args, stdout, stderr);
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        Assert.Contains("[plain] Sandbox: click Button", File.ReadAllLines(dir["run.log"]));
+    }
 }

@@ -53,6 +53,46 @@ public sealed class AudioSystemTests : IDisposable
         Assert.Equal(["tap", "rub"], played);
     }
 
+    [Fact]
+    public void Effects_started_in_one_frame_are_heard_a_tenth_of_a_second_apart_and_switching_off_drops_the_waiting_ones()
+    {
+        var audio = tw.World.Audio;
+        audio.Register("page", () => new SoundClip("page", new float[10], 100));
+        var times = new List<string>();
+        audio.Played += cue => times.Add($"{cue.Name} {cue.Time:0.00}");
+        tw.Step();
+
+        audio.Play("tap");
+        audio.Play("page");
+        audio.Play("tap");
+        tw.StepSeconds(0.5f);
+        audio.Play("page");
+        Assert.Equal(["tap 0.02", "page 0.12", "tap 0.22", "page 0.52"], times);
+
+        tw.Step();
+        audio.Play("tap");
+        audio.Play("page");
+        audio.SoundOn = false;
+        audio.SoundOn = true;
+        tw.StepSeconds(0.5f);
+        Assert.Equal(["tap 0.02", "page 0.12", "tap 0.22", "page 0.52", "tap 0.53"], times);
+        Assert.Equal(0, audio.Waiting);
+    }
+
+    [Fact]
+    public void A_clip_keeps_its_sound_as_16_bit_samples_and_gives_them_back_within_a_step()
+    {
+        float[] samples = [0, 0.5f, -0.25f, 1, -1, 2];
+        var clip = new SoundClip("beep", samples, 4);
+
+        Assert.Equal((6, 12, 1.5), (clip.Length, clip.Pcm.Length, clip.Seconds));
+        var back = clip.Samples;
+        Assert.Equal(6, back.Length);
+        for (var i = 0; i < 5; i++) Assert.Equal(samples[i], back[i], 0.0001f);
+        Assert.Equal(1f, back[5]);
+        Assert.Equal(new byte[] { 0xFF, 0x7F }, clip.Pcm[6..8]);
+    }
+
     [Theory]
     [InlineData("sound off")]
     [InlineData("muted")]

@@ -44,6 +44,36 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
+    public void A_press_keeps_what_it_landed_on_until_the_frame_after_its_finger_lifts()
+    {
+        var button = Ui.Add<Image>(canvas, "Button", Vector2.Zero, new Vector2(100, 100));
+        var system = EventSystem.Current!;
+
+        Ui.Finger(InputEvent.Down(0, Centre));
+        Assert.Same(button.SceneObject, system.PressedOn(0));
+        Ui.Finger(InputEvent.Move(0, new Vector2(10, 10)));
+        Assert.Same(button.SceneObject, system.PressedOn(PointerEventData.DefaultPointerId));
+        Ui.Finger(InputEvent.Up(0, new Vector2(10, 10)));
+        Assert.Same(button.SceneObject, system.PressedOn(0));
+        tw.Step();
+        Assert.Null(system.PressedOn(0));
+
+        // Landing over nothing, then a second finger on the button: each finger has its own press.
+        Ui.Finger(InputEvent.Down(0, new Vector2(10, 10)));
+        Ui.Finger(InputEvent.Down(1, Centre));
+        Assert.Null(system.PressedOn(0));
+        Assert.Same(button.SceneObject, system.PressedOn(1));
+        Ui.Finger(InputEvent.Up(1, Centre));
+        tw.Step();
+        Assert.Null(system.PressedOn(1));
+        // A new landing of the same finger is a new press.
+        Ui.Finger(InputEvent.Up(0, new Vector2(10, 10)));
+        tw.Step();
+        Ui.Finger(InputEvent.Down(0, Centre));
+        Assert.Same(button.SceneObject, system.PressedOn(0));
+    }
+
+    [Fact]
     public void A_drag_begins_past_the_threshold_and_takes_the_press_from_a_button_below()
     {
         var list = Ui.Add<Image>(canvas, "List", Vector2.Zero, new Vector2(600, 600));

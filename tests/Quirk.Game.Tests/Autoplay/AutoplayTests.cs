@@ -24,6 +24,8 @@ public sealed class AutoplayTests : IDisposable
     {
         using var tw = new GameTestWorld(dataDir: dataDir);
         var player = Autoplayer.Start(tw.World, new AutoplayOptions { Levels = levels, LogActions = true });
+        // What the analytics are told, as a line of the log.
+        Quirk.Game.SDKFramework.SDKBinding.Action_OnEventCount += (id, _) => tw.World.Logger.Write(Quirk.Engine.Logging.LogLevel.Plain, "analytics " + id);
         tw.World.Boot("Logo");
         Assert.True(tw.StepUntil(() => tw.World.QuitRequested, maxSeconds: 60f * levels), string.Join("\n", tw.Log.TakeLast(30)));
         return (player, tw.Log.ToList(), tw.SavedInts());
@@ -73,6 +75,8 @@ public sealed class AutoplayTests : IDisposable
             log.Where(l => l.StartsWith("[plain] autoplay: tap ") && l.Contains("Level2_")).Select(l => l.Split(' ', 5)[4]).Distinct());
         Assert.Equal(count, log.Count(l => l.StartsWith("[plain] autoplay: tap ") && l.EndsWith("VictoryGame next")));
         Assert.DoesNotContain(log, l => l.StartsWith("[error]"));
+        // Every chapter that opens is reported solved once, so the analytics count each completion once.
+        Assert.Equal(log.Count(l => l.StartsWith("[plain] chapter ") && l.EndsWith(" opened")), log.Count(l => l == "[plain] analytics LevelComplete"));
 
         // The last victory's next was never pressed; the second run goes on from there, at the second level.
         var (again, log2, saved2) = Run(dataDir, 1);
@@ -130,6 +134,8 @@ public sealed class AutoplayTests : IDisposable
         public override void Play(IRule rule, Autoplayer player)
         {
         }
+
+        public override Move? NextMove(IRule rule) => null;
     }
 
     [Fact]

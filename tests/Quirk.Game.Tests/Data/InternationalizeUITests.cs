@@ -24,7 +24,7 @@ public sealed class InternationalizeUITests : IDisposable
     }
 
     [Fact]
-    public void The_english_text_picture_and_3D_text_are_shown_with_their_line_breaks()
+    public void The_english_text_picture_and_3D_text_are_shown_with_their_line_breaks_as_soon_as_they_are_made()
     {
         var label = new SceneObject("Label").AddComponent<Text>();
         Make(label.SceneObject, InternationalizeUI.SwitchUI.Text, i => { i.en_text = "Tap|to begin"; i.ch_text = "点一下"; });
@@ -33,8 +33,8 @@ public sealed class InternationalizeUITests : IDisposable
         var image = new SceneObject("Picture").AddComponent<Image>();
         var english = Sprite.Create(new Texture2D(2, 2));
         Make(image.SceneObject, InternationalizeUI.SwitchUI.Image, i => i.en_image = english);
-        tw.Step();
 
+        // Before any frame: a caption is never drawn empty for a frame.
         Assert.Equal("Tap\nto begin", label.text);
         Assert.Equal("   ", mesh.text);
         Assert.Same(english, image.sprite);

@@ -57,6 +57,20 @@ public sealed class ClickTriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_screen_control_over_a_clickable_clicks_nothing_and_the_rest_of_it_still_clicks()
+    {
+        var box = Clickable("Box", 0, "ClickTrigger");
+        box.GetComponent<BoxCollider2D>()!.size = new System.Numerics.Vector2(3, 1);
+        UiFixture.Image(UiFixture.Canvas(), "Gear", InputFixture.Pixel(-1, 0), new System.Numerics.Vector2(60, 60));
+        f.Step();
+
+        Tap(-1);
+        Assert.Empty(clicks);
+        Tap(1);
+        Assert.Equal(["Box"], clicks);
+    }
+
+    [Fact]
     public void Overlapping_clickables_give_the_click_to_the_one_on_top_and_empty_space_clicks_nothing()
     {
         Clickable("Under", 0, "ClickTrigger", sortingOrder: 1);

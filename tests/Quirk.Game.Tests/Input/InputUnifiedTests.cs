@@ -102,6 +102,37 @@ public sealed class InputUnifiedTests : IDisposable
         Assert.False(InputUnified.IsPointerOverUI(canvas.Transform));
     }
 
+    [Fact]
+    public void A_press_belongs_to_the_control_it_landed_on_until_the_frame_it_lifts()
+    {
+        var canvas = UiFixture.Canvas();
+        var button = UiFixture.Image(canvas, "Button", InputFixture.Pixel(0, 0), new Vector2(100, 100));
+        var caption = UiFixture.Image(canvas, "Caption", InputFixture.Pixel(3, 0), new Vector2(100, 100));
+        caption.raycastTarget = false;
+
+        f.Down(0, 0);
+        f.Step();
+        Assert.Same(button.SceneObject, InputUnified.PressedUI);
+        f.Move(3, 3);
+        f.Step();
+        Assert.True(InputUnified.PressStartedOnUI);
+        f.Up(3, 3);
+        f.Step();
+        Assert.True(InputUnified.GetMouseUp);
+        Assert.True(InputUnified.PressStartedOnUI);
+        f.Step();
+        Assert.Null(InputUnified.PressedUI);
+
+        // On the game (a caption takes no presses), and over a control only on the way: the game's press.
+        f.Down(3, 0);
+        f.Step();
+        Assert.False(InputUnified.PressStartedOnUI);
+        f.Move(0, 0);
+        f.Step();
+        Assert.True(InputUnified.IsOverUI);
+        Assert.False(InputUnified.PressStartedOnUI);
+    }
+
     private void Press(float x, float y)
     {
         if (InputUnified.IsTouching)

@@ -330,6 +330,24 @@ public sealed class BottleChapterTests : IDisposable
         Assert.Null(ActionTool.A_GamePause);
     }
 
+    [Fact]
+    public void Skipped_while_a_question_waits_it_stops_its_story_shows_the_closing_picture_and_completes_once_with_the_full_reward()
+    {
+        GameData.rewardCoin = 10;
+        ToFirstQuestion();
+        Assert.NotNull(ActionTool.A_GamePause);
+
+        rule.Skip();
+        tw.StepSeconds(8f);
+
+        Assert.Equal(["finish L_Party "], events);
+        Assert.Null(ActionTool.A_GamePause);
+        Assert.True(Showing(rule.KissObj!));
+        Assert.Equal("Bar", string.Join(" ", rule.Scences.Where(Showing).Select(o => o.Name)));
+        Assert.DoesNotContain(rule.UIPanel, Showing);
+        Assert.Equal(50, GameData.rewardCoin);
+    }
+
     private sealed class Near : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= 0.1f;

@@ -26,6 +26,7 @@ public sealed class DragLevelTests : IDisposable
         o.AddComponent<BoxCollider2D>();
         rule.drag = o.AddComponent<DragObj>();
         rule.pos = new Vector3(-3, 4, 0);
+        rule.tips = RuleEvents.Child(chapter, "Arrow", 0, 0);
         cat = o.AddComponent<DragTrigger>();
         cat.distance = 0.5f;
     }
@@ -71,24 +72,29 @@ public sealed class DragLevelTests : IDisposable
         Assert.Equal(["[plain] False"], Drops);
         Assert.Equal(["LevelStart"], events.All);
         Assert.True(cat.GetComponent<Collider2D>()!.Enabled);
+        Assert.True(rule.tips!.ActiveSelf);
 
+        // Home: the hint of the way there goes at once.
         Drag(1.9f, -1.9f);
         Assert.Equal(new Vector3(2, -2, 0), cat.Transform.Position);
-        Assert.Equal(["[plain] False", "[plain] True", "[plain] True"], Drops);
+        Assert.Equal(["[plain] False", "[plain] True"], Drops);
+        Assert.False(rule.tips.ActiveSelf);
+        rule.Reset();
+        Assert.True(rule.tips.ActiveSelf);
     }
 
     [Theory]
-    [InlineData(DragMode.adsorbed, 2)]  // at the snap and again at the lift
-    [InlineData(DragMode.accurate, 1)]
-    public void A_right_drop_logs_True_and_completes_once_for_each_report(DragMode mode, int reports)
+    [InlineData(DragMode.adsorbed)]  // reported at the snap and again at the lift
+    [InlineData(DragMode.accurate)]
+    public void A_right_drop_logs_True_and_completes_once(DragMode mode)
     {
         Open(mode);
         Drag(2.1f, -2.1f);
         f.Tw.StepSeconds(1.2f);
 
-        Assert.Equal(Enumerable.Repeat("[plain] True", reports), Drops);
-        Assert.Equal(reports, events.Count("LevelComplete"));
-        Assert.Equal(reports, events.Count("finish L_Drag"));
+        Assert.Equal(["[plain] True"], Drops);
+        Assert.Equal(1, events.Count("LevelComplete"));
+        Assert.Equal(1, events.Count("finish L_Drag"));
         Assert.DoesNotContain("LevelFail", events.All);
     }
 

@@ -151,6 +151,26 @@ public sealed class DrawRuleTests : IDisposable
         Assert.DoesNotContain((50, 10), painted);
     }
 
+    [Fact]
+    public void A_stroke_begun_on_a_screen_control_beside_the_surface_paints_nothing_and_its_lift_judges_nothing()
+    {
+        var rule = Rule(1);
+        var painting = rule.targets[0].painting!;
+        var drawing = painting.targetTexture!;
+        UiFixture.Image(UiFixture.Canvas(), "Button", At(-60, 50), new Vector2(60, 60));
+        f.Step();
+
+        Stroke(At(-60, 50.5f), At(20.5f, 50.5f), At(50.5f, 50.5f), At(80.5f, 50.5f));
+        Assert.Equal(0, Painted(drawing));
+        var judged = drawing.Version;
+        f.UpPixels(At(80.5f, 50.5f));
+        f.Step();
+
+        // No judgement either: the drawing is not cleared for another go.
+        Assert.Same(drawing, painting.targetTexture);
+        Assert.Equal(judged, drawing.Version);
+    }
+
     [Theory]
     [InlineData(1000, 100, true)]
     [InlineData(1000, 99, false)]

@@ -77,6 +77,7 @@ public sealed class EraseTests : IDisposable
         rule._camera = camera;
         rule.orSize = RubSize;
         rule.Box = box;
+        rule.caption = Child("Caption", chapter);
         rule.CutObj = cut.SceneObject;
         rule.IsErase = isErase;
         rule.CompleteSchedule = schedule;
@@ -243,9 +244,11 @@ public sealed class EraseTests : IDisposable
         var camera = rule._camera!;
         tw.StepSeconds(0.5f);
         Assert.Equal(new Vector3(3, 1, -10), camera.Transform.Position);
+        Assert.True(rule.caption!.ActiveSelf);
 
-        // Held all along: nothing is rubbed on the way, then the held finger rubs where it is.
+        // Held all along: nothing is rubbed on the way, then the held finger rubs where it is. The caption goes with the tap.
         Down(Middle(1, 1));
+        Assert.False(rule.caption.ActiveSelf);
         var pressed = tw.World.Clock.SinceStart;
         var halfWay = Vector3.Zero;
         while (!rule.isReady && tw.World.Clock.SinceStart < pressed + 3f)
@@ -454,7 +457,7 @@ public sealed class EraseTests : IDisposable
     }
 
     [Fact]
-    public void Restore_mode_paints_from_nothing_then_fades_with_the_cut_and_completes_when_the_fade_ends()
+    public void Restore_mode_paints_from_nothing_and_the_painted_picture_stays_whole_over_the_hidden_cut_until_the_chapter_closes()
     {
         var picture = Picture();
         var initial = picture.GetPixels32();
@@ -470,23 +473,21 @@ public sealed class EraseTests : IDisposable
         MoveTo(Middle(2, 1));
         Assert.True(rule.isComplete);
         Assert.False(box.ActiveSelf);
-        Up();
-
-        var renderer = rule.EraseObj!.GetComponent<SpriteRenderer>()!;
-        tw.StepSeconds(0.5f);
-        Assert.InRange(renderer.color.A, 0.35f, 0.65f);
-        Assert.Equal(renderer.color.A, cut.color.A, 3);
-        Assert.False(manager.CutIsClear);
-
-        Assert.True(tw.StepUntil(() => !cut.SceneObject.ActiveSelf, maxSeconds: 1f));
-        Assert.Equal(0, renderer.color.A);
         Assert.True(manager.CutIsClear);
         Assert.False(manager.TearsIsClear);
-        Assert.Equal(initial, picture.GetPixels32());
+        Assert.False(cut.SceneObject.ActiveSelf);
+        Up();
+
+        // Until its chapter reports its end, the whole picture is on screen, opaque.
+        var renderer = rule.EraseObj!.GetComponent<SpriteRenderer>()!;
         tw.StepSeconds(0.9f);
         Assert.Empty(finished);
+        Assert.True(rule.EraseObj.ActiveInHierarchy);
+        Assert.Equal(1f, renderer.color.A);
+        Assert.Equal(initial, picture.GetPixels32());
         tw.StepSeconds(0.2f);
         Assert.Equal(["Level2_Rub"], finished);
+        Assert.True(rule.EraseObj.ActiveInHierarchy);
     }
 
     [Fact]

@@ -110,11 +110,15 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.Equal(92f, rule.heartrate, 3);
         Assert.Equal(("92", "nervous", "sweaty face"), (rule.number.text, rule.rate.sprite!.Texture.Name, rule.facialController.face.sprite!.Texture.Name));
 
+        // The last answer tapped twice in quick succession: the interview ends once.
+        Tap(rule.but1!);
         Tap(rule.but1!);
         tw.StepSeconds(0.9f);
         Assert.Empty(events);
         tw.StepSeconds(0.2f);
         Assert.Equal(["finish L_Interview "], events);
+        tw.StepSeconds(1f);
+        Assert.Single(events);
     }
 
     [Fact]
@@ -188,8 +192,11 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.Equal("anger", rule.rate.sprite!.Texture.Name);
         Assert.Equal(Mentality.relax, rule.ChangeMentality(20));
         Assert.Equal((50f, "nervous"), (rule.heartrate, rule.rate.sprite!.Texture.Name));
+        // The monitor shows whole beats a minute.
         Assert.Equal(Mentality.relax, rule.ChangeMentality(89.5f));
-        Assert.Equal("89.5", rule.number.text);
+        Assert.Equal("90", rule.number.text);
+        rule.ChangeMentality(80.4f);
+        Assert.Equal("80", rule.number.text);
         Assert.Equal(Mentality.nervous, rule.ChangeMentality(90));
         Assert.Equal(Mentality.anger, rule.ChangeMentality(120));
         Assert.Equal(Mentality.nervous, rule.ChangeMentality(119.9f));

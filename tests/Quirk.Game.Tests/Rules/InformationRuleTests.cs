@@ -16,7 +16,7 @@ public sealed class InformationRuleTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void Every_tap_on_any_clickable_object_completes_the_page_again()
+    public void A_tap_on_any_clickable_object_completes_the_page_once_however_many_follow()
     {
         new SceneObject("Listener").AddComponent<ClickTriggerListener>();
         RuleEvents.Chapter<InformationRule>("L_Info", out var chapter);
@@ -37,6 +37,6 @@ public sealed class InformationRuleTests : IDisposable
         f.Down(-3, -3);
         f.Step(2);
 
-        Assert.Equal(["LevelStart", "LevelComplete", "finish L_Info", "LevelComplete", "finish L_Info"], events.All);
+        Assert.Equal(["LevelStart", "LevelComplete", "finish L_Info"], events.All);
     }
 }

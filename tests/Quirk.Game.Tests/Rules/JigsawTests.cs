@@ -86,8 +86,8 @@ public sealed class JigsawTests : IDisposable
         Assert.Equal(new Vector3(2, 3, 0), pieces[2].Transform.Position);
         Assert.False(pieces[2].m_collider2D!.Enabled);
         f.Tw.StepSeconds(1.1f);
-        // The snap and the lift both report the last drop: the chapter is reported twice.
-        Assert.Equal([("Chapter", "Level3_ChapterBase2"), ("Chapter", "Level3_ChapterBase2")], finished);
+        // The snap and the lift both report the last drop; the chapter is reported once.
+        Assert.Equal([("Chapter", "Level3_ChapterBase2")], finished);
     }
 
     [Fact]

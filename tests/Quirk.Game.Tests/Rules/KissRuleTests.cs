@@ -177,7 +177,7 @@ public sealed class KissRuleTests : IDisposable
     }
 
     [Fact]
-    public void Two_drags_before_the_camera_is_close_make_two_zooms_and_two_judgements()
+    public void Two_drags_before_the_camera_is_close_make_two_zooms_and_two_judgements_of_which_one_completes()
     {
         Open(-4, 1);
         Nudge();
@@ -189,8 +189,8 @@ public sealed class KissRuleTests : IDisposable
         Assert.Equal(twoAtOnce - 0.02f, camera.orthographicSize, 3);
 
         f.Tw.StepSeconds(6f);
-        Assert.Equal(2, events.Count("LevelComplete"));
-        Assert.Equal(2, events.Count("finish L_Kiss"));
+        Assert.Equal(1, events.Count("LevelComplete"));
+        Assert.Equal(1, events.Count("finish L_Kiss"));
     }
 
     [Fact]

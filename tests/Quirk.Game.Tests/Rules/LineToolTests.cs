@@ -161,6 +161,35 @@ public sealed class LineToolTests : IDisposable
         Assert.Equal(Vector2.Zero, tool.lastPoint);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1350, 2400)]
+    public void After_the_view_changes_size_strokes_land_under_the_finger_and_the_first_right_trace_passes(int width, int height)
+    {
+        // A bar 200 canvas units long across the middle; two steps, so the first one's pass shows.
+        Build([Outline(200, 4, (_, _) => true), Outline(10, 10, (_, _) => true)]);
+        f.World.Screen.SetSize(width, height);
+        f.Step();
+        var k = width / 1080f;
+        int X(float canvas) => (int)(width / 2 + canvas * k);
+        var y = height / 2;
+
+        f.DownPixels(new Vector2(X(-105), y));
+        f.Step();
+        for (var x = -100; x <= 105; x += 5)
+        {
+            f.MovePixels(new Vector2(X(x), y));
+            f.Step();
+        }
+        Assert.Equal((width, height), (tool.targetTexture!.Width, tool.targetTexture.Height));
+        Assert.Same(tool.targetTexture, tool.targetRawImage!.texture);
+        Assert.Equal(Red, At(X(0), y));
+        f.UpPixels(new Vector2(X(105), y));
+        f.Step();
+
+        Assert.Equal(1, tool.stepLine);
+    }
+
     [Fact]
     public void A_stroke_that_leaves_the_drawing_and_comes_back_starts_a_new_segment()
     {

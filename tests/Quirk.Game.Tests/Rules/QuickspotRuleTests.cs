@@ -114,8 +114,10 @@ public sealed class QuickspotRuleTests : IDisposable
         Assert.DoesNotContain("LevelComplete", events.All);
 
         foreach (var r in rights) Tap(r);
+        Assert.Equal(1, events.Count("LevelComplete"));
+        // Once solved, the test passes again but the chapter has already reported its end.
         Tap(loose);
-        Assert.Equal(2, events.Count("LevelComplete"));
+        Assert.Equal(1, events.Count("LevelComplete"));
         Assert.Equal(new Vector3(3, 3, 0), loose.Transform.Position);
     }
 

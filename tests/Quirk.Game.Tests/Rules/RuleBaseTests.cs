@@ -74,4 +74,39 @@ public sealed class RuleBaseTests : IDisposable
 
         Assert.Equal(["finish L_C L_D", "fail L_C"], events);
     }
+
+    public static TheoryData<string> EveryRule => new(typeof(IRule).Assembly.GetTypes()
+        .Where(t => t.IsSubclassOf(typeof(IRule)) && !t.IsAbstract).Select(t => t.FullName!).Order());
+
+    [Theory]
+    [MemberData(nameof(EveryRule))]
+    public void Every_rule_reports_its_chapter_solved_once_a_play_and_again_when_it_is_opened_anew(string kind)
+    {
+        var events = new RuleEvents();
+        var chapter = new SceneObject("Again");
+        chapter.SetActive(false);
+        var chapterBase = chapter.AddComponent<ChapterBase>();
+        chapterBase.chapter_id = "L_Again";
+        var again = (IRule)chapter.AddComponent(typeof(IRule).Assembly.GetType(kind)!);
+        again.chapterBase = chapterBase;
+        chapterBase.rule = again;
+        chapter.SetActive(true);
+        tw.Step();
+
+        for (var play = 1; play <= 2; play++)
+        {
+            again.Complete(0, null);
+            again.Complete(0.5f, "L_Elsewhere");
+            tw.StepSeconds(1f);
+            again.Complete(0, null);
+            tw.StepSeconds(1f);
+            Assert.Equal(play, events.Count("LevelComplete"));
+            Assert.Equal(play, events.Count("finish L_Again"));
+            Assert.True(again.CompletedThisPlay);
+
+            chapter.SetActive(false);
+            chapter.SetActive(true);
+            tw.Step();
+        }
+    }
 }

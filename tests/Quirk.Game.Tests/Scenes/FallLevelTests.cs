@@ -73,6 +73,14 @@ public sealed class FallLevelTests : IDisposable
         var paint = (Erase)Open("Level2_Plaster")!.rule!;
         Assert.True(tw.StepUntil(() => Share(paint) >= 0.45f));
         Shot("fall-plaster-half");
+        // Painted on, the plaster stays over the arm until the closing card, never fading to the bare cut.
+        Assert.True(tw.StepUntil(() => paint.isComplete));
+        tw.StepSeconds(0.8f);
+        Assert.NotNull(Open("Level2_Plaster"));
+        Assert.Equal(1f, paint.EraseObj!.GetComponent<SpriteRenderer>()!.color.A);
+        Assert.True(paint.EraseObj.ActiveInHierarchy);
+        Assert.False(paint.CutObj!.ActiveSelf);
+        Shot("fall-plaster-done");
 
         Assert.True(tw.StepUntil(() => Open("Level2_Better") is not null, maxSeconds: 10f));
         tw.StepSeconds(0.6f);

@@ -58,8 +58,25 @@ public sealed class ScreenPictureTests : IDisposable
         tw.StepSeconds(2.8f);
         var victory = Shot("victory");
         Near("#FF6B6B", victory, 540, 640);    // the x4 sector
-        Near("#06D6A0", victory, 400, 1350);   // next
+        Near("#06D6A0", victory, 330, 1350);   // next
         Near("#FFD166", victory, 540, 360);    // the title band
         Near("#FF6B6B", victory, 420, 1145);   // the video offer
+    }
+
+    [Fact]
+    public void The_pause_menu_keeps_its_buttons_clear_of_its_header()
+    {
+        tw.World.Boot("Logo");
+        Assert.True(tw.StepUntil(() => GameManager.instance?.eAppState == EAppState.game));
+        tw.StepSeconds(0.7f);
+        tw.World.InputQueue.Enqueue(InputEvent.KeyDown(PauseMenu.Key));
+        tw.Step();
+        tw.World.InputQueue.Enqueue(InputEvent.KeyUp(PauseMenu.Key));
+        tw.Step(2);
+
+        var pause = Shot("pause");
+        Near("#8ECAE6", pause, 540, 560);      // the header band, behind "Paused"
+        Near("#F7F4EA", pause, 540, 680);      // the panel's face between the header and Resume
+        Near("#F7F4EA", pause, 540, 1420);     // and below Quit
     }
 }

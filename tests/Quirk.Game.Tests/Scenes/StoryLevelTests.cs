@@ -1,4 +1,5 @@
 using Quirk.Engine.Core;
+using Quirk.Engine.Rendering;
 using Quirk.Engine.UI;
 using Quirk.Game.Autoplay;
 using Quirk.Game.Levels;
@@ -45,6 +46,10 @@ public sealed class StoryLevelTests : IDisposable
         Assert.Equal([chat.friendInfo!._icon, chat.myself!._icon, chat.friendInfo._icon, chat.myself._icon, chat.friendInfo._icon],
             chat.chatRecord!.notes.Select(n => n._icon!.sprite));
         Assert.Equal("Make pancakes and stack\nthem into a cake!", chat.chatRecord.notes[3]._note!.text);
+        // As in every messaging app: the friend on the left, the player on the right.
+        var middle = tw.World.Screen.Width / 2f;
+        Assert.All(chat.chatRecord.notes.Where((_, i) => i % 2 == 0), n => Assert.True(n._icon!.Transform.Position.X < middle));
+        Assert.All(chat.chatRecord.notes.Where((_, i) => i % 2 == 1), n => Assert.True(n._icon!.Transform.Position.X > middle));
         var newest = chat.chatRecord.notes[^1].Transform as RectTransform;
         var log = chat.chatRecord.notesparent!.Parent as RectTransform;
         Assert.InRange(Bottom(newest!), Bottom(log!) - 1, Bottom(log!) + 40);
@@ -84,7 +89,11 @@ public sealed class StoryLevelTests : IDisposable
         var bottle = Open<BP_Chapter2>("Level13_Party")!;
         var spinShot = Shot("story-bottle-spin");
         Assert.True(bottle.BottleCoverObj!.ActiveSelf);
-        Near("#C98B4F", spinShot, 495, 610);        // the table beyond the bottle's reach, drawn over the cover
+        Near("#C98B4F", spinShot, 500, 1300);       // the table beyond the bottle's reach, drawn over the cover
+        // The friends stay round the table, lit, watching the bottle.
+        var round = bottle.Scences[0].Transform.Find("Friends")!.SceneObject;
+        Assert.True(round.ActiveInHierarchy);
+        Assert.All(round.GetComponentsInChildren<SpriteRenderer>(), r => Assert.True(r.sortingOrder > bottle.BottleCoverObj.GetComponent<SpriteRenderer>()!.sortingOrder));
         Assert.True(Until(() => bottle.OptionIsEnable));
         Assert.Equal(0.53f, bottle.Bottle!["BottleRoate"]!.NormalizedTime);
         Shot("story-bottle-question");
@@ -131,10 +140,24 @@ public sealed class StoryLevelTests : IDisposable
     {
         var levels = ContentLevels.Ids.Count;
         var player = Autoplayer.Start(tw.World, new AutoplayOptions { Levels = levels, LogActions = true, Mistakes = true });
+        // What the failure notice says each time it is up.
+        var said = new HashSet<string>();
+        tw.World.FrameEnded += () =>
+        {
+            if (Quirk.Game.UI.UIManager.instance?.GetUIBase(Quirk.Game.Data.GameConst.ChapterFinalUI) is Quirk.Game.UI.FinalUI { SceneObject.ActiveSelf: true } notice)
+                said.Add(notice.message!.text);
+        };
         tw.World.Boot("Logo");
 
         Assert.True(Until(() => tw.World.QuitRequested, 900f), string.Join("\n", tw.Log.TakeLast(20)));
         Assert.Equal(levels, player.Victories);
+        // Each way to fail says why in its own words: the chapters' reasons, the keypad's for a wrong number
+        // and the present stall's for the kept pick (a chapter with none of its own would say the default).
+        var reasons = ContentLevels.Ids.Select(id => tw.World.Resources.Load<SceneObject>("Levels/" + id)!)
+            .SelectMany(l => l.GetComponentsInChildren<IRule>(includeInactive: true))
+            .SelectMany(r => r switch { MakeACall call => new[] { r.failReason, call.wrongNumberReason }, BP_Chapter1 pick => [r.failReason, pick.samePickReason], _ => [r.failReason] })
+            .Where(r => r != IRule.DefaultFailReason).Select(r => r.Replace('|', '\n')).ToHashSet();
+        Assert.Equal(reasons.Order(), said.Where(r => r != IRule.DefaultFailReason.Replace('|', '\n')).Order());
         // Each story level that can fail: its mistakes in the order of the list, each followed by the failure
         // screen pressed through before the level's victory.
         string[] story =

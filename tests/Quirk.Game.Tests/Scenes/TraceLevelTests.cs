@@ -74,4 +74,19 @@ public sealed class TraceLevelTests : IDisposable
         Assert.Equal(JustDrawLineType.line, tool.lineType);
         Assert.DoesNotContain(f.Tw.Log, l => l.StartsWith("[error]"));
     }
+
+    [Fact]
+    public void Once_the_last_outline_is_traced_the_whole_picture_kite_and_all_is_shown_until_the_closing_card()
+    {
+        var levels = Quirk.Testing.ContentLevels.Ids.ToList().IndexOf("Level5") + 1;
+        Quirk.Game.Autoplay.Autoplayer.Start(f.World, new Quirk.Game.Autoplay.AutoplayOptions { Levels = levels });
+        f.World.Boot("Logo");
+        Assert.True(f.Tw.StepUntil(() => LevelManager.instance?.levelBase?.levelData?.levelid == "Level5" && JustDrawLineTool.Instance is { gameover: true },
+            maxSeconds: 60f * levels));
+        var tool = JustDrawLineTool.Instance!;
+
+        f.Tw.StepSeconds(1.5f);
+        Assert.True(tool.SceneObject.ActiveInHierarchy, "the closing card came too soon");
+        Assert.Equal(["Sky", "SunPicture", "HousePicture", "KitePicture"], tool.showImages.Where(i => i.SceneObject.ActiveInHierarchy).Select(i => i.SceneObject.Name));
+    }
 }

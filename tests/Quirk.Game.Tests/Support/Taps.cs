@@ -6,6 +6,9 @@ namespace Quirk.Game.Tests.Support;
 
 public static class Taps
 {
+    /// <summary>The middle of a control on the screen, in screen pixels.</summary>
+    public static System.Numerics.Vector2 Middle(Component control) => Autoplayer.ScreenPoint(control);
+
     /// <summary>Presses and releases the first finger on the middle of a control, as a player would.</summary>
     public static void Tap(this GameTestWorld tw, Component control)
     {

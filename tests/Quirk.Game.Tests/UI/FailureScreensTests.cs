@@ -47,16 +47,18 @@ public sealed class FailureScreensTests : IDisposable
     }
 
     [Fact]
-    public void The_coin_label_keeps_the_total_of_the_first_showing()
+    public void The_coin_label_shows_the_total_at_each_showing()
     {
         Prefs.SetInt("Coins", 120);
         var screen = ScreenFixture.Open<FinalUI>(ui, GameConst.ChapterFinalUI);
+        Assert.Equal("120", screen.CoinText!.text);
         ui.CloseUI(GameConst.ChapterFinalUI);
-        GameData.Coins = 300;
+        // Coins go up with wins and down with hints and skips between two failures.
+        GameData.Coins = 90;
 
         ui.OpenUI(GameConst.ChapterFinalUI);
 
-        Assert.Equal("120", screen.CoinText!.text);
+        Assert.Equal("90", screen.CoinText.text);
     }
 
     [Fact]

@@ -55,9 +55,13 @@ public sealed class VictoryVideoTests : IDisposable
         Assert.True(victory.GetVideoCoinBtn!.SceneObject.ActiveSelf);
         Assert.Equal(250, GameData.Coins);
 
+        Assert.False(victory.bonusPaid!.ActiveSelf);
         tw.Tap(card.closeButton!);
         Assert.False(victory.GetVideoCoinBtn.SceneObject.ActiveSelf);
         Assert.False(victory.MultiplierDisk!.SceneObject.ActiveSelf);
+        // The wheel's place does not stand empty: the bonus it brought is shown there.
+        Assert.True(victory.bonusPaid.ActiveSelf);
+        Assert.Equal($"x{VictoryUI.Multipliers[sector]} bonus!", victory.bonusLabel!.text);
         // Saved as the video ends; the label follows when the coins land.
         Assert.Equal(250 + bonus, tw.SavedInts()["Coins"]);
         Assert.Equal("250", victory.myCoin!.text);
@@ -69,5 +73,11 @@ public sealed class VictoryVideoTests : IDisposable
         Assert.Contains("[plain] OnVideoClose  True", tw.Log);
         tw.StepSeconds(3f);
         Assert.Equal(250 + bonus, GameData.Coins);
+
+        // The next showing has its wheel again.
+        victory.SceneObject.SetActive(false);
+        victory.SceneObject.SetActive(true);
+        Assert.False(victory.bonusPaid.ActiveSelf);
+        Assert.True(victory.MultiplierDisk.SceneObject.ActiveSelf);
     }
 }

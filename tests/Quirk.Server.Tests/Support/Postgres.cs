@@ -64,7 +64,19 @@ public static class Postgres
             await using var c = new NpgsqlConnection(AdminConnectionString);
             await c.OpenAsync();
             await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
-            await cmd.ExecuteNonQueryAsync();
+            // The cluster's own workers (autovacuum) on the database cannot be ended by this user: wait for them.
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    await cmd.ExecuteNonQueryAsync();
+                    return;
+                }
+                catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege && attempt < 50)
+                {
+                    await Task.Delay(200);
+                }
+            }
         }
     }
 }

@@ -59,19 +59,13 @@ public sealed class PointerMapper
         leftWasDown = mouse.Left;
         var at = view.Clamp(view.ToView(mouse.X, mouse.Y));
 
-        if (pressed && !mouseDown && view.Contains(mouse.X, mouse.Y))
-        {
-            mouseDown = true;
-            pressPoint = mousePoint = at;
-            output.Add(InputEvent.Down(MouseFinger, at));
-        }
+        if (mouse.LeftPresses > 0) QuickPresses(view, mouse, at, output);
+        else if (pressed && !mouseDown && view.Contains(mouse.X, mouse.Y)) Press(at, output);
         if (!mouseDown) return;
 
         if (!mouse.Left)
         {
-            if (mirrorDown) output.Add(InputEvent.Up(MirrorFinger, mirrorPoint));
-            output.Add(InputEvent.Up(MouseFinger, at));
-            mouseDown = mirrorDown = false;
+            Lift(at, output);
             return;
         }
         if (at != mousePoint)
@@ -97,6 +91,36 @@ public sealed class PointerMapper
             mirrorPoint = mirror;
             output.Add(InputEvent.Move(MirrorFinger, mirror));
         }
+    }
+
+    /// <summary>
+    /// Presses counted since the last frame: each one reaches the game as a press and, unless it is
+    /// the last and the button is still held, a lift; a finger that was down lifts before the first.
+    /// The engine gives each its own frames, so a click quicker than a frame is still a tap.
+    /// </summary>
+    private void QuickPresses(Letterbox view, MouseSample mouse, Vector2 at, ICollection<InputEvent> output)
+    {
+        if (mouseDown) Lift(at, output);
+        if (!view.Contains(mouse.X, mouse.Y)) return;
+        for (var i = 1; i <= mouse.LeftPresses; i++)
+        {
+            Press(at, output);
+            if (i < mouse.LeftPresses || !mouse.Left) Lift(at, output);
+        }
+    }
+
+    private void Press(Vector2 at, ICollection<InputEvent> output)
+    {
+        mouseDown = true;
+        pressPoint = mousePoint = at;
+        output.Add(InputEvent.Down(MouseFinger, at));
+    }
+
+    private void Lift(Vector2 at, ICollection<InputEvent> output)
+    {
+        if (mirrorDown) output.Add(InputEvent.Up(MirrorFinger, mirrorPoint));
+        output.Add(InputEvent.Up(MouseFinger, at));
+        mouseDown = mirrorDown = false;
     }
 
     private void CancelMouse(ICollection<InputEvent> output)

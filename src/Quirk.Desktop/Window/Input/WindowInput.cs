@@ -8,9 +8,18 @@ namespace Quirk.Desktop.Window.Input;
 /// <summary>
 /// The window's mouse, touches and keys as the world's input: polled once a frame into finger and
 /// key events, text queued as it is typed, and everything held let go when the window loses focus.
+/// The left button's presses are also counted as SDL reports them, so a click quicker than a frame is kept.
 /// </summary>
-internal sealed class WindowInput(InputQueue queue)
+internal sealed class WindowInput
 {
+    private readonly InputQueue queue;
+
+    public WindowInput(InputQueue queue)
+    {
+        this.queue = queue;
+        Sdl.WatchLeftPresses();
+    }
+
     private readonly PointerMapper pointer = new();
     private readonly KeyboardMapper keyboard = new();
     private readonly List<InputEvent> events = new();
@@ -27,7 +36,8 @@ internal sealed class WindowInput(InputQueue queue)
             touches.Add(new TouchSample(t.Id, t.Position.X, t.Position.Y, t.State == TouchLocationState.Released));
         }
         var m = Mouse.GetState(window);
-        pointer.Update(view, new MouseSample(m.X, m.Y, m.LeftButton == ButtonState.Pressed, m.RightButton == ButtonState.Pressed), touches, events);
+        var presses = Sdl.TakeLeftPresses();
+        pointer.Update(view, new MouseSample(m.X, m.Y, m.LeftButton == ButtonState.Pressed, m.RightButton == ButtonState.Pressed, presses), touches, events);
         keyboard.Update(Keyboard.GetState(), events);
         foreach (var e in events) queue.Enqueue(e);
     }
@@ -44,6 +54,7 @@ internal sealed class WindowInput(InputQueue queue)
     public void LetGo()
     {
         events.Clear();
+        Sdl.TakeLeftPresses();
         pointer.CancelAll(events);
         keyboard.ReleaseAll(events);
         foreach (var e in events) queue.Enqueue(e);

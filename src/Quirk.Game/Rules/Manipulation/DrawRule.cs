@@ -56,6 +56,13 @@ public sealed class DrawRule : IRule
         FinishChapters();
     }
 
+    /// <summary>Skipped: the drawings are recorded and the closing chapter opens, as when the last one is done.</summary>
+    public override void Skip()
+    {
+        StopAllSequences();
+        FinishChapters();
+    }
+
     /// <summary>Records <see cref="finishedChapters"/> of <see cref="levelId"/>, then completes with <see cref="nextChapter"/>.</summary>
     public void FinishChapters()
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Physics;
+using Quirk.Game.Input;
 using Quirk.Game.Levels;
 
 namespace Quirk.Game.Rules.Manipulation;
@@ -8,7 +9,8 @@ namespace Quirk.Game.Rules.Manipulation;
 /// <summary>
 /// Rub a picture with a finger: in erase mode its pixels go transparent, in restore mode they are
 /// painted back in from nothing. After the first tap the camera glides onto the picture; the rule
-/// completes once enough of the picture's coloured pixels have been rubbed.
+/// completes once enough of the picture's coloured pixels have been rubbed. A wiped picture goes;
+/// a painted one is shown whole and stays until the next chapter opens.
 /// </summary>
 public sealed class Erase : IRule
 {
@@ -51,9 +53,12 @@ public sealed class Erase : IRule
     /// <summary>Shown while rubbing is possible.</summary>
     public SceneObject? Box;
 
+    /// <summary>The chapter's caption on the screen: it says to tap, and goes with that tap, as the camera starts to come in.</summary>
+    public SceneObject? caption;
+
     [NotAuthored] public bool isComplete;
 
-    /// <summary>Restore mode: fades out with the picture.</summary>
+    /// <summary>Restore mode: what the picture covers; hidden once the picture is painted on.</summary>
     public SceneObject? CutObj;
 
     private const float CameraZ = -10f;
@@ -69,6 +74,7 @@ public sealed class Erase : IRule
             return;
         }
         EraseObj!.SetActive(true);
+        caption?.SetActive(true);
         InitTexture();
         StartSequence(MoveCamera());
     }
@@ -132,7 +138,8 @@ public sealed class Erase : IRule
     {
         var at = EraseObj!.Transform.Position;
         var target = new Vector3(at.X, at.Y, CameraZ);
-        yield return Wait.Until(() => PlayerInput.GetMouseButtonDown(0));
+        yield return Wait.Until(() => PlayerInput.GetMouseButtonDown(0) && !InputUnified.PressStartedOnUI);
+        caption?.SetActive(false);
         var camera = _camera!;
         var distance = Vector3.Distance(camera.Transform.Position, target);
         while (true)
@@ -160,7 +167,7 @@ public sealed class Erase : IRule
 
     protected override void Update()
     {
-        if (!isReady || !PlayerInput.GetMouseButton(0)) return;
+        if (!isReady || !PlayerInput.GetMouseButton(0) || InputUnified.PressStartedOnUI) return;
         var m = PlayerInput.MousePosition;
         Rub(new Vector2(m.X, m.Y));
     }
@@ -219,28 +226,23 @@ public sealed class Erase : IRule
         if (currentFilling / AllFilling < CompleteSchedule - 0.1f || isComplete) return;
         Box?.SetActive(false);
         isComplete = true;
-        if (IsErase) Complete(1, null);
-        else if (EraseObj?.GetComponent<SpriteRenderer>() is { } renderer) StartSequence(Hide(renderer));
+        // Restore mode: what was painted on stays, whole, until the next chapter shows; the cut is under it.
+        if (!IsErase) CutObj?.SetActive(false);
+        Complete(1, null);
     }
 
-    private IEnumerator Hide(SpriteRenderer picture)
+    /// <summary>Skipped: no more rubbing counts, and the chapter completes.</summary>
+    public override void Skip()
     {
-        var cut = CutObj?.GetComponent<SpriteRenderer>();
-        var a = picture.color.A;
-        while (a > 0)
-        {
-            a -= Time.DeltaTime;
-            picture.color = picture.color with { A = MathF.Max(a, 0) };
-            if (cut is not null) cut.color = cut.color with { A = MathF.Max(a, 0) };
-            yield return Wait.FixedStep;
-        }
-        picture.color = picture.color with { A = 0 };
-        CutObj?.SetActive(false);
-        Complete(1, null);
+        if (isComplete) return;
+        isComplete = true;
+        Box?.SetActive(false);
+        Complete(SkipSeconds, null);
     }
 
     public override void Complete(float timeCount, string? nextid)
     {
+        if (CompletedThisPlay) return;
         Log.Plain($"Erase: {ChapterId} completed");
         var manager = Level2Manager.instance;
         if (Alive(manager))
@@ -252,7 +254,7 @@ public sealed class Erase : IRule
         {
             Log.Error($"Erase: {ChapterId} found no Level2Manager to tell");
         }
-        EraseObj?.SetActive(false);
+        if (IsErase) EraseObj?.SetActive(false);
         RestoreTexture();
         base.Complete(timeCount, nextid);
     }

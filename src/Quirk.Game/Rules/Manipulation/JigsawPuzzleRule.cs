@@ -23,6 +23,8 @@ public sealed class JigsawPuzzleRule : IRule
         Complete(1, nextChapter);
     }
 
+    public override void Skip() => Complete(SkipSeconds, nextChapter);
+
     public override void Reset()
     {
         foreach (var fragment in fragments) fragment.SetPos();

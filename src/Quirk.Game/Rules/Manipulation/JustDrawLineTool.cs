@@ -1,6 +1,7 @@
 using Quirk.Engine.EventSystems;
 using Quirk.Engine.InputSystem;
 using Quirk.Game.App;
+using Quirk.Game.Input;
 
 namespace Quirk.Game.Rules.Manipulation;
 
@@ -81,10 +82,17 @@ public sealed class JustDrawLineTool : Behaviour
         Instance = this;
         line_Camera = Camera.Main;
         colorPoints = new OutlinePoints();
+        MakeDrawing();
+    }
+
+    /// <summary>A blank drawing the size of the screen, with a history that starts from it.</summary>
+    private void MakeDrawing()
+    {
         targetTexture = new Texture2D(Screen.Width, Screen.Height) { Name = "line drawing" };
         if (targetRawImage is not null) targetRawImage.texture = targetTexture;
         ClearTexture();
         textureRecords = new DrawingHistory();
+        index = 0;
         RecortStep();
     }
 
@@ -93,6 +101,7 @@ public sealed class JustDrawLineTool : Behaviour
     protected override void Update()
     {
         if (gameover) return;
+        if (targetTexture is null || targetTexture.Width != Screen.Width || targetTexture.Height != Screen.Height) FollowScreenSize();
         switch (lineType)
         {
             case JustDrawLineType.line:
@@ -106,9 +115,23 @@ public sealed class JustDrawLineTool : Behaviour
         }
     }
 
+    /// <summary>
+    /// The view changed size (full screen, a resized window): the drawing and the step's outline are
+    /// made again at the new size, so strokes land under the finger and count where they are drawn.
+    /// The attempt under way starts over.
+    /// </summary>
+    private void FollowScreenSize()
+    {
+        MakeDrawing();
+        lastPoint = Vector2.Zero;
+        if (stepLine >= 0 && stepLine < lineImages.Length) SaveTextureData(stepLine);
+    }
+
     private void StrokeAtPointer()
     {
-        if (targetRawImage is null || line_Camera is null || !IsPointerOverUI(targetRawImage.Transform))
+        // A press that started on a control over the drawing (the settings gear) draws nothing.
+        if (targetRawImage is null || line_Camera is null || !IsPointerOverUI(targetRawImage.Transform)
+            || InputUnified.PressedUI is { } pressed && !pressed.Transform.IsChildOf(targetRawImage.Transform))
         {
             lastPoint = Vector2.Zero;
             return;

@@ -42,6 +42,8 @@ public sealed class Painting : Behaviour
 
     protected override void Update()
     {
+        // A press that started on the screen's controls draws nothing, and its lift judges nothing.
+        if (InputUnified.PressStartedOnUI) return;
         if (InputUnified.IsTouching && !InputUnified.IsOverUI) Paint(InputUnified.MousePosition);
         if (!InputUnified.GetMouseUp) return;
         var task = Transform.Parent?.SceneObject.GetComponent<DrawBase>();

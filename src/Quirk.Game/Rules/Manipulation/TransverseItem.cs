@@ -42,7 +42,7 @@ public sealed class TransverseItem : Behaviour, IColliderPointerDownHandler
 
     private IEnumerator Drag()
     {
-        if (InputUnified.IsOverUI) yield break;
+        if (InputUnified.PressStartedOnUI) yield break;
         Tween.Kill(Transform);
         var camera = Camera.Main;
         if (camera is null) yield break;
@@ -52,6 +52,7 @@ public sealed class TransverseItem : Behaviour, IColliderPointerDownHandler
         {
             var p = FingerWorldPoint(camera) + offset;
             Transform.Position = new Vector3(pos_x ? p.X : 0, pos_y ? p.Y : Transform.Position.Y, p.Z);
+            transverseMar?.FollowDrag(this);
             yield return Wait.Frame;
         }
         OnDragEnd();

@@ -25,6 +25,8 @@ public sealed class TransverseJigsawRule : IRule
         Complete(1, nextChapter);
     }
 
+    public override void Skip() => Complete(SkipSeconds, nextChapter);
+
     public override void Reset()
     {
         foreach (var strip in transverseMars) strip.OnInitialized();

@@ -2,7 +2,9 @@ namespace Quirk.Game.Rules.Manipulation;
 
 /// <summary>
 /// One strip of the carousel: one candidate in the middle, those before it parked on the left and
-/// those after it on the right. A released candidate slides out and its neighbour slides in.
+/// those after it on the right. While a candidate is dragged its two neighbours keep beside it, one
+/// parking distance away, so the strip never shows a gap; released, it slides out and the neighbour
+/// on the side it left slides in with it, edge to edge.
 /// </summary>
 public sealed class TransverseMar : Behaviour
 {
@@ -38,25 +40,63 @@ public sealed class TransverseMar : Behaviour
         }
     }
 
-    /// <summary>A candidate was let go: moved right, the previous one comes in from the left; moved left, the next from the right.</summary>
+    /// <summary>Keeps the dragged candidate's neighbours beside it: the previous one a parking distance to its left, the next to its right.</summary>
+    public void FollowDrag(TransverseItem dragged)
+    {
+        var x = dragged.Transform.LocalPosition.X;
+        var before = FindNext(dragged, true);
+        var after = FindNext(dragged, false);
+        // With two candidates the one neighbour goes on the side the dragged one has left.
+        if (ReferenceEquals(before, after)) Place(before, x > 0 ? x + LeftX - ZeroX : x + RightX - ZeroX);
+        else
+        {
+            Place(before, x + LeftX - ZeroX);
+            Place(after, x + RightX - ZeroX);
+        }
+    }
+
+    private void Place(TransverseItem item, float x)
+    {
+        if (!Alive(item)) return;
+        var t = item.Transform;
+        Tween.Kill(t);
+        t.LocalPosition = new Vector3(x, t.LocalPosition.Y, 0);
+    }
+
+    /// <summary>
+    /// A candidate was let go: moved right, the previous one comes in from the left; moved left, the
+    /// next from the right, from beside it, so the two slide together. The other neighbour goes back to its side.
+    /// </summary>
     public void OnDragChanged(TransverseItem target)
     {
         var x = target.Transform.LocalPosition.X;
+        var before = FindNext(target, true);
+        var after = FindNext(target, false);
         if (x == 0)
         {
             Slide(target.Transform, 0, SettleSeconds);
+            Park(before, LeftX);
+            if (!ReferenceEquals(before, after)) Park(after, RightX);
             JudgeCorrect(target);
             return;
         }
         var toRight = x > 0;
         Quirk.Engine.Audio.Audio.Play(Audio.GameSounds.Snap);
         Slide(target.Transform, toRight ? RightX : LeftX, SlideSeconds);
-        var next = FindNext(target, toRight);
+        var next = toRight ? before : after;
+        var other = toRight ? after : before;
+        if (!ReferenceEquals(other, next)) Park(other, toRight ? RightX : LeftX);
         var t = next.Transform;
         Tween.Kill(t);
-        t.LocalPosition = new Vector3(toRight ? LeftX : RightX, t.LocalPosition.Y, 0);
+        t.LocalPosition = new Vector3(x + (toRight ? LeftX : RightX) - ZeroX, t.LocalPosition.Y, 0);
         Slide(t, ZeroX, SlideSeconds);
         JudgeCorrect(next);
+    }
+
+    private void Park(TransverseItem item, float x)
+    {
+        if (!Alive(item) || item.Transform.LocalPosition.X == x) return;
+        Slide(item.Transform, x, SlideSeconds);
     }
 
     /// <summary>The neighbour in carousel order, wrapping round: the previous one with <paramref name="left"/>, else the next.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quirk.Engine.Animations;
 using Quirk.Engine.InputSystem;
 using Quirk.Game.App;
+using Quirk.Game.Input;
 using Quirk.Game.Levels;
 
 namespace Quirk.Game.Rules.Story;
@@ -16,7 +17,7 @@ namespace Quirk.Game.Rules.Story;
 /// </summary>
 public sealed class BP_Chapter1 : IRule
 {
-    private static readonly Func<bool> Pressed = static () => PlayerInput.GetMouseButtonDown(0);
+    private static readonly Func<bool> Pressed = static () => PlayerInput.GetMouseButtonDown(0) && !InputUnified.PressStartedOnUI;
 
     /// <summary>[0] the answer scene, [1] the outfit scene, [2] the opening scene.</summary>
     public List<SceneObject> Scences = new();
@@ -44,6 +45,9 @@ public sealed class BP_Chapter1 : IRule
     /// character as first seen, whatever an earlier pick showed.
     /// </summary>
     public bool SameChoiceFails;
+
+    /// <summary>What the failure notice says when the kept pick is picked again (a wrong answer says <see cref="IRule.failReason"/>).</summary>
+    public string samePickReason = DefaultFailReason;
 
     protected override void Start()
     {
@@ -106,7 +110,7 @@ public sealed class BP_Chapter1 : IRule
         if (SameChoiceFails && _ChapterId == ChapterId && ChapterId != 0)
         {
             pause = true;
-            Failed(0);
+            Failed(0, samePickReason);
             return;
         }
         ChapterId = _ChapterId == ChapterId ? 0 : _ChapterId;
@@ -118,6 +122,17 @@ public sealed class BP_Chapter1 : IRule
     }
 
     public override void Reset() => Log.Plain("重置");
+
+    /// <summary>Skipped: the staging stops where it is and the chapter completes as after the outfit.</summary>
+    public override void Skip()
+    {
+        StopAllSequences();
+        ActionTool.A_GamePause -= Pause;
+        pause = false;
+        OptionIsEnable = false;
+        isChoose = true;
+        Complete(1.5f, null);
+    }
 
     internal static void SetAll(List<SceneObject> objects, bool active)
     {

@@ -21,7 +21,7 @@ public sealed class BP_Chapter2 : IRule
     /// <summary>How much higher the table's sprites are drawn while the bottle is seen up close.</summary>
     public const int UpCloseOrder = 30;
 
-    private static readonly Func<bool> Released = static () => PlayerInput.GetMouseButtonUp(0);
+    private static readonly Func<bool> Released = static () => PlayerInput.GetMouseButtonUp(0) && !InputUnified.PressStartedOnUI;
 
     /// <summary>The bottle; its spin clip is one full turn.</summary>
     public Animation? Bottle;
@@ -106,6 +106,24 @@ public sealed class BP_Chapter2 : IRule
     }
 
     public override void Reset() => Log.Plain("重置");
+
+    /// <summary>Skipped: the staging stops, the closing picture of the right answers shows and the chapter completes as it does after them.</summary>
+    public override void Skip()
+    {
+        StopAllSequences();
+        ActionTool.A_GamePause -= Pause;
+        pause = false;
+        OptionIsEnable = false;
+        BP_Chapter1.SetAll(UIPanel, false);
+        BP_Chapter1.Set(Scences, 0, false);
+        BP_Chapter1.Set(Scences, 2, false);
+        BP_Chapter1.Set(Scences, 1, true);
+        KissObj?.SetActive(true);
+        scence2Bartender?.SceneObject.SetActive(false);
+        scence2Player?.SceneObject.SetActive(false);
+        Complete(1, null);
+        GameData.rewardCoin = 50;
+    }
 
     public override void Pause()
     {

@@ -8,10 +8,10 @@ public sealed class ChatRecord : Behaviour
 
     [NotAuthored] public List<Notes> notes = new();
 
-    /// <summary>The friend's bubble.</summary>
+    /// <summary>The friend's bubble (the field's name is older than the layout: the level draws it on the left).</summary>
     public Notes? _right;
 
-    /// <summary>The player's bubble.</summary>
+    /// <summary>The player's bubble (drawn on the right).</summary>
     public Notes? _left;
 
     public void AddNotesByFirend(FriendInfo friend, string id) => Add(_right, friend._icon, friend.GetChatContent(id));

@@ -72,8 +72,8 @@ public sealed class ExaminationRule : IRule
     }
 
     /// <summary>
-    /// Sets the heart rate, held between 50 and 150, and the mood, from the value as given. The icon
-    /// shows the mood as it was before this call.
+    /// Sets the heart rate, held between 50 and 150, and the mood, from the value as given; the monitor
+    /// shows it in whole beats. The icon shows the mood as it was before this call.
     /// </summary>
     public Mentality ChangeMentality(float mentality)
     {
@@ -175,7 +175,8 @@ public sealed class ExaminationRule : IRule
 
     private void ShowRate()
     {
-        if (number is not null) number.text = heartrate.ToString(CultureInfo.InvariantCulture);
+        // Whole beats a minute: a tenth of an answer's change moves the rate by fractions.
+        if (number is not null) number.text = ((int)MathF.Round(heartrate, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture);
         if (rate is not null && (int)_mentality < sprites.Count) rate.sprite = sprites[(int)_mentality];
     }
 }

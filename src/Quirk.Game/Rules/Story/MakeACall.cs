@@ -50,6 +50,9 @@ public sealed class MakeACall : IRule
 
     public void ClcikFailBtn() => Failed(1);
 
+    /// <summary>What the failure notice says after a call to a wrong number (a wrong person says <see cref="IRule.failReason"/>).</summary>
+    public string wrongNumberReason = DefaultFailReason;
+
     /// <summary>Leaves the selection for the keypad, with the number to dial shown as the hint.</summary>
     public void Init()
     {
@@ -98,7 +101,7 @@ public sealed class MakeACall : IRule
     public void ClickCallBtn()
     {
         if (Number == targetNumber) Complete(0, null);
-        else Failed(0);
+        else Failed(0, wrongNumberReason);
     }
 
     private void ShowNumber()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quirk.Engine.InputSystem;
+using Quirk.Game.Input;
 using Quirk.Game.Levels;
 
 namespace Quirk.Game.Rules.Story;
@@ -15,7 +16,8 @@ public sealed class Transition : IRule
     public IEnumerator DelayJump()
     {
         yield return Wait.Seconds(IgnoreTapsFor);
-        yield return Wait.Until(() => PlayerInput.GetMouseButtonDown(0));
+        // A tap on the screen's controls (the settings gear, a switch) is not a tap on the card.
+        yield return Wait.Until(() => PlayerInput.GetMouseButtonDown(0) && !InputUnified.PressStartedOnUI);
         Complete(0, null);
         yield return Wait.Frame;
     }

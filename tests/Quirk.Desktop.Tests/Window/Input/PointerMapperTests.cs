@@ -18,6 +18,13 @@ public class PointerMapperTests
         return events;
     }
 
+    private List<InputEvent> Clicks(int x, int y, bool left, int presses)
+    {
+        var events = new List<InputEvent>();
+        mapper.Update(View, new MouseSample(x, y, left, false, presses), [], events);
+        return events;
+    }
+
     // Window pixel to view point, as the mapper reports it.
     private static Vector2 P(int x, int y) => View.ToView(x, y);
 
@@ -30,6 +37,23 @@ public class PointerMapperTests
         Assert.Equal([InputEvent.Move(0, P(320, 480))], Mouse(320, 480, true));
         Assert.Equal([InputEvent.Up(0, P(320, 480))], Mouse(320, 480, false));
         Assert.Equal(new Vector2(190.5f, 479.5f), P(320, 480));
+    }
+
+    [Fact]
+    public void A_click_quicker_than_a_frame_is_a_press_and_a_lift_and_each_of_two_is_one()
+    {
+        var at = P(300, 500);
+        Assert.Equal([InputEvent.Down(0, at), InputEvent.Up(0, at)], Clicks(300, 500, false, presses: 1));
+        Assert.Equal([InputEvent.Down(0, at), InputEvent.Up(0, at), InputEvent.Down(0, at), InputEvent.Up(0, at)], Clicks(300, 500, false, presses: 2));
+        // Held, let go and pressed again between two frames: a lift, then the new press that is held.
+        Assert.Equal([InputEvent.Down(0, at)], Clicks(300, 500, true, presses: 1));
+        Assert.Equal([InputEvent.Up(0, at), InputEvent.Down(0, at)], Clicks(300, 500, true, presses: 1));
+        Assert.Equal([InputEvent.Up(0, at)], Clicks(300, 500, false, presses: 0));
+        // A quick click, then a press that is held: the click, then the held press.
+        Assert.Equal([InputEvent.Down(0, at), InputEvent.Up(0, at), InputEvent.Down(0, at)], Clicks(300, 500, true, presses: 2));
+        Assert.Equal([InputEvent.Up(0, at)], Clicks(300, 500, false, presses: 0));
+        // In a bar, a quick click is no press either.
+        Assert.Empty(Clicks(50, 500, false, presses: 1));
     }
 
     [Fact]
