@@ -260,6 +260,34 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.Equal("How are you?\nReally?", rule.talk!.text);
         Assert.Equal("", rule.but1!._textMesh!.text);
         Assert.Contains("[error] ExaminationRule: question q1 of L_Interview has fewer than two answers", tw.Log);
+        // It is still a question: the interview does not end on it.
+        tw.StepSeconds(1.5f);
+        Assert.Empty(events);
+    }
+
+    [Theory]
+    [InlineData("no bubble and no icon")]
+    [InlineData("icons for two moods only")]
+    public void An_interview_missing_a_bubble_or_some_icons_still_plays_to_its_end(string missing)
+    {
+        if (missing == "no bubble and no icon") (rule.talk, rule.rate) = (null, null);
+        else rule.sprites.RemoveAt(2);
+        Open();
+        Assert.Equal("Fine", rule.but1!._textMesh!.text);
+
+        // Scared: the rate goes to anger, which has no icon of its own in the second case.
+        Tap(rule.but2!);
+        tw.StepSeconds(1.2f);
+        rule.ChangeMentality(130);
+        Tap(rule.but1!);
+        Tap(rule.but1!);
+        tw.StepSeconds(1.2f);
+
+        Assert.Equal(Mentality.anger, rule._mentality);
+        // Without an icon for anger the monitor keeps the last one it had.
+        if (rule.rate is not null) Assert.Equal("nervous", rule.rate.sprite!.Texture.Name);
+        Assert.Equal(["finish L_Interview "], events);
+        Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
     }
 
     [Fact]
