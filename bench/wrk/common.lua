@@ -2,9 +2,14 @@
 -- and a count of answers whose envelope is not a success, printed when the run ends.
 local M = {}
 
+-- The accounts of the file; with a second argument K, only its first K lines (the bottom of a
+-- seeded ranking).
 function M.load(args)
-  local accounts = {}
-  for line in io.lines(args[1]) do accounts[#accounts + 1] = line end
+  local accounts, limit = {}, tonumber(args[2] or "")
+  for line in io.lines(args[1]) do
+    if limit and #accounts >= limit then break end
+    accounts[#accounts + 1] = line
+  end
   return accounts
 end
 

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging.Console;
 using Quirk.Server.Api;
 using Quirk.Server.Dashboard;
 using Quirk.Server.Hosting;
@@ -23,6 +25,23 @@ public static class ServerApp
         builder.Configuration.AddCommandLine(args, ServerSettings.Switches);
         if (string.IsNullOrWhiteSpace(builder.Configuration["urls"])) builder.WebHost.UseUrls(ServerSettings.DefaultUrls);
         var settings = ServerSettings.From(builder.Configuration);
+        if (settings.LogFormat == "json")
+        {
+            builder.Logging.AddJsonConsole(j =>
+            {
+                j.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                j.UseUtcTimestamp = true;
+            });
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+                c.UseUtcTimestamp = true;
+            });
+        }
         logging?.Invoke(builder.Logging);
 
         builder.WebHost.ConfigureKestrel(k =>
@@ -43,15 +62,27 @@ public static class ServerApp
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(settings.ShutdownSeconds));
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<Store>(_ => string.IsNullOrEmpty(settings.Postgres)
+        Store store = string.IsNullOrEmpty(settings.Postgres)
             ? new SqliteStore(settings.SqliteFile)
-            : new PostgresStore(settings.Postgres));
+            : await PostgresStore.OpenAsync(settings.Postgres, settings.Pool);
+        // Made by a factory, so that the container disposes of it.
+        builder.Services.AddSingleton(_ => store);
+        // Behind a proxy the connection comes from the proxy: its forwarded header names the client,
+        // but only a proxy of the list is believed.
+        builder.Services.Configure<ForwardedHeadersOptions>(f =>
+        {
+            f.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+            f.ForwardLimit = 1;
+            f.KnownProxies.Clear();
+            f.KnownIPNetworks.Clear();
+            foreach (var proxy in settings.TrustedProxies) f.KnownProxies.Add(proxy);
+        });
         builder.Services.AddRateLimiter(r =>
         {
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
                 settings.RatePerSecond == 0 || ctx.Request.Path.Equals(HealthApi.Route)
                     ? RateLimitPartition.GetNoLimiter("")
-                    : RateLimitPartition.GetTokenBucketLimiter(ClientOf(ctx), _ => new TokenBucketRateLimiterOptions
+                    : RateLimitPartition.GetTokenBucketLimiter(ClientAddress.Of(ctx), _ => new TokenBucketRateLimiterOptions
                     {
                         TokenLimit = settings.RateBurst,
                         TokensPerPeriod = settings.RatePerSecond,
@@ -67,6 +98,7 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        if (settings.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.UseMiddleware<RequestLog>();
         app.UseMiddleware<ErrorAnswers>();
         app.UseStatusCodePages(ErrorAnswers.StatusOnly);
@@ -81,20 +113,13 @@ public static class ServerApp
 
         Directory.CreateDirectory(settings.DataDir);
         Directory.CreateDirectory(settings.UpdateDir);
-        var store = app.Services.GetRequiredService<Store>();
         await store.MigrateAsync(SeedFile.Read(settings.SeedFile), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        app.Logger.LogInformation("storage {Kind}, data folder {DataDir}, update folder {UpdateDir}", store.Kind, settings.DataDir, settings.UpdateDir);
+        app.Logger.LogInformation("storage {Kind}{Pool}, data folder {DataDir}, update folder {UpdateDir}", store.Kind,
+            store is PostgresStore pg ? $" ({pg.PoolSize} connections at most)" : "", settings.DataDir, settings.UpdateDir);
         await DashboardSetup.StartAsync(app, store);
         return app;
     }
 
     /// <summary>The base address the server listens on, once started (the real port when it was given as 0).</summary>
     public static string BaseAddress(WebApplication app) => app.Urls.First().TrimEnd('/');
-
-    private static string ClientOf(HttpContext ctx)
-    {
-        var ip = ctx.Connection.RemoteIpAddress;
-        if (ip is null) return "";
-        return (ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip).ToString();
-    }
 }

@@ -16,8 +16,12 @@ public sealed class AnalyticsApiTests(Servers servers) : IClassFixture<Servers>
     private static string Batch(string device, params string[] events)
         => $$"""{"kelvoUdid":"{{device}}","gameCode":"{{Game}}","appKey":"3f9a0b7d51e2c8a6d4b0e17c","channel":"GooglePlay","events":[{{string.Join(",", events)}}]}""";
 
-    private static Task<ServerHost.Answer> Post(ServerHost s, string body, string type = "application/json")
-        => ServerHost.SendAsync(new HttpRequestMessage(HttpMethod.Post, s.Base + "/app/v1/analytics/events") { Content = new StringContent(body, Encoding.UTF8, type) });
+    /// <param name="askFirst">For a body the server refuses unread (see <see cref="ServerHost.SendAskingFirstAsync"/>).</param>
+    private static Task<ServerHost.Answer> Post(ServerHost s, string body, string type = "application/json", bool askFirst = false)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, s.Base + "/app/v1/analytics/events") { Content = new StringContent(body, Encoding.UTF8, type) };
+        return askFirst ? ServerHost.SendAskingFirstAsync(request) : ServerHost.SendAsync(request);
+    }
 
     private static async Task<JsonElement> Summary(ServerHost s, string? device)
     {
@@ -147,7 +151,7 @@ public sealed class AnalyticsApiTests(Servers servers) : IClassFixture<Servers>
             _ => throw new ArgumentException(what),
         };
 
-        var answer = await Post(s, body, what == "a form body" ? "application/x-www-form-urlencoded" : "application/json");
+        var answer = await Post(s, body, what == "a form body" ? "application/x-www-form-urlencoded" : "application/json", askFirst: what == "a body over 64 KB");
 
         Assert.Equal((status, code), (answer.Status, answer.Code));
         Assert.NotEmpty(answer.Json.GetProperty("msg").GetString()!);

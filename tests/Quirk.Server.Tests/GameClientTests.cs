@@ -224,8 +224,10 @@ public sealed class GameClientTests(Servers servers) : IClassFixture<Servers>
         File.WriteAllText(Path.Combine(dir, "notes.txt"), "just text");
         string? image = null, text = null;
 
-        HttpUtils.AsyncUploadFile(s.Base + "/app/v1/upload/image", Path.Combine(dir, "shot.png"), "ShareImage.png", r => image = r);
-        HttpUtils.AsyncUploadFile(s.Base + "/app/v1/upload/image", Path.Combine(dir, "notes.txt"), "notes.png", r => text = r);
+        var (device, account) = await s.NewPlayerAsync();
+        var url = $"{s.Base}/app/v1/upload/image?kelvoUdid={device}&kelvoAccount={account}";
+        HttpUtils.AsyncUploadFile(url, Path.Combine(dir, "shot.png"), "ShareImage.png", r => image = r);
+        HttpUtils.AsyncUploadFile(url, Path.Combine(dir, "notes.txt"), "notes.png", r => text = r);
         Assert.True(g.Pump(() => image is not null && text is not null));
 
         var name = JsonDocument.Parse(image!).RootElement.GetProperty("content").GetProperty("name").GetString()!;

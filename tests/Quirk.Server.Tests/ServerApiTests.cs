@@ -41,6 +41,13 @@ public sealed class ServerApiTests(Servers servers) : IClassFixture<Servers>
             Assert.Equal(JsonValueKind.Null, (await s.RankAsync(which, idle.Account, rank)).Json.GetProperty("content").GetProperty("mine").ValueKind);
         }
         Assert.Equal(DateTime.UtcNow.ToString("yyyy-MM-dd"), (await s.RankAsync("today", a.Account, rank)).Json.GetProperty("content").GetProperty("day").GetString());
+
+        // The answer's text, as the game reads it whole (names as written, numbers as the shortest decimal).
+        Assert.Equal(0, (await s.UploadScoreAsync(idle.Account, "Zoë <&\"'>", "1.5", rank)).Code);
+        Assert.Equal(
+            "{\"code\":0,\"msg\":\"\",\"content\":{\"rankName\":\"" + rank
+                + "\",\"day\":null,\"list\":[{\"rank\":1,\"name\":\"Bob\",\"head\":1,\"score\":7.25},{\"rank\":2,\"name\":\"Ann 2\",\"head\":4,\"score\":5},{\"rank\":3,\"name\":\"Cid\",\"head\":1,\"score\":5},{\"rank\":4,\"name\":\"Zoë <&\\\"'>\",\"head\":1,\"score\":1.5}],\"mine\":{\"rank\":4,\"name\":\"Zoë <&\\\"'>\",\"head\":1,\"score\":1.5}}}",
+            (await s.RankAsync("total", idle.Account, rank)).Text);
     }
 
     [SkippableTheory]
@@ -196,7 +203,10 @@ public sealed class ServerApiTests(Servers servers) : IClassFixture<Servers>
     public async Task A_body_over_the_limit_is_refused_without_being_read()
     {
         var s = await servers.Get("sqlite");
-        var answer = await s.PostAsync("/app/v1/mobile/register", ("gameCode", Game), ("imei", new string('x', 20_000)));
+        var answer = await ServerHost.SendAskingFirstAsync(new HttpRequestMessage(HttpMethod.Post, s.Base + "/app/v1/mobile/register")
+        {
+            Content = new FormUrlEncodedContent([KeyValuePair.Create("gameCode", Game), KeyValuePair.Create("imei", new string('x', 20_000))]),
+        });
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.Status);
         Assert.Equal(4013, answer.Code);
     }

@@ -41,6 +41,9 @@ public sealed class TestScreenTests(Servers servers) : IClassFixture<Servers>
         var label = g.World.FindByName("LogLabel")!.GetComponent<Text>()!;
 
         Tap(g, builder, 0, 9);
+        // The first press starts the service layer, which registers the device and logs in: the upload is theirs.
+        Tap(g, builder, 3, 0);
+        Assert.True(g.Pump(() => Quirk.Game.Net.SDKService.Instance._kelvoAccount.Length > 0));
         Tap(g, builder, 4, 1);
         Assert.True(g.Pump(() => g.Log.Any(l => l.StartsWith("[plain] result:"))));
         var answer = JsonDocument.Parse(g.Log.First(l => l.StartsWith("[plain] result:"))["[plain] result:".Length..]).RootElement;

@@ -47,6 +47,9 @@ public sealed class AnalyticsUploader
     private string heldDevice = "";
     private bool reportedDown;
 
+    // After a refused batch, the records go in smaller batches until the refused one is alone and dropped (0: no limit).
+    private int refusedLimit;
+
     /// <param name="journal">Where the records are kept; the uploader's worker is its only user from <see cref="Start"/> on.</param>
     /// <param name="serverBase">The game server's base address.</param>
     public AnalyticsUploader(AnalyticsJournal journal, string serverBase, string gameCode, string appKey, string channel, Logger log)
@@ -105,14 +108,18 @@ public sealed class AnalyticsUploader
 
     /// <summary>
     /// Writes what is still handed over, tries to send what is unsent within <paramref name="budget"/>,
-    /// and ends the worker. What is not sent by then waits in the journal for the next run.
+    /// and ends the worker. What is not sent by then waits in the journal for the next run. Returns
+    /// within the budget: a request still out then is left to the worker, which ends with the process.
     /// </summary>
     public void Stop(TimeSpan budget)
     {
-        Interlocked.Exchange(ref stopDeadline, Environment.TickCount64 + (long)budget.TotalMilliseconds);
+        // The last requests end a little before the budget does, so that what they sent is marked
+        // before the game goes.
+        var ms = (long)budget.TotalMilliseconds;
+        Interlocked.Exchange(ref stopDeadline, Environment.TickCount64 + ms - Math.Min(500, ms / 4));
         stopping = true;
         wake.Set();
-        if (worker.IsAlive) worker.Join(budget + TimeSpan.FromSeconds(1));
+        if (worker.IsAlive) worker.Join(budget);
     }
 
     private void Run()
@@ -194,9 +201,10 @@ public sealed class AnalyticsUploader
             .Append(",\"events\":[");
         var count = 0;
         var bytes = 0;
+        var most = refusedLimit > 0 ? refusedLimit : BatchSize;
         foreach (var line in journal.Unsent)
         {
-            if (count > 0 && (count == BatchSize || bytes + line.Bytes > MaxBatchBytes)) break;
+            if (count > 0 && (count == most || bytes + line.Bytes > MaxBatchBytes)) break;
             if (count > 0) body.Append(',');
             body.Append(line.Text);
             bytes += line.Bytes;
@@ -211,12 +219,20 @@ public sealed class AnalyticsUploader
         if (reply is { Succeeded: true })
         {
             Confirmed(count);
+            if (refusedLimit > 0) refusedLimit = refusedLimit * 2 >= BatchSize ? 0 : refusedLimit * 2;
             return true;
         }
         if (status is 400 or 413)
         {
-            // The server will never take these; keeping them would hold back every later record.
-            log.Write(LogLevel.Error, $"analytics: the server refused {count} events ({error}); they are dropped");
+            // The server will never take the batch, for one record or more: halves go on until the
+            // refused record is alone, and only it is dropped, so it holds back no other.
+            if (count > 1)
+            {
+                refusedLimit = count / 2;
+                return true;
+            }
+            var why = reply is null ? error : reply.Code + " " + reply.Msg;
+            log.Write(LogLevel.Error, $"analytics: the server refused event {journal.Unsent[0].Seq} as malformed ({why}); it is dropped");
             Confirmed(count);
             return true;
         }

@@ -20,6 +20,21 @@ public static partial class IdMask
     public static string Fingerprint(string id)
         => "<id " + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)), 0, 4) + ">";
 
+    /// <summary>The most characters of an answer a log line shows.</summary>
+    public const int MaxLogged = 2048;
+
+    /// <summary>
+    /// The text as a log line shows it: at most <see cref="MaxLogged"/> characters (a cut never
+    /// leaves part of an id behind) and the ids masked.
+    /// </summary>
+    public static string ForLog(string? text)
+    {
+        if (text is null || text.Length <= MaxLogged) return Mask(text);
+        var cut = MaxLogged;
+        while (cut > 0 && char.IsAsciiLetterOrDigit(text[cut - 1])) cut--;
+        return Mask(text[..cut]) + $"… ({text.Length} characters)";
+    }
+
     /// <summary>The text with the id values of form parameters and JSON members replaced by their fingerprints.</summary>
     public static string Mask(string? text)
     {

@@ -23,12 +23,32 @@ public sealed class KelvoParamManager : Singleton<KelvoParamManager>
 
     protected override void Awake() => InitialParams();
 
+    // The answer is read on the request's thread; the main thread only takes the record.
     public void InitialParams()
-        => HttpUtils.AsyncHttpGet(ParamsDefine.KELVOPARAMS_URL, null, text => UFThreadLoom.QueueOnMainThread(() => Apply(text)));
+        => HttpUtils.AsyncHttpGet(ParamsDefine.KELVOPARAMS_URL, null, text =>
+        {
+            var read = Read(text);
+            var logged = IdMask.ForLog(text);
+            UFThreadLoom.QueueOnMainThread(() => Apply(text.Length == 0, read, logged));
+        });
 
-    private void Apply(string text)
+    private static KelvoParamsData? Read(string text)
     {
-        if (text.Length == 0)
+        if (text.Length == 0) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<KelvoParamsData>(text, JsonOptions);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <param name="logged">The answer as the log shows it (cut short when long).</param>
+    private void Apply(bool offline, KelvoParamsData? read, string logged)
+    {
+        if (offline)
         {
             paramsData = GetParamsFromLocal();
         }
@@ -36,12 +56,12 @@ public sealed class KelvoParamManager : Singleton<KelvoParamManager>
         {
             try
             {
-                paramsData = JsonSerializer.Deserialize<KelvoParamsData>(text, JsonOptions) ?? throw new JsonException("null");
+                paramsData = read ?? throw new JsonException("not a parameter list");
                 SaveParamsToLocal(paramsData);
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
             {
-                Log.Plain("转换Json格式失败:" + text);
+                Log.Plain("转换Json格式失败:" + logged);
                 paramsData = GetParamsFromLocal();
             }
         }
@@ -49,7 +69,7 @@ public sealed class KelvoParamManager : Singleton<KelvoParamManager>
         {
             var sb = new StringBuilder("获取在线参数:");
             foreach (var p in list) sb.Append(" || ").Append(p?.name).Append(" : ").Append(p?.value);
-            Log.Plain(sb.ToString());
+            Log.Plain(IdMask.ForLog(sb.ToString()));
         }
     }
 

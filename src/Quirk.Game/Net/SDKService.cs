@@ -70,14 +70,14 @@ public sealed class SDKService : Singleton<SDKService>
             ["mobileType"] = "android",
             ["gameCode"] = SDKData.APP_ID,
         };
-        HttpUtils.AsyncHttoPost(url, p, PostLimitMs, (ok, text) => UFThreadLoom.QueueOnMainThread(() =>
+        HttpUtils.AsyncHttoPost(url, p, PostLimitMs, (ok, text) => OnMainThread(text, reply =>
         {
             if (!ok)
             {
                 Retry(11, "Kelvosdk:注册手机网络异常", () => registerMobile(back), back);
                 return;
             }
-            if (Succeeded("注册手机", text, "kelvoUdid", back) is not { } answer) return;
+            if (Succeeded("注册手机", reply, "kelvoUdid", back) is not { } answer) return;
             _kelvoUdid = answer.ContentMember("kelvoUdid")!;
             Prefs.SetString(UdidKey, _kelvoUdid);
             Prefs.Save();
@@ -97,14 +97,14 @@ public sealed class SDKService : Singleton<SDKService>
             ["mobileType"] = "android",
             ["gameCode"] = SDKData.APP_ID,
         };
-        HttpUtils.AsyncHttoPost(url, p, PostLimitMs, (ok, text) => UFThreadLoom.QueueOnMainThread(() =>
+        HttpUtils.AsyncHttoPost(url, p, PostLimitMs, (ok, text) => OnMainThread(text, reply =>
         {
             if (!ok)
             {
                 Retry(6, "Kelvosdk:游客登录网络异常", () => loginWithGuest(back), back);
                 return;
             }
-            var answer = Succeeded("游客登录", text, "kelvoAccount", back, refused =>
+            var answer = Succeeded("游客登录", reply, "kelvoAccount", back, refused =>
             {
                 // The server does not know this device id: the next start registers anew.
                 if (refused.Code != "2000") return;
@@ -132,9 +132,9 @@ public sealed class SDKService : Singleton<SDKService>
             ["mobileType"] = "android",
             ["gameCode"] = SDKData.APP_ID,
         };
-        HttpUtils.AsyncHttoPost(url, p, text => UFThreadLoom.QueueOnMainThread(() =>
+        HttpUtils.AsyncHttoPost(url, p, text => OnMainThread(text, reply =>
         {
-            if (Succeeded("平台登录", text, "kelvoAccount", back) is not { } answer) return;
+            if (Succeeded("平台登录", reply, "kelvoAccount", back) is not { } answer) return;
             _kelvoAccount = answer.ContentMember("kelvoAccount")!;
             _kelvoNikename = answer.ContentMember("nikename") ?? "";
             _kelvoHeadUrl = answer.ContentMember("head") ?? "";
@@ -144,10 +144,10 @@ public sealed class SDKService : Singleton<SDKService>
 
     public void getServerTime(Action<bool, string>? back)
     {
-        HttpUtils.AsyncHttpGet(ParamsDefine.KELVOSERVERTIME_URL, null, text => UFThreadLoom.QueueOnMainThread(() =>
+        HttpUtils.AsyncHttpGet(ParamsDefine.KELVOSERVERTIME_URL, null, text => OnMainThread(text, reply =>
         {
-            Log.Plain("获取服务器时间：" + IdMask.Mask(text));
-            var answer = ServerAnswer.Read(text);
+            Log.Plain("获取服务器时间：" + reply.Logged);
+            var answer = reply.Answer;
             if (answer is null || (answer.Succeeded && answer.Content is null))
                 back?.Invoke(false, "获取服务器:json字符为空");
             else if (answer.Succeeded)
@@ -176,9 +176,9 @@ public sealed class SDKService : Singleton<SDKService>
             ["mobileType"] = "android",
             ["gameCode"] = SDKData.APP_ID,
         };
-        HttpUtils.AsyncHttoPost(url, p, text => UFThreadLoom.QueueOnMainThread(() =>
+        HttpUtils.AsyncHttoPost(url, p, text => OnMainThread(text, reply =>
         {
-            if (Succeeded("上传排行信息", text, null, null) is not null) Log.Plain("Kelvosdk:上传排行信息成功");
+            if (Succeeded("上传排行信息", reply, null, null) is not null) Log.Plain("Kelvosdk:上传排行信息成功");
         }));
     }
 
@@ -201,8 +201,7 @@ public sealed class SDKService : Singleton<SDKService>
             ["name"] = settings.GameName,
             ["mobileType"] = "android",
         };
-        HttpUtils.AsyncHttoPost(url, p, PostLimitMs, (_, text) => UFThreadLoom.QueueOnMainThread(() =>
-            Log.Plain("Kelvosdk:注册游戏<=" + IdMask.Mask(text))));
+        HttpUtils.AsyncHttoPost(url, p, PostLimitMs, (_, text) => OnMainThread(text, reply => Log.Plain("Kelvosdk:注册游戏<=" + reply.Logged)));
     }
 
     /// <summary>The score as the float's general decimal form: up to 7 significant digits, never an exponent for a finite score.</summary>
@@ -228,9 +227,9 @@ public sealed class SDKService : Singleton<SDKService>
             ["gameCode"] = SDKData.APP_ID,
         };
         Log.Plain($"Kelvosdk:{what}=>" + IdMask.Mask(url + "?" + HttpUtils.GetDicStringFormat(p)));
-        HttpUtils.AsyncHttpGet(url, p, text => UFThreadLoom.QueueOnMainThread(() =>
+        HttpUtils.AsyncHttpGet(url, p, text => OnMainThread(text, reply =>
         {
-            if (Succeeded(what, text, null, back) is not null) back?.Invoke(true, text);
+            if (Succeeded(what, reply, null, back) is not null) back?.Invoke(true, reply.Text);
         }));
     }
 
@@ -239,13 +238,13 @@ public sealed class SDKService : Singleton<SDKService>
     /// content member named). Otherwise logs why and calls back the failure: the "json字符解析异常"
     /// text for an answer that cannot be read, or the server's "msg" (after <paramref name="refused"/>).
     /// </summary>
-    private static ServerAnswer? Succeeded(string what, string text, string? member, Action<bool, string>? back, Action<ServerAnswer>? refused = null)
+    private static ServerAnswer? Succeeded(string what, ServerReply reply, string? member, Action<bool, string>? back, Action<ServerAnswer>? refused = null)
     {
-        Log.Plain($"Kelvosdk:{what}<=" + IdMask.Mask(text));
-        var answer = ServerAnswer.Read(text);
+        Log.Plain($"Kelvosdk:{what}<=" + reply.Logged);
+        var answer = reply.Answer;
         if (answer is null || (answer.Succeeded && member is not null && string.IsNullOrEmpty(answer.ContentMember(member))))
         {
-            Log.Error($"Kelvosdk:{what}转换Json格式失败:" + IdMask.Mask(text));
+            Log.Error($"Kelvosdk:{what}转换Json格式失败:" + reply.Logged);
             back?.Invoke(false, $"Kelvosdk:{what}json字符解析异常");
             return null;
         }
@@ -254,6 +253,13 @@ public sealed class SDKService : Singleton<SDKService>
         Log.Plain($"Kelvosdk:{what}－ " + answer.Msg);
         back?.Invoke(false, answer.Msg);
         return null;
+    }
+
+    /// <summary>Reads the answer on the request's thread, then runs <paramref name="then"/> with it on the main thread.</summary>
+    private static void OnMainThread(string text, Action<ServerReply> then)
+    {
+        var reply = ServerReply.Of(text);
+        UFThreadLoom.QueueOnMainThread(() => then(reply));
     }
 
     // A failed request is sent again at the next drain, until the shared counter reaches the limit.

@@ -170,7 +170,11 @@ public sealed class TestSDK : Singleton<TestSDK>
     {
         var settings = NetSettings.Current;
         var file = settings.TestUploadFile ?? Path.Combine(World.Current.Resources.Root, "Debug", "upload-test.png");
-        var url = settings.TestUploadUrl ?? settings.GameServer + "/app/v1/upload/image";
+        // The server keeps the pictures of a device it registered and of one of its accounts.
+        _ = Sdk;
+        var service = SDKService.Instance;
+        var url = settings.TestUploadUrl ?? settings.GameServer + "/app/v1/upload/image?kelvoUdid=" + Uri.EscapeDataString(service._kelvoUdid)
+            + "&kelvoAccount=" + Uri.EscapeDataString(service._kelvoAccount);
         // The answer comes back on the upload's thread.
         UFThreadLoom.Initialize();
         HttpUtils.AsyncUploadFile(url, file, settings.TestUploadName, text => UFThreadLoom.QueueOnMainThread(() => Log.Plain("result:" + text)));
@@ -179,9 +183,10 @@ public sealed class TestSDK : Singleton<TestSDK>
     // Reached only when a button is pressed, so the service layer starts with the first press.
     private static SDKBinding Sdk => SDKBinding.Instance;
 
+    // A label lays its text out on the main thread: a whole ranking of a large answer would stall the frame.
     private void Show(string text)
     {
-        if (Alive(logLabel)) logLabel.text = text;
+        if (Alive(logLabel)) logLabel.text = IdMask.ForLog(text);
     }
 
     private static void Result(bool result) => Log.Error(result.ToString());

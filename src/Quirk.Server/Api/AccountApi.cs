@@ -1,3 +1,4 @@
+using Quirk.Server.Hosting;
 using Quirk.Server.Storage;
 
 namespace Quirk.Server.Api;
@@ -12,7 +13,7 @@ public static class AccountApi
         app.MapGet("/app/v1/game/gettime", (TimeProvider clock) => Envelope.Ok(clock.GetUtcNow().ToUnixTimeMilliseconds()));
     }
 
-    private static async Task<IResult> Register(HttpContext ctx, Store store, TimeProvider clock)
+    private static async Task<IResult> Register(HttpContext ctx, Store store, TimeProvider clock, ServerSettings settings)
     {
         var ct = ctx.RequestAborted;
         var f = await Fields.Form(ctx.Request, ct);
@@ -22,7 +23,19 @@ public static class AccountApi
         f.Optional("androidId", FieldLimits.DeviceInfo);
         f.Optional("address", FieldLimits.DeviceInfo);
         f.Optional("mobileType", FieldLimits.MobileType);
-        var id = await store.RegisterDeviceAsync(game, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct)
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (settings.RegistrationsPerAddress > 0)
+        {
+            // Kept in the database, so the limit is one for all the server's processes.
+            var windowMs = settings.RegistrationWindowSeconds * 1000L;
+            var window = now - now % windowMs;
+            if (!await store.TakeRegistrationAsync(ClientAddress.Fingerprint(ctx), window, settings.RegistrationsPerAddress, ct))
+                throw new Refusal(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyRegistrations, "too many devices registered from this address")
+                {
+                    RetryAfterSeconds = (int)Math.Ceiling((window + windowMs - now) / 1000.0),
+                };
+        }
+        var id = await store.RegisterDeviceAsync(game, now, ct)
             ?? throw Refusal.Unknown(ErrorCodes.UnknownGame, "unknown game");
         RequestLogKeys.Note(ctx, id);
         return Envelope.Ok(new { kelvoUdid = id });

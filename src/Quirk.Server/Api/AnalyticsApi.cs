@@ -121,6 +121,6 @@ public static class AnalyticsApi
     {
         if (value is null) return null;
         if (value.Length > maxLength) throw new Refusal(StatusCodes.Status400BadRequest, ErrorCodes.TooLong, $"{name} is longer than {maxLength} characters");
-        return value;
+        return StoredText.Checked(value, name);
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using Microsoft.Extensions.Primitives;
 
 namespace Quirk.Server.Api;
@@ -13,9 +14,23 @@ public sealed class Fields
 
     public static async Task<Fields> Form(HttpRequest request, CancellationToken ct)
     {
-        if (!request.HasFormContentType) throw Refusal.Malformed("expected a form body");
-        var form = await request.ReadFormAsync(ct);
+        var form = await ReadFormAsync(request, ct);
         return new Fields(k => form[k]);
+    }
+
+    /// <summary>The request's form, or a refusal when the body is not one (a broken multipart body, an unknown character set).</summary>
+    public static async Task<IFormCollection> ReadFormAsync(HttpRequest request, CancellationToken ct)
+    {
+        if (!request.HasFormContentType) throw Refusal.Malformed("expected a form body");
+        try
+        {
+            return await request.ReadFormAsync(ct);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException or InvalidOperationException or FormatException or DecoderFallbackException
+            && !ct.IsCancellationRequested && e is not BadHttpRequestException)
+        {
+            throw Refusal.Malformed("the body is not a form");
+        }
     }
 
     public string Required(string name, int maxLength)
@@ -28,6 +43,6 @@ public sealed class Fields
         if (values.Count > 1) throw Refusal.Malformed($"{name} is given more than once");
         var v = values[0] ?? "";
         if (v.Length > maxLength) throw new Refusal(StatusCodes.Status400BadRequest, ErrorCodes.TooLong, $"{name} is longer than {maxLength} characters");
-        return v;
+        return StoredText.Checked(v, name);
     }
 }

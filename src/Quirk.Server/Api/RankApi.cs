@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Quirk.Server.Hosting;
 using Quirk.Server.Storage;
 
@@ -9,6 +12,9 @@ public static class RankApi
 {
     private const long DayMs = 86_400_000;
 
+    // A ranking's top list is the same object until the ranking changes: its JSON is written once.
+    private static readonly ConditionalWeakTable<IReadOnlyList<RankEntry>, byte[]> TopJson = [];
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost("/app/v1/rank/upload", Upload);
@@ -16,7 +22,7 @@ public static class RankApi
         app.MapGet("/app/v1/rank/total", (HttpContext ctx, Store store, TimeProvider clock, ServerSettings s) => Read(ctx, store, clock, s, today: false));
     }
 
-    private static async Task<IResult> Upload(HttpContext ctx, Store store, TimeProvider clock)
+    private static async Task<IResult> Upload(HttpContext ctx, Store store, TimeProvider clock, ServerSettings settings)
     {
         var ct = ctx.RequestAborted;
         var f = await Fields.Form(ctx.Request, ct);
@@ -32,6 +38,8 @@ public static class RankApi
             throw Refusal.Malformed("userHead is not a whole number");
         if (!double.TryParse(scoreText, NumberStyles.Float, CultureInfo.InvariantCulture, out var score) || !double.IsFinite(score))
             throw Refusal.Malformed("userScore is not a number");
+        if (score > settings.MaxScore)
+            throw new Refusal(StatusCodes.Status400BadRequest, ErrorCodes.ScoreTooHigh, $"userScore is above the highest score, {settings.MaxScore.ToString(CultureInfo.InvariantCulture)}");
         RequestLogKeys.Note(ctx, account);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var stored = Ids.IsWellFormed(account) && await store.UploadRankAsync(game, account!, rankName, name, head, score, now, now / DayMs, ct);
@@ -52,12 +60,25 @@ public static class RankApi
         long? day = today ? now.ToUnixTimeMilliseconds() / DayMs : null;
         var board = Ids.IsWellFormed(account) ? await store.ReadRankAsync(game, account!, rankName, day, settings.RankTop, ct) : null;
         if (board is null) throw Refusal.Unknown(ErrorCodes.UnknownAccount, "unknown account");
-        return Envelope.Ok(new
+        // The envelope {"code":0,"msg":"","content":{"rankName", "day", "list", "mine"}}, as Envelope.Ok writes it.
+        var top = TopJson.GetValue(board.Top, list => JsonSerializer.SerializeToUtf8Bytes(list, Envelope.Json));
+        var body = new ArrayBufferWriter<byte>(top.Length + 512);
+        using (var w = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = Envelope.Json.Encoder }))
         {
-            rankName,
-            day = today ? now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : null,
-            list = board.Top,
-            mine = board.Mine,
-        });
+            w.WriteStartObject();
+            w.WriteNumber("code", ErrorCodes.Ok);
+            w.WriteString("msg", "");
+            w.WriteStartObject("content");
+            w.WriteString("rankName", rankName);
+            if (today) w.WriteString("day", now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            else w.WriteNull("day");
+            w.WritePropertyName("list");
+            w.WriteRawValue(top, skipInputValidation: true);
+            w.WritePropertyName("mine");
+            JsonSerializer.Serialize(w, board.Mine, Envelope.Json);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Results.Bytes(body.WrittenMemory, Envelope.ContentType);
     }
 }

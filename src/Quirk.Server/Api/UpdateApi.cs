@@ -15,22 +15,62 @@ public static class UpdateApi
         return Results.File(full, type);
     });
 
-    /// <summary>The full path of a file under <paramref name="root"/>, or null for a name that could leave it (or a hidden name).</summary>
+    /// <summary>
+    /// The full path of a file under <paramref name="root"/>, or null for a name that could leave it
+    /// (or a hidden name). The path is followed part by part as the system follows it, so a link to
+    /// a folder or to a file, anywhere along it, must land inside the folder.
+    /// </summary>
     internal static string? Resolve(string root, string? relative)
     {
         if (string.IsNullOrEmpty(relative) || relative.Contains('\\') || relative.Contains('\0') || Path.IsPathRooted(relative)) return null;
         foreach (var segment in relative.Split('/'))
             if (segment.Length == 0 || segment.StartsWith('.')) return null;
-        var rootFull = Path.GetFullPath(root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(rootFull, relative));
-        if (!full.StartsWith(rootFull, StringComparison.Ordinal)) return null;
-        // A link inside the folder must not lead out of it either.
-        var file = new FileInfo(full);
-        if (file.Exists && file.LinkTarget is not null)
-        {
-            var target = file.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-            if (target is null || !target.StartsWith(rootFull, StringComparison.Ordinal)) return null;
-        }
+        var rootReal = RealPath(Path.GetFullPath(root));
+        var full = rootReal is null ? null : RealPath(Path.Combine(rootReal, relative));
+        if (full is null || !full.StartsWith(rootReal!.TrimEnd('/') + "/", StringComparison.Ordinal)) return null;
         return full;
+    }
+
+    /// <summary>
+    /// The absolute path with every link along it followed (a part that does not exist is taken as it
+    /// stands); null for a path with too many links, as the system would refuse it.
+    /// </summary>
+    internal static string? RealPath(string path)
+    {
+        const int MaxLinks = 40;
+        var links = 0;
+        var current = "/";
+        var parts = new LinkedList<string>(path.Split('/'));
+        while (parts.First is { } first)
+        {
+            var part = first.Value;
+            parts.RemoveFirst();
+            if (part is "" or ".") continue;
+            if (part == "..")
+            {
+                current = Path.GetDirectoryName(current) ?? "/";
+                continue;
+            }
+            var next = Path.Join(current, part);
+            string? target;
+            try
+            {
+                target = new FileInfo(next).LinkTarget;
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++links > MaxLinks) return null;
+            if (target.StartsWith('/')) current = "/";
+            var rest = target.Split('/');
+            for (var i = rest.Length - 1; i >= 0; i--) parts.AddFirst(rest[i]);
+        }
+        return current;
     }
 }

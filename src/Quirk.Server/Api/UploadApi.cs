@@ -1,9 +1,15 @@
 using Microsoft.AspNetCore.Http.Features;
 using Quirk.Server.Hosting;
+using Quirk.Server.Storage;
 
 namespace Quirk.Server.Api;
 
-/// <summary>Picture uploads: one form field "file" holding a PNG, JPEG, GIF or WebP image, kept under a name of the server's making.</summary>
+/// <summary>
+/// Picture uploads: one form field "file" holding a PNG, JPEG, GIF or WebP image, kept under a name
+/// of the server's making, from a known device and one of its accounts (named in the query:
+/// kelvoUdid and kelvoAccount). An account keeps a quota of bytes and the server a total; past
+/// them the oldest pictures go.
+/// </summary>
 public static class UploadApi
 {
     // Room for the multipart framing around the file.
@@ -11,18 +17,27 @@ public static class UploadApi
 
     public static void Map(IEndpointRouteBuilder app) => app.MapPost("/app/v1/upload/image", Upload);
 
-    private static async Task<IResult> Upload(HttpContext ctx, ServerSettings settings)
+    private static async Task<IResult> Upload(HttpContext ctx, ServerSettings settings, Store store, TimeProvider clock, ILoggerFactory logs)
     {
         var ct = ctx.RequestAborted;
         if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
             limit.MaxRequestBodySize = settings.MaxUploadBytes + FramingBytes;
-        if (!ctx.Request.HasFormContentType) throw Refusal.Malformed("expected a multipart form");
-        var form = await ctx.Request.ReadFormAsync(ct);
+        var query = Fields.Query(ctx.Request);
+        var device = query.Optional("kelvoUdid", FieldLimits.Id);
+        var account = query.Optional("kelvoAccount", FieldLimits.Id);
+        RequestLogKeys.Note(ctx, account);
+        // Checked before the body is read: nobody else's bytes reach the disk.
+        if (!Ids.IsWellFormed(device) || !Ids.IsWellFormed(account) || !await store.IsAccountOfDeviceAsync(device!, account!, ct))
+            throw Refusal.Unknown(ErrorCodes.UnknownAccount, "unknown device or account");
+        var form = await Fields.ReadFormAsync(ctx.Request, ct);
         if (form.Files.Count != 1 || form.Files[0].Name != "file" || form.Count != 0)
             throw Refusal.Malformed("expected one form field, the file named \"file\"");
         var file = form.Files[0];
         if (file.Length > settings.MaxUploadBytes)
             throw new Refusal(StatusCodes.Status413PayloadTooLarge, ErrorCodes.UploadTooLarge, $"the file is larger than {settings.MaxUploadBytes} bytes");
+        var quota = Math.Min(settings.UploadBytesPerAccount, settings.UploadBytesTotal);
+        if (file.Length > quota)
+            throw new Refusal(StatusCodes.Status413PayloadTooLarge, ErrorCodes.OverUploadQuota, $"the file is larger than an account's quota, {quota} bytes");
 
         await using var input = file.OpenReadStream();
         var head = new byte[12];
@@ -44,6 +59,25 @@ public static class UploadApi
             File.Delete(path);
             throw;
         }
+
+        IReadOnlyList<string>? gone;
+        try
+        {
+            gone = await store.AddUploadAsync(account!, name, file.Length, (clock.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / 10,
+                settings.UploadBytesPerAccount, settings.UploadBytesTotal, CancellationToken.None);
+        }
+        catch
+        {
+            File.Delete(path);
+            throw;
+        }
+        if (gone is null)
+        {
+            File.Delete(path);
+            throw Refusal.Unknown(ErrorCodes.UnknownAccount, "unknown device or account");
+        }
+        foreach (var old in gone) File.Delete(Path.Combine(settings.UploadDir, old));
+        if (gone.Count > 0) logs.CreateLogger("Quirk.Server.Uploads").LogInformation("{Count} older pictures removed", gone.Count);
         return Envelope.Ok(new { name, size = file.Length });
     }
 

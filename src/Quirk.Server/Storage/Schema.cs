@@ -86,5 +86,49 @@ public static class Schema
             """,
             "CREATE INDEX analytics_events_game ON analytics_events (game_code, device_id)",
         ],
+        [
+            // Every change an upload made to an entry of a ranking (day -1: the all-time one), as the
+            // entry stands after it, numbered in commit order: the servers' caches of the rankings
+            // read it to stay current. {serial} is the store's rising key. The oldest are pruned;
+            // rank_feed.floor is the lowest number still kept.
+            """
+            CREATE TABLE rank_changes (
+                seq {serial},
+                game_code TEXT NOT NULL,
+                rank_name TEXT NOT NULL,
+                day BIGINT NOT NULL,
+                account_id TEXT NOT NULL,
+                user_name TEXT NOT NULL,
+                user_head INTEGER NOT NULL,
+                score DOUBLE PRECISION NOT NULL,
+                achieved_ms BIGINT NOT NULL)
+            """,
+            "CREATE TABLE rank_feed (id INTEGER PRIMARY KEY, floor BIGINT NOT NULL)",
+            "INSERT INTO rank_feed (id, floor) VALUES (1, 1)",
+        ],
+        [
+            // The pictures kept in the uploads folder, by the account that sent them.
+            """
+            CREATE TABLE uploads (
+                name TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts (account_id),
+                size BIGINT NOT NULL,
+                created_us BIGINT NOT NULL)
+            """,
+            "CREATE INDEX uploads_account ON uploads (account_id, created_us)",
+            "CREATE INDEX uploads_age ON uploads (created_us)",
+            // Devices registered per client address (a fingerprint of it) and window of time.
+            """
+            CREATE TABLE registrations (
+                address_key TEXT NOT NULL,
+                window_ms BIGINT NOT NULL,
+                n INTEGER NOT NULL,
+                PRIMARY KEY (address_key, window_ms))
+            """,
+            "CREATE INDEX registrations_window ON registrations (window_ms)",
+        ],
     ];
+
+    /// <summary>The step (counted from 0) that adds the ranking changes.</summary>
+    public const int RankChangesStep = 2;
 }

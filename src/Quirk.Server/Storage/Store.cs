@@ -4,7 +4,8 @@ namespace Quirk.Server.Storage;
 
 /// <summary>
 /// Devices, accounts, rankings and parameters in a SQL database. Every value reaches the database
-/// as a parameter; nothing is kept in the process, so several servers over one database agree.
+/// as a parameter; what the process keeps (the rankings it reads) is a cache that asks the database
+/// for every change before it answers, so several servers over one database agree.
 /// </summary>
 public abstract class Store : IAsyncDisposable
 {
@@ -21,6 +22,12 @@ public abstract class Store : IAsyncDisposable
 
     /// <summary>Keeps other servers from changing the schema at the same time (inside the migration's transaction).</summary>
     protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>The column type of a key the database numbers, rising, never reused.</summary>
+    protected abstract string SerialKeyType { get; }
+
+    /// <summary>Whether the failure is the database being gone, full or refusing connections (worth a retry later) rather than a fault of the request or of the server.</summary>
+    public abstract bool IsUnavailable(Exception e);
 
     public abstract ValueTask DisposeAsync();
 
@@ -43,7 +50,7 @@ public abstract class Store : IAsyncDisposable
             var current = Convert.ToInt32(await ScalarAsync(c, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0);
             for (var step = current; step < Schema.Steps.Length; step++)
             {
-                foreach (var sql in Schema.Steps[step]) await ExecAsync(c, tx, sql, ct);
+                foreach (var sql in Schema.Steps[step]) await ExecAsync(c, tx, sql.Replace("{serial}", SerialKeyType, StringComparison.Ordinal), ct);
                 await ExecAsync(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("@v", step + 1));
             }
             foreach (var game in seed.Games)
@@ -94,6 +101,23 @@ public abstract class Store : IAsyncDisposable
             return added == 1 ? id : null;
         }, ct);
 
+    /// <summary>
+    /// Counts a registration from the client address (a fingerprint of it) in the window of time that
+    /// starts at <paramref name="windowMs"/>; false when the address has already had
+    /// <paramref name="limit"/> in that window. Counts of earlier windows are dropped.
+    /// </summary>
+    public Task<bool> TakeRegistrationAsync(string addressKey, long windowMs, int limit, CancellationToken ct)
+        => WriteAsync(async (c, tx) =>
+        {
+            await ExecAsync(c, tx, "DELETE FROM registrations WHERE window_ms < @w", ct, ("@w", windowMs));
+            var n = Convert.ToInt64(await ScalarAsync(c, tx, """
+                INSERT INTO registrations (address_key, window_ms, n) VALUES (@k, @w, 1)
+                ON CONFLICT (address_key, window_ms) DO UPDATE SET n = registrations.n + 1
+                RETURNING n
+                """, ct, ("@k", addressKey), ("@w", windowMs)));
+            return n <= limit;
+        }, ct);
+
     /// <summary>Finds or makes the device's account for this platform account ("" for a guest); null when the device is unknown to this game.</summary>
     public Task<LoginResult?> LoginAsync(string gameCode, string deviceId, string platformType, string platformAccount,
         string nickname, string head, long nowMs, CancellationToken ct)
@@ -114,83 +138,187 @@ public abstract class Store : IAsyncDisposable
             return new LoginResult(r.GetString(0), r.GetString(1), r.GetString(2));
         }, ct);
 
+    /// <summary>The rankings this process holds in memory (a cache of the database).</summary>
+    private RankCache? ranks;
+
+    private RankCache Ranks => ranks ??= new RankCache(this);
+
+    /// <summary>Changes kept at least (older ones are pruned), and uploads between two prunings of a process.</summary>
+    internal const int KeptChanges = 50_000, PruneEvery = 2_000;
+
+    private int uploadsSincePrune, pruning;
+    private (long Seq, long NextToStart)? pruneMark;
+
     /// <summary>Keeps the account's best score of the ranking, all-time and for the day; false when the account is unknown to this game.</summary>
-    public Task<bool> UploadRankAsync(string gameCode, string accountId, string rankName, string userName, int head,
+    public async Task<bool> UploadRankAsync(string gameCode, string accountId, string rankName, string userName, int head,
         double score, long nowMs, long day, CancellationToken ct)
-        => WriteAsync(async (c, tx) =>
-        {
-            (string, object?)[] args =
-            [
-                ("@a", accountId), ("@r", rankName), ("@g", gameCode), ("@n", userName), ("@h", head), ("@s", score), ("@t", nowMs), ("@day", day),
-            ];
-            const string Keep = """
-                DO UPDATE SET user_name = excluded.user_name, user_head = excluded.user_head,
-                  achieved_ms = CASE WHEN excluded.score > {0}.score THEN excluded.achieved_ms ELSE {0}.achieved_ms END,
-                  score = CASE WHEN excluded.score > {0}.score THEN excluded.score ELSE {0}.score END
-                """;
-            var total = await ExecAsync(c, tx, $"""
-                INSERT INTO rank_total (account_id, rank_name, game_code, user_name, user_head, score, achieved_ms)
-                SELECT @a, @r, @g, @n, @h, @s, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE account_id = @a AND game_code = @g)
-                ON CONFLICT (account_id, rank_name) {string.Format(Keep, "rank_total")}
-                """, ct, args);
-            if (total == 0) return false;
-            await ExecAsync(c, tx, $"""
-                INSERT INTO rank_daily (day, account_id, rank_name, game_code, user_name, user_head, score, achieved_ms)
-                VALUES (@day, @a, @r, @g, @n, @h, @s, @t)
-                ON CONFLICT (day, account_id, rank_name) {string.Format(Keep, "rank_daily")}
-                """, ct, args);
-            return true;
-        }, ct);
-
-    /// <summary>The top of a ranking (of one day, or all-time when <paramref name="day"/> is null) and the caller's place; null when the account is unknown to this game.</summary>
-    public virtual async Task<RankBoard?> ReadRankAsync(string gameCode, string accountId, string rankName, long? day, int top, CancellationToken ct)
     {
-        var table = day is null ? "rank_total" : "rank_daily";
-        var onDay = day is null ? "" : " AND day = @day";
-        var onDayT = day is null ? "" : " AND t.day = @day";
-        (string, object?)[] args = [("@a", accountId), ("@r", rankName), ("@g", gameCode), ("@day", day ?? 0L), ("@top", top)];
-        await using var c = await OpenAsync(ct);
-
-        bool known;
-        RankEntry? mine = null;
-        long mineMs = 0;
-        await using (var cmd = Command(c, null, $"""
-            SELECT t.user_name, t.user_head, t.score, t.achieved_ms FROM accounts a
-            LEFT JOIN {table} t ON t.account_id = a.account_id AND t.rank_name = @r{onDayT}
-            WHERE a.account_id = @a AND a.game_code = @g
-            """, args))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        var known = await StoreRankAsync(gameCode, accountId, rankName, userName, head, score, nowMs, day, ct);
+        if (known && Interlocked.Increment(ref uploadsSincePrune) >= PruneEvery && Interlocked.Exchange(ref pruning, 1) == 0)
         {
-            known = await r.ReadAsync(ct);
-            if (known && !r.IsDBNull(0))
+            try
             {
-                mine = new RankEntry(0, r.GetString(0), r.GetInt32(1), r.GetDouble(2));
-                mineMs = r.GetInt64(3);
+                uploadsSincePrune = 0;
+                await PruneRankChangesAsync(CancellationToken.None);
+            }
+            finally
+            {
+                pruning = 0;
             }
         }
-        if (!known) return null;
+        return known;
+    }
 
-        var list = new List<RankEntry>();
-        await using (var cmd = Command(c, null, $"""
-            SELECT user_name, user_head, score FROM {table}
+    /// <summary>
+    /// In one transaction: the entry of the all-time ranking and of the day's keep the better score
+    /// (and take the name and head), and each entry that changed gets a line of <c>rank_changes</c>
+    /// with its new state. Lines of one entry must be numbered in the order they commit: the number
+    /// is drawn after the entry's row is written (and locked). False when the account is unknown.
+    /// </summary>
+    protected abstract Task<bool> StoreRankAsync(string gameCode, string accountId, string rankName, string userName, int head,
+        double score, long nowMs, long day, CancellationToken ct);
+
+    /// <summary>
+    /// The ranking changes numbered above <paramref name="after"/> (at most <paramref name="limit"/>)
+    /// and those of <paramref name="gaps"/>, with the snapshot's transaction bounds, read in one snapshot.
+    /// </summary>
+    public abstract Task<RankChangeBatch> ReadRankChangesAsync(long after, long[] gaps, int limit, CancellationToken ct);
+
+    public async Task<bool> AccountExistsAsync(string gameCode, string accountId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ScalarAsync(c, null, "SELECT 1 FROM accounts WHERE account_id = @a AND game_code = @g", ct, ("@a", accountId), ("@g", gameCode)) is not null;
+    }
+
+    /// <summary>The lowest change number still kept (those below were pruned).</summary>
+    public async Task<long> ReadRankFloorAsync(CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return Convert.ToInt64(await ScalarAsync(c, null, "SELECT floor FROM rank_feed WHERE id = 1", ct));
+    }
+
+    /// <summary>The highest change number and the snapshot's transaction bounds, read together.</summary>
+    protected abstract Task<(long MaxSeq, long OldestRunning, long NextToStart)> ReadChangeMarkAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Drops the changes no cache can still need: all but the last <see cref="KeptChanges"/>, and
+    /// only below a number seen at the previous pruning whose transactions have all ended since.
+    /// True when no more than those are left.
+    /// </summary>
+    internal async Task<bool> PruneRankChangesAsync(CancellationToken ct)
+    {
+        var (max, oldest, next) = await ReadChangeMarkAsync(ct);
+        var pruned = max <= KeptChanges;
+        if (!pruned && pruneMark is { } mark && oldest >= mark.NextToStart)
+        {
+            var below = Math.Min(mark.Seq, max - KeptChanges) + 1;
+            if (below > 1)
+            {
+                await WriteAsync(async (c, tx) =>
+                {
+                    await ExecAsync(c, tx, "UPDATE rank_feed SET floor = @b WHERE id = 1 AND floor < @b", ct, ("@b", below));
+                    return await ExecAsync(c, tx, "DELETE FROM rank_changes WHERE seq < @b", ct, ("@b", below));
+                }, ct);
+                pruned = true;
+            }
+        }
+        pruneMark = (max, next);
+        return pruned;
+    }
+
+    /// <summary>Every entry of one ranking, for a cache that loads it.</summary>
+    public async Task<List<RankStanding>> LoadRankBoardAsync(RankBoardKey key, CancellationToken ct)
+    {
+        var (table, onDay) = key.Day == RankBoardKey.AllTime ? ("rank_total", "") : ("rank_daily", " AND day = @day");
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, null, $"""
+            SELECT account_id, user_name, user_head, score, achieved_ms FROM {table}
             WHERE game_code = @g AND rank_name = @r{onDay}
-            ORDER BY score DESC, achieved_ms, account_id LIMIT @top
-            """, args))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-        {
-            while (await r.ReadAsync(ct)) list.Add(new RankEntry(list.Count + 1, r.GetString(0), r.GetInt32(1), r.GetDouble(2)));
-        }
+            ORDER BY score DESC, achieved_ms, account_id
+            """, ("@g", key.GameCode), ("@r", key.RankName), ("@day", key.Day));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        var list = new List<RankStanding>();
+        while (await r.ReadAsync(ct)) list.Add(new RankStanding(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetDouble(3), r.GetInt64(4)));
+        return list;
+    }
 
-        if (mine is not null)
+    /// <summary>Reads a batch of <see cref="ReadRankChangesAsync"/>: oldest running, next to start, then one change a row (null when none).</summary>
+    protected static async Task<RankChangeBatch> ReadBatchAsync(DbDataReader r, long after, int limit, CancellationToken ct)
+    {
+        var changes = new List<RankChange>();
+        long oldest = 0, next = 0;
+        var above = 0;
+        while (await r.ReadAsync(ct))
         {
-            var better = Convert.ToInt64(await ScalarAsync(c, null, $"""
-                SELECT COUNT(*) FROM {table}
-                WHERE game_code = @g AND rank_name = @r{onDay}
-                  AND (score > @s OR (score = @s AND (achieved_ms < @ms OR (achieved_ms = @ms AND account_id < @a))))
-                """, ct, [.. args, ("@s", mine.Score), ("@ms", mineMs)]));
-            mine = mine with { Rank = better + 1 };
+            (oldest, next) = (r.GetInt64(0), r.GetInt64(1));
+            if (r.IsDBNull(2)) continue;
+            var c = new RankChange(r.GetInt64(2), new RankBoardKey(r.GetString(3), r.GetString(4), r.GetInt64(5)),
+                r.GetString(6), r.GetString(7), r.GetInt32(8), r.GetDouble(9), r.GetInt64(10));
+            if (c.Seq > after) above++;
+            changes.Add(c);
         }
-        return new RankBoard(list, mine);
+        changes.Sort((a, b) => a.Seq.CompareTo(b.Seq));
+        return new RankChangeBatch(changes, oldest, next, above >= limit);
+    }
+
+    /// <summary>The columns of a change, in the order <see cref="ReadBatchAsync"/> reads them.</summary>
+    protected const string ChangeColumns = "seq, game_code, rank_name, day, account_id, user_name, user_head, score, achieved_ms";
+
+    /// <summary>The top of a ranking (of one day, or all-time when <paramref name="day"/> is null) and the caller's place; null when the account is unknown to this game.</summary>
+    public Task<RankBoard?> ReadRankAsync(string gameCode, string accountId, string rankName, long? day, int top, CancellationToken ct)
+        => Ranks.ReadAsync(new RankBoardKey(gameCode, rankName, day ?? RankBoardKey.AllTime), accountId, top, ct);
+
+    /// <summary>One player made in bulk: a device, its guest account and its entry.</summary>
+    public sealed record BulkPlayer(string DeviceId, string AccountId, string Name, double Score);
+
+    /// <summary>
+    /// Makes many players at once (a device, a guest account, an entry in the all-time ranking and in
+    /// the day's, with their change lines), in one transaction, for loading a large ranking quickly.
+    /// </summary>
+    public async Task AddPlayersInBulkAsync(string gameCode, string rankName, long day, long nowMs, IReadOnlyList<BulkPlayer> players, CancellationToken ct)
+    {
+        await WriteAsync(async (c, tx) =>
+        {
+            await AddPlayersInBulkAsync(c, tx, gameCode, rankName, day, nowMs, players, ct);
+            return 0;
+        }, ct);
+        // Cut the change lines back to what is kept, so that a server need not read them all.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        await PruneRankChangesAsync(ct);
+        while (!await PruneRankChangesAsync(ct) && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(200, ct);
+    }
+
+    /// <summary>The statements of <see cref="AddPlayersInBulkAsync(string, string, long, long, IReadOnlyList{BulkPlayer}, CancellationToken)"/>, one player at a time, each prepared once.</summary>
+    protected virtual async Task AddPlayersInBulkAsync(DbConnection c, DbTransaction tx, string gameCode, string rankName, long day, long nowMs,
+        IReadOnlyList<BulkPlayer> players, CancellationToken ct)
+    {
+        var names = new[] { "@d", "@a", "@n", "@s", "@g", "@r", "@day", "@t" };
+        var statements = new[]
+        {
+            "INSERT INTO devices (device_id, game_code, created_ms) VALUES (@d, @g, @t)",
+            "INSERT INTO accounts (account_id, device_id, game_code, platform_type, platform_account, nickname, head, created_ms) VALUES (@a, @d, @g, 'guest', '', @n, '', @t)",
+            "INSERT INTO rank_total (account_id, rank_name, game_code, user_name, user_head, score, achieved_ms) VALUES (@a, @r, @g, @n, 1, @s, @t)",
+            "INSERT INTO rank_daily (day, account_id, rank_name, game_code, user_name, user_head, score, achieved_ms) VALUES (@day, @a, @r, @g, @n, 1, @s, @t)",
+            "INSERT INTO rank_changes (game_code, rank_name, day, account_id, user_name, user_head, score, achieved_ms) VALUES (@g, @r, -1, @a, @n, 1, @s, @t)",
+            "INSERT INTO rank_changes (game_code, rank_name, day, account_id, user_name, user_head, score, achieved_ms) VALUES (@g, @r, @day, @a, @n, 1, @s, @t)",
+        };
+        var commands = statements.Select(sql => Command(c, tx, sql, [.. names.Select(n => (n, (object?)null))])).ToList();
+        try
+        {
+            foreach (var p in players)
+            {
+                object[] values = [p.DeviceId, p.AccountId, p.Name, p.Score, gameCode, rankName, day, nowMs];
+                foreach (var cmd in commands)
+                {
+                    for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+                    await cmd.ExecuteNonQueryAsync(ct);
+                }
+            }
+        }
+        finally
+        {
+            foreach (var cmd in commands) await cmd.DisposeAsync();
+        }
     }
 
     /// <summary>The parameters of the game with this key, in their order; null when no game has the key.</summary>
@@ -210,6 +338,49 @@ public abstract class Store : IAsyncDisposable
         }
         return list;
     }
+
+    /// <summary>Whether the account is one of this device's.</summary>
+    public async Task<bool> IsAccountOfDeviceAsync(string deviceId, string accountId, CancellationToken ct)
+    {
+        await using var c = await OpenAsync(ct);
+        return await ScalarAsync(c, null, "SELECT 1 FROM accounts WHERE account_id = @a AND device_id = @d", ct, ("@a", accountId), ("@d", deviceId)) is not null;
+    }
+
+    /// <summary>
+    /// Records a picture of the account, then gives up the oldest pictures of the account beyond
+    /// <paramref name="perAccount"/> bytes and the oldest of all beyond <paramref name="total"/>;
+    /// the names given up (their files are the caller's to delete), or null when the account is gone.
+    /// </summary>
+    public Task<IReadOnlyList<string>?> AddUploadAsync(string accountId, string name, long size, long nowUs, long perAccount, long total, CancellationToken ct)
+        => WriteAsync<IReadOnlyList<string>?>(async (c, tx) =>
+        {
+            var added = await ExecAsync(c, tx, """
+                INSERT INTO uploads (name, account_id, size, created_us) SELECT @n, @a, @s, @t WHERE EXISTS (SELECT 1 FROM accounts WHERE account_id = @a)
+                """, ct, ("@n", name), ("@a", accountId), ("@s", size), ("@t", nowUs));
+            if (added == 0) return null;
+            var gone = new List<string>();
+            async Task Drop(string sql, params (string, object?)[] args)
+            {
+                var names = new List<string>();
+                await using (var cmd = Command(c, tx, sql, args))
+                await using (var r = await cmd.ExecuteReaderAsync(ct))
+                {
+                    while (await r.ReadAsync(ct)) names.Add(r.GetString(0));
+                }
+                foreach (var n in names) await ExecAsync(c, tx, "DELETE FROM uploads WHERE name = @n", ct, ("@n", n));
+                gone.AddRange(names);
+            }
+            // Newest first: every picture after the running total passes the quota goes.
+            await Drop("""
+                SELECT name FROM (SELECT name, SUM(size) OVER (ORDER BY created_us DESC, name DESC) AS kept FROM uploads WHERE account_id = @a) x
+                WHERE kept > @q
+                """, ("@a", accountId), ("@q", perAccount));
+            await Drop("""
+                SELECT name FROM (SELECT name, SUM(size) OVER (ORDER BY created_us DESC, name DESC) AS kept FROM uploads) x
+                WHERE kept > @q
+                """, ("@q", total));
+            return gone;
+        }, ct);
 
     /// <summary>Keeps the device's events, each id once; (added, already there), or null when the device is unknown to this game.</summary>
     public Task<(int Added, int Duplicates)?> AddAnalyticsAsync(string gameCode, string deviceId, IReadOnlyList<AnalyticsEventRow> events, long nowMs, CancellationToken ct)

@@ -61,7 +61,7 @@ public sealed class DataFolderTests : IDisposable
         var path = Path.Combine(Data, file);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         if (what == "too long") File.WriteAllText(path, "{\"Coins\": 50, \"Name\": \"" + new string('x', 5 << 20) + "\"}");
-        else SpecialFiles.Make(what, path);
+        else OddFiles.Make(what, path);
 
         var r = Play(1, env: services ? Services : null);
 
@@ -85,7 +85,7 @@ public sealed class DataFolderTests : IDisposable
         var content = CopyOfContent();
         var path = Path.Combine(content, file);
         File.Delete(path);
-        if (text == "a pipe") SpecialFiles.MakePipe(path);
+        if (text == "a pipe") OddFiles.MakePipe(path);
         else File.WriteAllText(path, text);
 
         var r = Play(1, content, file.StartsWith("Configs/") ? Services : null);

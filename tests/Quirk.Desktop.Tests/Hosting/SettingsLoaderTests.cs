@@ -89,7 +89,7 @@ public class SettingsLoaderTests
     {
         using var dir = new TempDir();
         var file = dir["appsettings.json"];
-        SpecialFiles.Make(what, file);
+        OddFiles.Make(what, file);
         var load = Task.Run(() => Load(dir, new(), new CommandLineOptions()));
         var e = await Assert.ThrowsAsync<UsageException>(() => load.WaitAsync(TimeSpan.FromSeconds(20)));
         Assert.StartsWith($"{file} cannot be read: ", e.Message);

@@ -49,7 +49,7 @@ public sealed class FolderLockTests : IDisposable
     [InlineData("a pipe", "a pipe")]
     public void Something_else_in_the_lock_files_place_is_set_aside_and_the_lock_taken(string what, string kind)
     {
-        SpecialFiles.Make(what, LockFile);
+        OddFiles.Make(what, LockFile);
 
         var outcome = FolderLock.Take(dir, Name, Now, out var held, out var note);
 

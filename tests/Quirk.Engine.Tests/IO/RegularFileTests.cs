@@ -25,7 +25,7 @@ public sealed class RegularFileTests : IDisposable
     public async Task Something_other_than_a_regular_file_is_refused_at_once(string what, string problem)
     {
         var path = PathOf("f");
-        SpecialFiles.Make(what, path);
+        OddFiles.Make(what, path);
 
         var read = Task.Run(() => RegularFile.ReadAllBytes(path, 1 << 20));
         var e = await Assert.ThrowsAsync<UnsuitableFileException>(() => read.WaitAsync(TimeSpan.FromSeconds(20)));
@@ -40,7 +40,7 @@ public sealed class RegularFileTests : IDisposable
     public void A_link_that_leads_to_no_file_is_something_else_and_reads_as_an_error(string what)
     {
         var path = PathOf("f");
-        SpecialFiles.Make(what, path);
+        OddFiles.Make(what, path);
 
         Assert.True(RegularFile.IsSomethingElse(path));
         Assert.ThrowsAny<IOException>(() => RegularFile.ReadAllBytes(path, 100));
@@ -98,7 +98,7 @@ public sealed class RegularFileTests : IDisposable
     public void Something_else_is_moved_aside_as_it_is(string what)
     {
         var path = PathOf("prefs.json");
-        SpecialFiles.Make(what, path);
+        OddFiles.Make(what, path);
 
         var aside = AtomicFile.MoveAside(path, new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc));
 

@@ -147,7 +147,7 @@ public sealed class AnalyticsJournalTests : IDisposable
         }
         else
         {
-            SpecialFiles.Make(what, FilePath);
+            OddFiles.Make(what, FilePath);
         }
 
         var journal = Open();

@@ -183,7 +183,8 @@ public sealed class AnalyticsUploaderTests : IAsyncLifetime
     public static TheoryData<string, bool, string?> Answers() => new()
     {
         { "ok", true, null },
-        { "400", true, "[error] analytics: the server refused 2 events" },
+        // Refused: each record alone, then dropped with a line of its own.
+        { "400", true, "[error] analytics: the server refused event 1 as malformed|[error] analytics: the server refused event 2 as malformed" },
         { "503", false, "[warning] analytics: the game server cannot take events now" },
         { "not json", false, "[warning] analytics: the game server cannot take events now" },
         { "unknown device", false, "[warning] analytics: the server does not know this device; events are kept" },
@@ -204,7 +205,7 @@ public sealed class AnalyticsUploaderTests : IAsyncLifetime
         Assert.Equal(marked ? 0 : 2, s.Unsent);
         Assert.Equal(marked ? 2 : 0, File.Exists(Path.Combine(dir, AnalyticsJournal.MarkFileName)) ? MarkedSeq() : 0);
         if (logged is null) Assert.Empty(logSink.Lines);
-        else Assert.StartsWith(logged, Assert.Single(logSink.Lines));
+        else Assert.Collection(logSink.Lines, logged.Split('|').Select(e => (Action<string>)(l => Assert.StartsWith(e, l))).ToArray());
     }
 
     [Fact]

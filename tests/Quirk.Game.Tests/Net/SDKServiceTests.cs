@@ -108,6 +108,25 @@ public sealed class SDKServiceTests : IAsyncLifetime
         if (log != "") Assert.Contains(log, w.Log);
     }
 
+    [Fact]
+    public void A_large_answer_reaches_the_caller_whole_and_the_log_a_couple_of_kilobytes_of_it()
+    {
+        // A ranking of 3 MB.
+        var names = string.Join(",", Enumerable.Range(0, 60_000).Select(i => $$"""{"rank":{{i + 1}},"name":"player {{i}} kelvoUdid 0123456789abcdef0123456789abcdef","head":1,"score":{{i}}}"""));
+        var answer = "{\"code\":0,\"msg\":\"\",\"content\":{\"list\":[" + names + "]}}";
+        w.Stub.AnswerJson(answer);
+        Service._kelvoAccount = "acc1";
+        Service.TotalRank(Back, "normal");
+        Assert.True(Answered());
+
+        Assert.Equal((true, answer), result);
+        var line = Assert.Single(w.Log, l => l.StartsWith("[plain] Kelvosdk:获取总排行<="));
+        Assert.InRange(line.Length, 100, IdMask.MaxLogged + 100);
+        Assert.EndsWith($"… ({answer.Length} characters)", line);
+        // Cut where no id or word is left in half.
+        Assert.DoesNotMatch("[0-9A-Za-z]… \\(", line);
+    }
+
     [Theory]
     [InlineData("""{"code":0,"content":1798133514623}""", true, "1798133514623")]
     [InlineData("""{"code":"0","content":"2026-01-02"}""", true, "2026-01-02")]

@@ -82,6 +82,23 @@ public sealed class ServerHost : IAsyncDisposable
         return SendAsync(new HttpRequestMessage(HttpMethod.Get, Base + path + q));
     }
 
+    // Asks before it sends a body (Expect: 100-continue) and waits for the go-ahead as long as it
+    // takes. A server refusing a body too large answers at once and closes the connection without
+    // reading the body; a client that sends it anyway may have the connection reset under it before
+    // it reads that answer (it races the server's close, and loses when the machine is busy).
+    private static readonly HttpClient AskFirst = new(new SocketsHttpHandler { Expect100ContinueTimeout = TimeSpan.FromSeconds(60) })
+    {
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
+    /// <summary>Sends a request whose body the server should refuse before reading it.</summary>
+    public static async Task<Answer> SendAskingFirstAsync(HttpRequestMessage request)
+    {
+        request.Headers.ExpectContinue = true;
+        using var response = await AskFirst.SendAsync(request);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers.RetryAfter?.ToString());
+    }
+
     public static async Task<Answer> SendAsync(HttpRequestMessage request)
     {
         using var response = await Http.SendAsync(request);

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Quirk.Testing;
 
 /// <summary>Things that are not regular files, to put where the game expects one.</summary>
-public static class SpecialFiles
+public static class OddFiles
 {
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
