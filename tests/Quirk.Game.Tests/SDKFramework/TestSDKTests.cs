@@ -187,14 +187,16 @@ public sealed class TestSDKTests : IDisposable
         Tap(0, 9);
         Frame();
 
-        TapField(0);
-        Frame(InputEvent.Typed("320"));
-        TapField(3);
-        Frame(InputEvent.Typed("12"));
+        string[] typed = ["320", "50", "0", "12"];
+        for (var i = 0; i < 4; i++)
+        {
+            TapField(i);
+            Frame(InputEvent.Typed(typed[i]));
+        }
         Frame();
 
-        Assert.Equal(("320", "", "", "12"), (sdk.BannerWidth, sdk.BannerHeight, sdk.BannerPosx, sdk.BannerPosy));
-        Assert.Equal(["320", "12|"], Drawn().Skip(Grid.Length));
+        Assert.Equal(("320", "50", "0", "12"), (sdk.BannerWidth, sdk.BannerHeight, sdk.BannerPosx, sdk.BannerPosy));
+        Assert.Equal(["320", "50", "0", "12|"], Drawn().Skip(Grid.Length));
     }
 
     /// <summary>Steps frames while requests run in real time until the condition holds; false after a minute.</summary>
@@ -219,7 +221,6 @@ public sealed class TestSDKTests : IDisposable
         await using var stub = await StubServer.StartAsync();
         stub.Handle = ctx => ctx.Request.Path == path ? ctx.Response.WriteAsync(answer) : ctx.Response.WriteAsync("""{"code":9}""");
         NetSettings.Current = new NetSettings { GameServer = stub.Base, ParamServer = stub.Base, UpdateHost = stub.Base };
-        UFThreadLoom.Initialize();
         SDKService.Instance._kelvoAccount = "acc1";
         Tap(0, 9);
         Frame();
@@ -236,7 +237,6 @@ public sealed class TestSDKTests : IDisposable
         await using var stub = await StubServer.StartAsync();
         stub.Handle = ctx => ctx.Response.WriteAsync(ctx.Request.Path == "/app/v1/upload/image" ? "stored" : """{"code":0}""");
         NetSettings.Current = new NetSettings { GameServer = stub.Base, ParamServer = stub.Base, UpdateHost = stub.Base };
-        UFThreadLoom.Initialize();
         SDKService.Instance._kelvoAccount = "acc1";
         Tap(0, 9);
         Frame();
@@ -250,6 +250,26 @@ public sealed class TestSDKTests : IDisposable
         var upload = stub.Requests.Single(r => r.Path == "/app/v1/upload/image");
         Assert.Equal("POST", upload.Method);
         Assert.Contains("upload-test.png", Encoding.UTF8.GetString(upload.Body));
+    }
+
+    [Fact]
+    public async Task With_the_services_off_the_upload_test_sends_the_file_it_is_given_where_it_is_told_and_logs_the_answer()
+    {
+        await using var stub = await StubServer.StartAsync();
+        stub.Handle = ctx => ctx.Response.WriteAsync("kept");
+        var file = Path.Combine(tw.DataDir, "shot.png");
+        File.WriteAllBytes(file, Encoding.ASCII.GetBytes("not much of a picture"));
+        NetSettings.Current = new NetSettings { Enabled = false, GameServer = stub.Base, TestUploadUrl = stub.Base + "/elsewhere", TestUploadFile = file, TestUploadName = "mine.png" };
+        Tap(0, 9);
+        Frame();
+
+        Tap(4, 1);
+
+        Assert.True(Pump(() => tw.Log.Contains("[plain] result:kept")));
+        var body = Encoding.UTF8.GetString(stub.Requests.Single().Body);
+        Assert.Equal("/elsewhere", stub.Requests.Single().Path);
+        Assert.Contains("mine.png", body);
+        Assert.Contains("not much of a picture", body);
     }
 
     [Fact]
