@@ -3,8 +3,9 @@
 # its goal and a column a run: launch to first frame (cold and warm), the late frames (over 8 ms of
 # work) and slow ones (over 25 ms) of a window autoplay of every level, with those of level creation,
 # chapter openings and the victory screen, peak memory and where it is at its peak, the CPU taken
-# while paused and while a story card waits, allocation per frame, and headless speed. Needs Xvfb
-# (xvfb-run) and python3. The figures and the files of each run are in --out DIR.
+# while paused and while a story card waits, allocation per frame, and the headless speed of the
+# whole list (bench/headless-speed.sh has the details). Needs Xvfb (xvfb-run) and python3. The
+# figures and the files of each run are in --out DIR.
 #
 #   bench/window-perf.sh [--size 540x960] [--bare-seconds 20] [--runs 1] [--out DIR]
 set -euo pipefail

@@ -2,7 +2,7 @@
 """The window's figures against a bare MonoGame program, run by bench/window-perf.sh (which builds
 first). Each run: the bare program, launch to first frame (cold and warm), a window autoplay of
 the whole level list with --perf, the CPU the process takes while paused and while a story card
-waits, and the headless --levels 6 speed. Every figure is printed against its goal, a column a run,
+waits, and the headless speed of the whole list. Every figure is printed against its goal, a column a run,
 with the bare program's own figure beside ours where it has one."""
 
 import math
@@ -109,7 +109,7 @@ def one_run(quirk, bare, out, levels, w, h, bare_seconds):
     os.makedirs(out, exist_ok=True)
     data = os.path.join(out, 'data')
     size = f'{w}x{h}'
-    r = {'load_before': load()}
+    r = {'load_before': load(), 'levels': levels}
 
     b = subprocess.run(['xvfb-run', '-a', '-s', SCREEN, 'dotnet', bare, str(bare_seconds), str(w), str(h)],
                        capture_output=True, text=True, check=False).stdout
@@ -144,7 +144,7 @@ def one_run(quirk, bare, out, levels, w, h, bare_seconds):
     shutil.rmtree(data, ignore_errors=True)
     start = time.time()
     with open(os.path.join(out, 'headless.log'), 'w') as log:
-        subprocess.run(['dotnet', quirk, '--headless', '--data-dir', data, '--autoplay', '--levels', '6',
+        subprocess.run(['dotnet', quirk, '--headless', '--data-dir', data, '--autoplay', '--levels', str(levels),
                         '--perf', os.path.join(out, 'headless.tsv')], stdout=log, stderr=subprocess.STDOUT, check=False)
     r['headless_wall'] = time.time() - start
     r['head'] = summary(os.path.join(out, 'headless.tsv'))
@@ -209,7 +209,7 @@ def rows_of(r):
 
     game = float(r['head']['run']['game_seconds'])
     wall = r['headless_wall']
-    row('headless --levels 6, game time / wall time', f'{game / wall:.1f} x ({game:.0f} s in {wall:.2f} s)', '>= 50 x', game / wall >= 50)
+    row(f"headless --levels {r['levels']}, game time / wall time", f'{game / wall:.1f} x ({game:.0f} s in {wall:.2f} s, start-up included)', '>= 500 x', game / wall >= 500)
     return rows
 
 

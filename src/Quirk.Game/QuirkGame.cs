@@ -14,17 +14,32 @@ public static class QuirkGame
     public static void Register() => ComponentRegistry.Register(Assembly);
 
     /// <summary>
-    /// In a world of its own on a worker, while the game starts: notes every level template for
-    /// the catalogue (so the game reads a template only when its level is created) and runs the
-    /// catalogue's JSON writing and reading once, so the first save is quick.
+    /// In a world of its own on a worker, while the game starts: runs the catalogue's JSON writing
+    /// and reading once, so the first save is quick, goes through the services' first steps, then
+    /// reads the level templates in the order of play (so the pictures their rules read are drawn
+    /// ahead in that order).
     /// </summary>
     public static void WarmUp(World world)
     {
-        LevelIndex.NoteAll(() => world.Resources.Load<LevelList>(LevelManager.PATH_Level)?.levelBases);
+        // First the JSON, which the game's first frame writes.
         var sample = new ScriptableData { levelJsonData = new LevelJsonData { levelInfos = [new LevelInfo { chapterInfos = [new ChapterInfo()] }] } };
         var text = System.Text.Json.JsonSerializer.Serialize(sample, JSONTool.Options);
         _ = System.Text.Json.JsonSerializer.Deserialize<ScriptableData>(text, JSONTool.Options);
         WarmUpServices();
+        if (world.Resources.Load<LevelList>(LevelManager.PATH_Level)?.levelBases is { } list)
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                try
+                {
+                    _ = list[i];
+                }
+                catch (ContentException)
+                {
+                    // The game's own read reports it.
+                }
+            }
+        }
     }
 
     /// <summary>

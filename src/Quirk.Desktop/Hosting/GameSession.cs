@@ -82,6 +82,7 @@ public sealed class GameSession : IDisposable
             ContentRoot = contentRoot,
             Headless = headless,
             DebugDraw = settings.DebugDraw,
+            SavesInBackground = true,
         });
         // Read ahead on the warm-up worker, a file is let go once the game has read it.
         world.Resources.KeepParsed = false;
@@ -187,8 +188,9 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        // The last play events are written, and sent if the server answers soon.
-        AnalyticsAgent.Stop(AnalyticsAgent.StopBudget);
+        // The last play events are written, and sent if the server answers soon: the answers still
+        // on their way (a short run's registration, which the events wait for) reach the game first.
+        AnalyticsAgent.Stop(UFThreadLoom.Settle(AnalyticsAgent.StopBudget));
         World.Perf?.Dispose();
         World.Dispose();
         try { soundLog?.Dispose(); }

@@ -69,20 +69,30 @@ internal sealed class PictureFile : IPixelSource
         }
     }
 
+    /// <summary>The sizes of SVG files read so far, by file and its last change: every world of the process (the warm-up's, the game's) opens the same pictures.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (int Width, int Height)> SvgSizes = new(StringComparer.Ordinal);
+
     /// <summary>Reads the picture's size (not its pixels).</summary>
     /// <exception cref="ContentException">The file is not a readable picture.</exception>
     public static PictureFile Open(string file, string fullPath, float rasterScale)
     {
         if (file.EndsWith(".svg", StringComparison.Ordinal))
         {
-            if (!SvgSize.TryRead(Stream(file, fullPath), out var w, out var h))
+            var found = new FileInfo(fullPath);
+            var stamp = found.Exists ? string.Concat(found.FullName, "|", found.LastWriteTimeUtc.Ticks.ToString(), "|", found.Length.ToString()) : null;
+            if (stamp is null || !SvgSizes.TryGetValue(stamp, out var size))
             {
-                using var svg = Parse(file, ReadText(file, fullPath));
-                var cull = svg.Picture!.CullRect;
-                (w, h) = ((int)cull.Width, (int)cull.Height);
-                if (w <= 0 || h <= 0) throw new ContentException(file, "", null, "the picture has no size (give the SVG a width and height or a viewBox)");
+                if (!SvgSize.TryRead(Stream(file, fullPath), out var w, out var h))
+                {
+                    using var svg = Parse(file, ReadText(file, fullPath));
+                    var cull = svg.Picture!.CullRect;
+                    (w, h) = ((int)cull.Width, (int)cull.Height);
+                    if (w <= 0 || h <= 0) throw new ContentException(file, "", null, "the picture has no size (give the SVG a width and height or a viewBox)");
+                }
+                size = (w, h);
+                if (stamp is not null) SvgSizes[stamp] = size;
             }
-            return new PictureFile(file, fullPath, true, rasterScale, w, h);
+            return new PictureFile(file, fullPath, true, rasterScale, size.Width, size.Height);
         }
         ImageInfo? image;
         using var stream = Stream(file, fullPath);

@@ -45,13 +45,24 @@ internal static class YamlText
     /// <summary>The longest content file read.</summary>
     public const long MaxFileBytes = 16 << 20;
 
+    /// <summary>The file's one document, read and parsed now whatever the cache holds (benchmarks).</summary>
+    internal static YamlNode ParseUncached(string file, string fullPath) => Parse(file, fullPath);
+
     private static YamlNode Parse(string file, string fullPath)
     {
         var stream = new YamlStream();
         try
         {
-            using var reader = new StreamReader(new MemoryStream(RegularFile.ReadAllBytes(fullPath, MaxFileBytes)), new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
-            stream.Load(new DepthLimitedParser(new Parser(reader), file));
+            var bytes = RegularFile.ReadAllBytes(fullPath, MaxFileBytes);
+            if (Plain(bytes) is { } events)
+            {
+                stream.Load(new DepthLimitedParser(new PlainYaml.Replay(events), file));
+            }
+            else
+            {
+                using var reader = new StreamReader(new MemoryStream(bytes), new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true));
+                stream.Load(new DepthLimitedParser(new Parser(reader), file));
+            }
         }
         catch (UnsuitableFileException e)
         {
@@ -77,6 +88,23 @@ internal static class YamlText
             1 => stream.Documents[0].RootNode,
             _ => throw new ContentException(file, "", null, "holds more than one YAML document"),
         };
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, throwOnInvalidBytes: true);
+
+    /// <summary>The events of a file written in plain YAML, read quickly; null for any other file (YamlDotNet reads it, and reports what is wrong).</summary>
+    private static List<YamlDotNet.Core.Events.ParsingEvent>? Plain(byte[] bytes)
+    {
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (System.Text.DecoderFallbackException)
+        {
+            return null;
+        }
+        return PlainYaml.TryParse(text);
     }
 
     /// <summary>Passes the parser's events on, refusing a file nested deeper than <see cref="MaxDepth"/>.</summary>

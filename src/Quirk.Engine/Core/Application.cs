@@ -26,4 +26,7 @@ public static class Application
     public static string Version => W.Options.ApplicationVersion;
 
     public static void Quit() => W.QuitRequested = true;
+
+    /// <summary>Waits until every save made so far is on disk (saves are written in the background in a game's run).</summary>
+    public static void FlushSaves() => W.SaveQueue.Flush();
 }

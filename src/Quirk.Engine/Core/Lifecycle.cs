@@ -96,6 +96,7 @@ internal sealed class Lifecycle
     private void Enable(Component c)
     {
         c.enabledNotified = true;
+        if (c is UI.ContentSizeFitter or UI.LayoutGroup) world.Ui.LayoutParts++;
         var h = c.hooks;
         if (h.Update) c.updateSlot = Add(updates, c);
         if (h.FixedUpdate) c.fixedSlot = Add(fixedUpdates, c);
@@ -122,6 +123,7 @@ internal sealed class Lifecycle
     /// <summary>Drops a component from the per-frame lists without running its hooks (a replaced transform).</summary>
     public void Forget(Component c)
     {
+        if (c.enabledNotified && c is UI.ContentSizeFitter or UI.LayoutGroup) world.Ui.LayoutParts--;
         c.enabledNotified = false;
         Remove(updates, ref c.updateSlot);
         Remove(fixedUpdates, ref c.fixedSlot);

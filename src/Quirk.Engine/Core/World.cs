@@ -42,6 +42,7 @@ public sealed class World : IDisposable
         Tweens = new TweenManager();
         Physics = new PhysicsScene2D(this);
         Saves = new IO.SaveHealth(Logger);
+        SaveQueue = new IO.SaveQueue(options.SavesInBackground);
         Audio = new Audio.AudioSystem(Clock);
         Prefs = new PreferenceStore(this, Path.Combine(options.DataPath, PreferenceStore.FileName));
         Ui = new UiSystem(this);
@@ -73,6 +74,9 @@ public sealed class World : IDisposable
 
     /// <summary>Whether saves reach the data folder; the first failure is logged once and announced.</summary>
     public IO.SaveHealth Saves { get; }
+
+    /// <summary>Writes the saves, in the background when <see cref="WorldOptions.SavesInBackground"/>.</summary>
+    public IO.SaveQueue SaveQueue { get; }
     public InputState Input { get; } = new();
 
     /// <summary>Lines drawn over the world while debug drawing is on.</summary>
@@ -167,6 +171,7 @@ public sealed class World : IDisposable
     public void Step(float deltaSeconds)
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(World));
+        SaveQueue.ReportFailures();
         if (timeStopped)
         {
             StepStopped(deltaSeconds);
@@ -422,6 +427,8 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         if (IsDisposed) return;
+        // What is still being saved reaches the disk, and its failures the log, before the run ends.
+        SaveQueue.Dispose();
         IsDisposed = true;
         foreach (var scene in Scenes.LoadedScenes)
             foreach (var root in scene.Roots.ToArray())

@@ -24,6 +24,9 @@ public sealed class WorldOptions
     /// <summary>The world does not become the current one when made (a world used on a worker thread of its own).</summary>
     public bool Detached { get; init; }
 
+    /// <summary>Saves go to a writer thread in the order they are made, so no frame waits for the disk (a game's run); otherwise each is written at once.</summary>
+    public bool SavesInBackground { get; init; }
+
     /// <summary>Throw hook exceptions out of the frame instead of logging them (tests that want to see them).</summary>
     public bool RethrowHookExceptions { get; init; }
 }

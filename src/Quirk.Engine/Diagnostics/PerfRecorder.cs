@@ -209,6 +209,7 @@ public sealed class PerfRecorder : IDisposable
         output.WriteLine(memory.ToString());
         var p = peakMemory;
         output.WriteLine(string.Create(ic, $"summary\tmemory_at_peak\tresident_mb\t{MemorySample.Mb(p.Resident):0.0}\tcode_mb\t{MemorySample.Mb(p.Code):0.0}\tmanaged_mb\t{MemorySample.Mb(p.Managed):0.0}\tgpu_mb\t{MemorySample.Mb(p.Gpu):0.0}\tnative_mb\t{MemorySample.Mb(p.Native):0.0}"));
+        output.WriteLine(string.Create(ic, $"summary\tcpu\tprocess_seconds\t{me.TotalProcessorTime.TotalSeconds:0.000}\tmain_thread_seconds\t{ThreadCpuSeconds():0.000}\tgc_pause_ms\t{GC.GetTotalPauseDuration().TotalMilliseconds:0.0}\tjit_ms\t{System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0}\tjit_methods\t{System.Runtime.JitInfo.GetCompiledMethodCount()}"));
         output.WriteLine("summary\tcolumns\tscene\tlevel\tchapter\tframes\tbusy_median_ms\tbusy_p99_ms\tbusy_worst_ms\tinterval_median_ms\tinterval_p99_ms\tinterval_worst_ms\tslow_frames\talloc_median_bytes\talloc_mean_bytes\tlate_frames");
         output.WriteLine(GroupLine("all\t-\t-", all));
         foreach (var key in groupOrder) output.WriteLine(GroupLine(key, groups[key]));
@@ -242,6 +243,22 @@ public sealed class PerfRecorder : IDisposable
         if (sorted.Length == 0) return 0;
         var rank = (int)Math.Ceiling(fraction * sorted.Length);
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>The processor time of the calling thread (the one that steps the world), where the system tells it; -1 elsewhere.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            // Fields 14 and 15 after the command name: user and system time in clock ticks (100 a second on Linux).
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return -1;
+        }
     }
 
     private static double SinceProcessStart()

@@ -80,7 +80,7 @@ public sealed class PreferenceStore
 
     public IReadOnlyCollection<string> Keys => Values.Keys;
 
-    /// <summary>Writes the store to its file; a failed write is logged and the values stay in memory.</summary>
+    /// <summary>Writes the store to its file (through the world's save queue); a failed write is logged and the values stay in memory.</summary>
     public void Save()
     {
         if (!loaded) Load();
@@ -91,14 +91,7 @@ public sealed class PreferenceStore
             refusalLogged = true;
             return;
         }
-        try
-        {
-            AtomicFile.WriteAllText(FilePath, Serialize(Values), BeforeReplace);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            world.Saves.Failed($"preferences not saved to {FilePath}: {e.Message}");
-        }
+        world.SaveQueue.Write(FilePath, Serialize(Values), e => world.Saves.Failed($"preferences not saved to {FilePath}: {e.Message}"), BeforeReplace);
     }
 
     private void Load()
@@ -164,8 +157,12 @@ public sealed class PreferenceStore
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
-            foreach (var (k, v) in map.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            var keys = new string[map.Count];
+            map.Keys.CopyTo(keys, 0);
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var k in keys)
             {
+                var v = map[k];
                 w.WritePropertyName(k);
                 switch (v)
                 {

@@ -131,6 +131,32 @@ public sealed class Texture2D : Asset
 
     public Color32[] GetPixels32() => (Color32[])Px.Clone();
 
+    /// <summary>
+    /// Writes <paramref name="colors"/>[i] at pixel index <paramref name="indices"/>[i] (y * Width + x),
+    /// in order, as that many <see cref="SetPixel32(int, int, Color32)"/> calls would; an index outside
+    /// the texture is ignored.
+    /// </summary>
+    public void SetPixels32(ReadOnlySpan<int> indices, ReadOnlySpan<Color32> colors)
+    {
+        if (indices.Length != colors.Length) throw new ArgumentException($"{indices.Length} pixels but {colors.Length} colours");
+        Color32[]? px = null;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        var count = Width * Height;
+        for (var i = 0; i < indices.Length; i++)
+        {
+            var at = indices[i];
+            if ((uint)at >= (uint)count) continue;
+            px ??= Writable();
+            px[at] = colors[i];
+            int x = at % Width, y = at / Width;
+            if (x < minX) minX = x;
+            if (x > maxX) maxX = x;
+            if (y < minY) minY = y;
+            if (y > maxY) maxY = y;
+        }
+        if (px is not null) MarkDirty(minX, minY, maxX + 1, maxY + 1);
+    }
+
     /// <summary>Copies every pixel into <paramref name="target"/>, which holds at least Width x Height.</summary>
     public void CopyPixelsTo(Span<Color32> target) => Px.AsSpan().CopyTo(target);
 

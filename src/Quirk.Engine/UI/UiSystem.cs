@@ -22,6 +22,9 @@ internal sealed class UiSystem
     /// <summary>Enabled canvases on active objects, in the order they were enabled.</summary>
     public List<Canvas> Canvases { get; } = new();
 
+    /// <summary>Content size fitters and layout groups enabled on active objects: without any, layout only fits the canvases to the screen.</summary>
+    public int LayoutParts { get; set; }
+
     /// <summary>Enabled event systems on active objects, in the order they were enabled.</summary>
     public List<EventSystem> EventSystems { get; } = new();
 
@@ -65,6 +68,7 @@ internal sealed class UiSystem
             var canvas = Canvases[i];
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             if (canvas.IsScreenSpace) canvas.FitScreen(w, h);
+            if (LayoutParts == 0) continue;
             FitSizes(canvas.Transform);
             Arrange(canvas.Transform);
         }

@@ -222,7 +222,7 @@ public sealed class Autoplayer
     /// <summary>True while one of our videos is up; its close button is pressed once it has come in full.</summary>
     private bool CloseVideo()
     {
-        var ad = world.FindObjectOfType<HouseAd>();
+        var ad = HouseAd.Find(world);
         if (ad is not { IsOpen: true })
         {
             closing = null;

@@ -75,7 +75,7 @@ public sealed class VictorySolver : ScreenSolver
     // The player closes the video itself when its close button has come; here the bonus is waited for.
     private void WatchVideo(VictoryUI victory, Autoplayer player)
     {
-        if (World.Current.FindObjectOfType<HouseAd>() is { IsOpen: true }) return;
+        if (HouseAd.Find(World.Current) is { IsOpen: true }) return;
         var total = victory.myCoin?.text ?? "";
         if (total != totalBeforeVideo)
         {

@@ -115,13 +115,20 @@ public sealed class GameInformation : DataAsset
             refusalLogged = true;
             return;
         }
-        if (!JSONTool.SaveJson(name, data, out var log))
+        var world = World.Current;
+        void Failed(string log) => world.Saves.Failed("level catalogue not saved to " + JSONTool.JsonPath(name) + ": " + FirstLine(log));
+        if (Prefs.GetString(PrefKey, "\0") == name)
         {
-            // The preference keeps naming the last good file, so its progress is found next time.
-            World.Current.Saves.Failed("level catalogue not saved to " + JSONTool.JsonPath(name) + ": " + FirstLine(log));
+            if (!JSONTool.SaveJson(name, data, out var error, Failed)) Failed(error);
             return;
         }
-        if (Prefs.GetString(PrefKey, "\0") == name) return;
+        // A new file is named in the preference only once it is on disk, so until then the
+        // preference keeps naming the last good file, and its progress is found next time.
+        if (!JSONTool.SaveJson(name, data, out var log))
+        {
+            Failed(log);
+            return;
+        }
         Prefs.SetString(PrefKey, name);
         Prefs.Save();
     }

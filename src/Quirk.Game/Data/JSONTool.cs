@@ -54,15 +54,16 @@ public static partial class JSONTool
     }
 
     /// <summary>
-    /// Writes the object as indented JSON; the old file is replaced only once the new text is on
-    /// disk. Returns false (and the exception's text in <paramref name="log"/>) when it failed.
+    /// Writes the object as indented JSON now, after the saves made before it; the old file is
+    /// replaced only once the new text is on disk. Returns false (and the exception's text in
+    /// <paramref name="log"/>) when it failed.
     /// </summary>
     public static bool SaveJson<T>(string name, T obj, out string log)
     {
         try
         {
             var text = JsonSerializer.Serialize(obj, Options);
-            AtomicFile.WriteAllText(JsonPath(name), text, BeforeReplace);
+            World.Current.SaveQueue.WriteNow(JsonPath(name), text, BeforeReplace);
             log = text;
             return true;
         }
@@ -73,11 +74,35 @@ public static partial class JSONTool
         }
     }
 
+    /// <summary>
+    /// Like <see cref="SaveJson{T}(string, T, out string)"/>, but the file is written by the world's
+    /// save queue, in the background in a game's run: false only when the object cannot be written
+    /// as JSON; a failed write gives the exception's text to <paramref name="failedLater"/> (main thread).
+    /// </summary>
+    public static bool SaveJson<T>(string name, T obj, out string log, Action<string> failedLater)
+    {
+        string text;
+        try
+        {
+            text = JsonSerializer.Serialize(obj, Options);
+        }
+        catch (Exception e)
+        {
+            log = e.ToString();
+            return false;
+        }
+        World.Current.SaveQueue.Write(JsonPath(name), text, e => failedLater(e.ToString()), BeforeReplace);
+        log = text;
+        return true;
+    }
+
     public static void DeleteJson(string name, out string log)
     {
         try
         {
             var path = JsonPath(name);
+            // A save of the file still on its way would bring it back.
+            Application.FlushSaves();
             if (File.Exists(path)) File.Delete(path);
             log = "delete finish!";
         }

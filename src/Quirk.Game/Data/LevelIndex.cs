@@ -4,9 +4,10 @@ using Quirk.Game.Levels;
 namespace Quirk.Game.Data;
 
 /// <summary>
-/// What the catalogue needs of each level template (its level id and chapter ids), noted when a
-/// template is read, by file and its last change: a template read ahead on a worker need not be
-/// read again at start to be listed, only when its level is created.
+/// What the catalogue needs of each level template (its level id and chapter ids), noted by file
+/// and its last change. Read from the template's file as it is written, without building the
+/// template: the catalogue lists every level at start, and a template is built only when its level
+/// is created. A template whose ids the file does not say plainly is built to be described.
 /// </summary>
 public static class LevelIndex
 {
@@ -17,50 +18,41 @@ public static class LevelIndex
 
     private static readonly ConcurrentDictionary<string, Noted> Notes = new(StringComparer.Ordinal);
 
-    /// <summary>A worker noting the templates right now; the game waits for it rather than read them a second time.</summary>
-    private static volatile Task? noting;
-
-    /// <summary>How long the game waits for the worker before it reads a template itself.</summary>
-    private static readonly TimeSpan WaitForNoting = TimeSpan.FromSeconds(5);
-
     /// <summary>The id and chapters of the template at <paramref name="index"/>; null when it has no level data.</summary>
+    /// <exception cref="ContentException">The template cannot be read.</exception>
     public static Entry? Describe(TemplateList<LevelBase> list, int index)
     {
         var file = list.FileAt(index);
         var info = new FileInfo(file);
-        if (Known(file, info) is { } known) return known.Entry;
-        if (noting is { IsCompleted: false } worker && worker.Wait(WaitForNoting) && Known(file, info) is { } noted) return noted.Entry;
-        return Note(file, info, list[index]);
-    }
-
-    private static Noted? Known(string file, FileInfo info)
-        => Notes.TryGetValue(file, out var noted) && noted.Changed == info.LastWriteTimeUtc && noted.Length == info.Length ? noted : null;
-
-    /// <summary>Notes every template of the list that <paramref name="load"/> gives, reading each (on a worker, in a world of its own).</summary>
-    public static void NoteAll(Func<TemplateList<LevelBase>?> load)
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        noting = done.Task;
-        try
-        {
-            if (load() is not { } list) return;
-            for (var i = 0; i < list.Count; i++)
-            {
-                var file = list.FileAt(i);
-                Note(file, new FileInfo(file), list[i]);
-            }
-        }
-        finally
-        {
-            done.SetResult();
-        }
-    }
-
-    private static Entry? Note(string file, FileInfo info, LevelBase? template)
-    {
-        var data = template?.GetComponent<LevelData>();
-        var entry = data is null ? null : new Entry(data.levelid, data.chapters.Select(c => c?.chapter_id).ToArray());
+        if (Notes.TryGetValue(file, out var noted) && noted.Changed == info.LastWriteTimeUtc && noted.Length == info.Length) return noted.Entry;
+        var entry = FromFile(list.PathAt(index), out var plain);
+        if (!plain) entry = FromTemplate(list[index]);
         Notes[file] = new Noted(info.LastWriteTimeUtc, info.Length, entry);
         return entry;
+    }
+
+    /// <summary>The ids as the file writes them; <paramref name="plain"/> is false when only the built template can tell.</summary>
+    internal static Entry? FromFile(string path, out bool plain)
+    {
+        plain = false;
+        if (TemplateOutline.Read(World.Current.Resources, path) is not { } outline) return null;
+        var root = outline.Root;
+        if (root.Component(typeof(LevelBase)) is null || root.Component(typeof(LevelData)) is not { } data) return null;
+        if (!data.Text(nameof(LevelData.levelid), "", out var levelId) || levelId is null) return null;
+        if (data.Texts(nameof(LevelData.chapters)) is not { } chapters) return null;
+        var ids = new string?[chapters.Count];
+        for (var i = 0; i < ids.Length; i++)
+        {
+            if (chapters[i] is not { } at) continue;
+            if (root.Find(at)?.Component(typeof(ChapterBase)) is not { } chapter || !chapter.Text(nameof(ChapterBase.chapter_id), "", out ids[i])) return null;
+        }
+        plain = true;
+        return new Entry(levelId, ids);
+    }
+
+    internal static Entry? FromTemplate(LevelBase? template)
+    {
+        var data = template?.GetComponent<LevelData>();
+        return data is null ? null : new Entry(data.levelid, data.chapters.Select(c => c?.chapter_id).ToArray());
     }
 }

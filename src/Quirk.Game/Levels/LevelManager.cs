@@ -34,6 +34,8 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     [NotAuthored] public LevelList? _level;
     [NotAuthored] public GameInformation? _info;
 
+    private bool startSaved;
+
     private List<LevelInfo> Levels => _info?.data.levelJsonData.levelInfos ?? [];
 
     protected override void OnAwake()
@@ -174,6 +176,14 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
 
     public IEnumerator InstantiateLevel(LevelBase item)
     {
+        // Saves are written in the background. The first level of a run starts once what the start
+        // saved (the catalogue it built, a win it recovered) is on disk, so a run ended during that
+        // level finds the start's work done; later saves reach the disk while play goes on.
+        if (!startSaved)
+        {
+            Application.FlushSaves();
+            startSaved = true;
+        }
         levelBase = Instantiate(item);
         var data = levelBase.levelData!;
         if (Perf.On) Perf.Mark("level created " + data.levelid);

@@ -46,6 +46,11 @@ public static class AnalyticsAgent
     public static void Stop(TimeSpan budget)
     {
         var uploader = Uploader;
+        // The id the server issued may have come after the last frame (a run over in moments): it is
+        // kept in the preferences, from where the analytics manager hands it over each frame.
+        if (uploader is { DeviceId: "" } && World.CurrentOrNull is { IsDisposed: false } world
+            && world.Prefs.GetString(SDKService.UdidKey, "") is { Length: > 0 } id)
+            uploader.DeviceId = id;
         Uploader = null;
         page = "";
         pageSince = 0f;

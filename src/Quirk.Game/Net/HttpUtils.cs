@@ -195,13 +195,20 @@ public static class HttpUtils
 
     private static DateTime LocalNow() => (World.CurrentOrNull?.WallClock ?? SystemWallClock.Instance).UtcNow.ToLocalTime();
 
+    private static int inFlight;
+
+    /// <summary>Requests whose thread has not yet handed its outcome over.</summary>
+    internal static int InFlight => Volatile.Read(ref inFlight);
+
     // A callback that throws must not take the process down with its thread.
     private static void RunOnThread(Logger log, Action work)
     {
+        Interlocked.Increment(ref inFlight);
         var thread = new Thread(() =>
         {
             try { work(); }
             catch (Exception e) { log.Write(LogLevel.Error, $"HttpUtils callback: {e.GetType().Name}: {e.Message}"); }
+            finally { Interlocked.Decrement(ref inFlight); }
         })
         {
             IsBackground = true,

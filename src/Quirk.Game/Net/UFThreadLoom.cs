@@ -116,13 +116,7 @@ public sealed class UFThreadLoom : Behaviour
 
     protected override void Update()
     {
-        lock (_actions)
-        {
-            _currentActions.Clear();
-            _currentActions.AddRange(_actions);
-            _actions.Clear();
-        }
-        foreach (var a in _currentActions) Run(a);
+        RunQueued();
 
         var now = Time.SinceStart;
         lock (_delayed)
@@ -133,6 +127,37 @@ public sealed class UFThreadLoom : Behaviour
             foreach (var d in _currentDelayed) _delayed.Remove(d);
         }
         foreach (var d in _currentDelayed) Run(d.action);
+    }
+
+    /// <summary>Runs what is queued for now (not the delayed actions).</summary>
+    private void RunQueued()
+    {
+        lock (_actions)
+        {
+            _currentActions.Clear();
+            _currentActions.AddRange(_actions);
+            _actions.Clear();
+        }
+        foreach (var a in _currentActions) Run(a);
+    }
+
+    /// <summary>
+    /// At the end of a run: while requests are still on their way (the registration of a run that
+    /// was over in moments), their answers are handed to the game as they come, until none is left
+    /// or <paramref name="budget"/> has passed. Returns the time left.
+    /// </summary>
+    public static TimeSpan Settle(TimeSpan budget)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var loom = _current;
+        if (loom is null || loom.IsDestroyed) return budget;
+        while (true)
+        {
+            loom.RunQueued();
+            var left = budget - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (HttpUtils.InFlight == 0 || left <= TimeSpan.Zero) return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+            Thread.Sleep(2);
+        }
     }
 
     protected override void OnDisable()

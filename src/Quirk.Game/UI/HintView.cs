@@ -167,6 +167,7 @@ public sealed class HintView : Behaviour
     private void Place()
     {
         for (var i = 0; i < marks.Count && i < points.Count; i++) marks[i].Position = At(points[i]);
+        PlaceCaption();
         var pulse = 0.5f + 0.5f * MathF.Sin(age * MathF.PI * 2f);
         switch (kind)
         {
@@ -201,4 +202,33 @@ public sealed class HintView : Behaviour
     }
 
     private static Vector3 At(MovePoint p) => new(p.Screen, 0);
+
+    /// <summary>
+    /// The hint's words beside its marks, under the finger where there is room and above the marks
+    /// otherwise, so they never cover the chapter's own caption at the top of the screen.
+    /// </summary>
+    private void PlaceCaption()
+    {
+        if (points.Count == 0 || captionBox?.Transform is not RectTransform box) return;
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (var p in points)
+        {
+            low = MathF.Min(low, p.Screen.Y);
+            high = MathF.Max(high, p.Screen.Y);
+        }
+        var scale = box.LossyScale.Y;
+        var half = box.Size.Y * scale / 2;
+        // Room for the finger hanging under its tip, and for the ring around a tap.
+        var below = low - FingerDrop * scale - half;
+        var above = high + RingRadius * scale + half;
+        var top = Screen.Height - TopBar * scale - half;
+        var y = below - half >= Margin * scale ? below : MathF.Min(above, top);
+        box.Position = new Vector3(Screen.Width / 2f, y, 0);
+    }
+
+    // Reference pixels: the finger under its tip, the ring's radius, the top bar and the screen's edge.
+    private const float FingerDrop = 220f;
+    private const float RingRadius = 110f;
+    private const float TopBar = 250f;
+    private const float Margin = 30f;
 }

@@ -54,6 +54,33 @@ public sealed class PictureTests
     }
 
     [Fact]
+    public void An_svg_changed_on_disk_is_opened_at_its_new_size()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quirk-svg-size", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "p.svg");
+            File.WriteAllText(file, "<svg xmlns='http://www.w3.org/2000/svg' width='40' height='20'/>");
+            Assert.Equal((40, 20), Size());
+            Assert.Equal((40, 20), Size());
+            File.WriteAllText(file, "<svg xmlns='http://www.w3.org/2000/svg' width='30' height='60'/>");
+            File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddMinutes(1));
+            Assert.Equal((30, 60), Size());
+
+            (int, int) Size()
+            {
+                var p = PictureFile.Open("p.svg", file, 1f);
+                return (p.Width, p.Height);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void Sidecar_sets_raster_scale_and_pivot_and_keeps_the_world_size()
     {
         using var tw = new TestWorld(Fixtures.Root);

@@ -92,11 +92,17 @@ public sealed class FindingTests : IDisposable
     }
 
     [Fact]
-    public void Find_skips_a_destroyed_child()
+    public void Find_skips_a_destroyed_child_and_takes_the_first_of_two_of_one_name()
     {
         var t = Tree();
+        var second = new SceneObject("Leaf");
+        second.Transform.SetParent(t.Child.Transform);
+        var third = new SceneObject("Leaf");
+        third.Transform.SetParent(t.Child.Transform);
+        Assert.Same(t.Leaf, t.Root.Find("Child/Leaf"));
+
         EngineObject.Destroy(t.Leaf);
-        Assert.Null(t.Root.Find("Child/Leaf"));
+        Assert.Same(second, t.Root.Find("Child/Leaf"));
     }
 
     [Theory]

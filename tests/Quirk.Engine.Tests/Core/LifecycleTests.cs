@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Quirk.Engine.Core;
 using Quirk.Engine.Tests.Support;
 
@@ -53,6 +54,8 @@ public sealed class LifecycleTests : IDisposable
         tw.Step();
         Assert.Equal(["p.OnDisable", "p.OnDestroy"], Calls);
         Assert.DoesNotContain(o, tw.World.Scenes.ActiveScene.RootObjects);
+        Assert.False(o.ActiveInHierarchy);
+        Assert.False(p.IsActiveAndEnabled);
     }
 
     [Fact]
@@ -549,5 +552,196 @@ public sealed class LifecycleTests : IDisposable
         strict.Step();
 
         Assert.Equal(["next.Awake", "next.OnEnable", "next.Start", "next.Update"], Calls.Where(c => c.StartsWith("next.")));
+    }
+
+    [Theory]
+    [InlineData("destroyed before its object is switched on", "")]
+    [InlineData("its object switched off by an earlier sibling's Awake", "a.Awake")]
+    [InlineData("switched off and on while its object is off", "")]
+    public void A_component_that_is_gone_or_whose_object_is_off_does_not_wake(string how, string expected)
+    {
+        var o = new SceneObject("o");
+        o.SetActive(false);
+        Probe.NextTag = "a";
+        var a = o.AddComponent<Probe>();
+        Probe.NextTag = "b";
+        var b = o.AddComponent<Probe>();
+        switch (how)
+        {
+            case "destroyed before its object is switched on":
+                EngineObject.Destroy(a);
+                EngineObject.Destroy(b);
+                o.SetActive(true);
+                break;
+            case "its object switched off by an earlier sibling's Awake":
+                a.When["Awake"] = () => o.SetActive(false);
+                o.SetActive(true);
+                break;
+            default:
+                a.Enabled = false;
+                a.Enabled = true;
+                b.Enabled = false;
+                b.Enabled = true;
+                break;
+        }
+        tw.Step(2);
+
+        Assert.Equal(expected, string.Join(",", Calls));
+    }
+
+    /// <summary>Records every per-frame hook under its tag, and throws from the one named in <see cref="Throws"/>.</summary>
+    private sealed class Phased : Behaviour
+    {
+        public string Tag = "x";
+        public string? Throws;
+        public Action? OnGui;
+
+        private void Record(string hook)
+        {
+            Calls.Add(Tag + "." + hook);
+            if (hook == Throws) throw new InvalidOperationException("boom");
+        }
+
+        protected internal override void Start() => Record("Start");
+        protected internal override void FixedUpdate() => Record("FixedUpdate");
+        protected internal override void Update() => Record("Update");
+        protected internal override void LateUpdate() => Record("LateUpdate");
+
+        protected internal override void OnGUI()
+        {
+            Record("OnGUI");
+            OnGui?.Invoke();
+        }
+
+        protected internal override void OnDestroy() => Record("OnDestroy");
+    }
+
+    [Fact]
+    public void A_newcomer_gets_its_Start_before_any_fixed_step_late_update_or_GUI_pass()
+    {
+        var host = new SceneObject("host").AddComponent<Probe>();
+        Frames(1);
+        host.When["Update"] = () =>
+        {
+            host.When.Clear();
+            host.SceneObject.AddComponent<Phased>().Tag = "late";
+        };
+
+        Frames(3);
+
+        Assert.Equal(["late.Start", "late.Update", "late.LateUpdate", "late.OnGUI",
+                      "late.FixedUpdate", "late.Update", "late.LateUpdate", "late.OnGUI"],
+            Calls.Where(c => c.StartsWith("late.")));
+    }
+
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("switched off")]
+    [InlineData("its object switched off")]
+    public void An_OnGUI_that_takes_away_another_GUI_component_stops_it_in_the_same_pass(string how)
+    {
+        var first = new SceneObject("first").AddComponent<Phased>();
+        first.Tag = "first";
+        var second = new SceneObject("second").AddComponent<Phased>();
+        second.Tag = "second";
+        Frames(1);
+        first.OnGui = () =>
+        {
+            if (how == "destroyed") EngineObject.Destroy(second);
+            else if (how == "switched off") second.Enabled = false;
+            else second.SceneObject.SetActive(false);
+        };
+        Calls.Clear();
+
+        tw.World.RunGui();
+
+        Assert.Equal(["first.OnGUI"], Calls.Where(c => c.EndsWith(".OnGUI")));
+    }
+
+    [Theory]
+    [InlineData("FixedUpdate")]
+    [InlineData("LateUpdate")]
+    [InlineData("OnGUI")]
+    [InlineData("OnDestroy")]
+    public void A_hook_that_throws_in_a_frame_phase_is_logged_and_the_others_still_run(string hook)
+    {
+        var bad = new SceneObject("bad").AddComponent<Phased>();
+        bad.Tag = "bad";
+        bad.Throws = hook;
+        var good = new SceneObject("good").AddComponent<Phased>();
+        good.Tag = "good";
+        Frames(3);
+        // The component goes alone: its object stays.
+        EngineObject.Destroy(bad);
+        EngineObject.Destroy(good);
+        Frames(1);
+
+        Assert.Contains($"[error] bad.Phased.{hook}: InvalidOperationException: boom", tw.Log);
+        Assert.Equal(Calls.Where(c => c.StartsWith("good.")).Select(c => c[5..]), Calls.Where(c => c.StartsWith("bad.")).Select(c => c[4..]));
+        // The one that threw went on being called like the other.
+        Assert.InRange(Calls.Count(c => c == "bad." + hook), hook == "OnDestroy" ? 1 : 2, 3);
+        Assert.Contains("good.OnDestroy", Calls);
+        Assert.Empty(bad.SceneObject.Components.OfType<Phased>());
+    }
+
+    [Theory]
+    [InlineData("a root destroyed")]
+    [InlineData("a child destroyed")]
+    [InlineData("a child moved to another parent")]
+    [InlineData("a child moved to the top")]
+    [InlineData("siblings reordered")]
+    [InlineData("a child switched off")]
+    [InlineData("a child switched on")]
+    public void The_hierarchy_version_grows_with_every_change_that_cached_lookups_depend_on(string change)
+    {
+        var parent = new SceneObject("parent");
+        var other = new SceneObject("other");
+        var a = new SceneObject("a");
+        a.Transform.SetParent(parent.Transform);
+        var b = new SceneObject("b");
+        b.Transform.SetParent(parent.Transform);
+        if (change == "a child switched on") a.SetActive(false);
+        tw.Step();
+        var before = tw.World.HierarchyVersion;
+
+        switch (change)
+        {
+            case "a root destroyed": EngineObject.Destroy(other); break;
+            case "a child destroyed": EngineObject.Destroy(a); break;
+            case "a child moved to another parent": a.Transform.SetParent(other.Transform); break;
+            case "a child moved to the top": a.Transform.SetParent(null); break;
+            case "siblings reordered": b.Transform.SetAsFirstSibling(); break;
+            case "a child switched off": a.SetActive(false); break;
+            default: a.SetActive(true); break;
+        }
+        tw.Step();
+
+        // It only grows: going back could meet a number a cache was made at.
+        Assert.True(tw.World.HierarchyVersion > before, $"{tw.World.HierarchyVersion} after {before}");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference DestroyedLater(float delay)
+    {
+        var o = new SceneObject("gone");
+        o.AddComponent<Probe>();
+        EngineObject.Destroy(o, delay);
+        return new WeakReference(o);
+    }
+
+    [Fact]
+    public void An_object_destroyed_with_a_delay_is_let_go_once_it_is_gone()
+    {
+        var stays = DestroyedLater(60f);
+        var gone = DestroyedLater(0.1f);
+        tw.Step(30);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(gone.IsAlive);
+        Assert.True(stays.IsAlive);
+        Assert.False(((SceneObject)stays.Target!).IsDestroyed);
     }
 }

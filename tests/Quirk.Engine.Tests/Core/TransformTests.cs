@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quirk.Engine.Core;
 using Quirk.Engine.Tests.Support;
+using Quirk.Engine.UI;
 
 namespace Quirk.Engine.Tests.Core;
 
@@ -245,5 +246,156 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(1, other.Transform.GetSiblingIndex());
         other.Transform.SetAsFirstSibling();
         Assert.Equal(["other", "parent"], tw.World.Scenes.ActiveScene.RootObjects.Select(r => r.Name));
+    }
+
+    [Theory]
+    [InlineData("local position")]
+    [InlineData("local rotation")]
+    [InlineData("local scale")]
+    [InlineData("local position and rotation at once")]
+    [InlineData("world position")]
+    [InlineData("parent")]
+    public void A_change_after_the_place_was_read_is_seen_at_once_by_the_object_and_its_children(string change)
+    {
+        var (parent, child) = Pair([1, 0], 0, [1, 1], [1, 0], 0);
+        var other = new SceneObject("other").Transform;
+        other.LocalPosition = new Vector3(0, 5, 0);
+        Near(new Vector3(2, 0, 0), child.Position);
+        var point = child.TransformPoint(Vector3.UnitX);
+
+        switch (change)
+        {
+            case "local position": parent.LocalPosition = new Vector3(1, 3, 0); break;
+            case "local rotation": parent.LocalRotation = EulerMath.FromZ(90); break;
+            case "local scale": parent.LocalScale = new Vector3(3, 3, 1); break;
+            case "local position and rotation at once": parent.SetLocalPositionAndRotation(new Vector3(1, 3, 0), EulerMath.FromZ(90)); break;
+            case "world position": parent.Position = new Vector3(1, 3, 0); break;
+            default: child.SetParent(other, worldPositionStays: false); break;
+        }
+
+        var expected = change switch
+        {
+            "local position" or "world position" => new Vector3(2, 3, 0),
+            "local rotation" => new Vector3(1, 1, 0),
+            "local scale" => new Vector3(4, 0, 0),
+            "local position and rotation at once" => new Vector3(1, 4, 0),
+            _ => new Vector3(1, 5, 0),
+        };
+        Near(expected, child.Position);
+        Assert.NotEqual(point, child.TransformPoint(Vector3.UnitX));
+        Near(expected + child.TransformDirection(Vector3.UnitX) * child.LossyScale.X, child.TransformPoint(Vector3.UnitX));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Setting_the_parent_an_object_already_has_changes_nothing(bool worldPositionStays)
+    {
+        var (parent, first) = Pair([3, 4], 90, [2, 2], [1, 0], 30);
+        var second = new SceneObject("second").Transform;
+        second.SetParent(parent, worldPositionStays: false);
+        var version = tw.World.HierarchyVersion;
+        var local = first.LocalPosition;
+
+        first.SetParent(parent, worldPositionStays);
+
+        Assert.Equal([first, second], parent.Children);
+        Assert.Equal(local, first.LocalPosition);
+        Assert.Equal(version, tw.World.HierarchyVersion);
+    }
+
+    [Fact]
+    public void An_object_put_under_a_parent_shrunk_to_nothing_is_where_it_was_when_the_parent_grows()
+    {
+        var popup = new SceneObject("popup").Transform;
+        popup.LocalPosition = new Vector3(2, 0, 0);
+        popup.LocalScale = Vector3.Zero;
+        var coin = new SceneObject("coin").Transform;
+        coin.LocalPosition = new Vector3(2, 0, 0);
+        coin.LocalScale = new Vector3(0.5f, 0.5f, 1);
+
+        coin.SetParent(popup);
+        popup.LocalScale = Vector3.One;
+
+        Near(new Vector3(0.5f, 0.5f, 1), coin.LossyScale);
+        Near(new Vector3(2, 0, 0), coin.Position);
+
+        // Placed by its world position while the popup is shrunk again: the same.
+        popup.LocalScale = Vector3.Zero;
+        coin.Position = new Vector3(3, 1, 0);
+        popup.LocalScale = Vector3.One;
+        Near(new Vector3(3, 1, 0), coin.Position);
+    }
+
+    /// <summary>A screen-sized canvas holding two panels of different sizes in different places.</summary>
+    private (RectTransform Left, RectTransform Right) Panels()
+    {
+        var canvas = new SceneObject("Canvas").UseTransform<RectTransform>();
+        canvas.SizeDelta = new Vector2(1000, 1000);
+        RectTransform Panel(string name, Vector2 at, Vector2 size)
+        {
+            var rt = new SceneObject(name).UseTransform<RectTransform>();
+            rt.SetParent(canvas, worldPositionStays: false);
+            rt.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), at, size);
+            return rt;
+        }
+        return (Panel("Left", new Vector2(-250, 0), new Vector2(400, 400)), Panel("Right", new Vector2(250, 100), new Vector2(200, 600)));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_ui_element_moved_to_another_panel_stays_on_screen_or_keeps_its_place_in_the_panel(bool worldPositionStays)
+    {
+        var (left, right) = Panels();
+        // Anchored to the top-right corner, 10 in from each side.
+        var badge = new SceneObject("Badge").UseTransform<RectTransform>();
+        badge.SetParent(left, worldPositionStays: false);
+        badge.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-10, -10), new Vector2(50, 50));
+        Near(new Vector3(-60, 190, 0), badge.Position);
+
+        badge.SetParent(right, worldPositionStays);
+
+        if (worldPositionStays)
+        {
+            Near(new Vector3(-60, 190, 0), badge.Position);
+            // Its anchored position now measures from the new panel's corner, so a resize of the panel moves it with that corner.
+            Assert.Equal(new Vector2(-410, -210), badge.AnchoredPosition, new Vector2Comparer());
+            right.SizeDelta = new Vector2(300, 600);
+            Near(new Vector3(-10, 190, 0), badge.Position);
+        }
+        else
+        {
+            Assert.Equal(new Vector2(-10, -10), badge.AnchoredPosition);
+            Near(new Vector3(340, 390, 0), badge.Position);
+            // Placed by hand at the panel's centre: the anchored position follows.
+            badge.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+            Assert.Equal(new Vector2(-100, -300), badge.AnchoredPosition);
+        }
+    }
+
+    [Fact]
+    public void A_copy_of_a_ui_tree_made_under_a_panel_places_its_elements_in_that_panel()
+    {
+        var (_, right) = Panels();
+        var template = SceneObject.CreateTemplate("Row");
+        var row = template.UseTransform<RectTransform>();
+        row.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(0, 100));
+        var icon = SceneObject.CreateTemplate("Icon");
+        var iconRect = icon.UseTransform<RectTransform>();
+        iconRect.SetParent(row, worldPositionStays: false);
+        iconRect.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-5, 0), new Vector2(40, 40));
+
+        var copy = (RectTransform)EngineObject.Instantiate(template, right).Transform;
+
+        // The row spans the panel's bottom; the icon sits at the row's right end.
+        Near(new Vector3(250, -180, 0), copy.Position);
+        Near(new Vector3(345, -130, 0), copy.GetChild(0).Position);
+    }
+
+    private sealed class Vector2Comparer : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+        public int GetHashCode(Vector2 v) => 0;
     }
 }

@@ -70,6 +70,28 @@ public sealed class Texture2DTests
     }
 
     [Fact]
+    public void Pixels_written_by_index_land_in_order_and_mark_the_box_around_them()
+    {
+        var t = new Texture2D(8, 4);
+        t.TakeDirtyRegion();
+        var red = new Color32(255, 0, 0, 255);
+        var blue = new Color32(0, 0, 255, 255);
+        var version = t.Version;
+        // (1, 2), (6, 1), (1, 2) again, and two indices past the texture.
+        t.SetPixels32([2 * 8 + 1, 1 * 8 + 6, 2 * 8 + 1, 32, -1], [red, red, blue, red, red]);
+
+        Assert.Equal(blue, t.GetPixel32(1, 2));
+        Assert.Equal(red, t.GetPixel32(6, 1));
+        Assert.Equal(2, t.Pixels.ToArray().Count(p => p.A != 0));
+        Assert.Equal(new RectInt(1, 1, 6, 2), t.DirtyRegion);
+        Assert.Equal(version, t.Version);
+
+        t.TakeDirtyRegion();
+        t.SetPixels32([40], [red]);
+        Assert.Null(t.DirtyRegion);
+    }
+
+    [Fact]
     public void Bilinear_sample_mixes_the_nearest_pixel_centres()
     {
         var t = new Texture2D(2, 2);

@@ -128,4 +128,23 @@ public sealed class TweenSequenceTests : IDisposable
         Assert.Equal((10f, 10f), (v[0], v[1]));
         Assert.Single(log);
     }
+
+    [Fact]
+    public void A_running_tween_handed_to_a_sequence_waits_for_its_place_there_and_is_not_also_run_on_its_own()
+    {
+        var handed = Track(0, 1f).OnComplete(() => Mark("handed done"));
+        tw.Step(6);
+        Assert.Equal("1 0 0", Values());
+
+        Tween.Sequence().AppendInterval(0.5f).Append(handed);
+        tw.Step(29);
+        Assert.Equal("1 0 0", Values());
+        Assert.Empty(log);
+
+        // From 0.5 s the sequence plays it from its start: it ends a second later, once.
+        tw.Step(31);
+        Assert.Equal("5 0 0", Values());
+        tw.Step(30);
+        Assert.Equal(["handed done@96"], log);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Quirk.Engine.Core;
 using Quirk.Engine.Rendering;
 using Quirk.Engine.Tests.Support;
@@ -274,5 +275,81 @@ public sealed class TweenTests : IDisposable
         tw.Step(30);
         Assert.Equal(1f, value);
         Assert.Contains("[error] tween: InvalidOperationException: oops", tw.Log);
+    }
+
+    [Fact]
+    public void The_count_of_running_tweens_takes_a_sequence_as_one_and_drops_what_ended_or_was_killed()
+    {
+        var value = 0f;
+        Tween.To(() => value, v => value = v, 1f, 0.5f);
+        var killed = Tween.To(() => value, v => value = v, 1f, 2f).SetTarget("killed");
+        var handed = Tween.To(() => 0f, _ => { }, 1f, 1f).SetTarget("handed");
+        var second = Tween.To(() => 0f, _ => { }, 1f, 1f);
+        Tween.Sequence().Append(Tween.To(() => 0f, _ => { }, 1f, 1f)).Append(Tween.To(() => 0f, _ => { }, 1f, 1f));
+        Assert.Equal(5, Tween.ActiveCount);
+
+        tw.Step();
+        Assert.Equal(5, Tween.ActiveCount);
+        killed.Kill();
+        Assert.Equal(4, Tween.ActiveCount);
+        Assert.Equal(0, Tween.Kill("killed"));
+        tw.Step(30);
+        Assert.Equal(3, Tween.ActiveCount);
+
+        // Handed to a sequence while they run: the sequence counts, and is what a kill stops.
+        var holder = Tween.Sequence().Append(handed);
+        Assert.Equal(3, Tween.ActiveCount);
+        Assert.Equal(1, Tween.Kill("handed"));
+        Assert.True(holder.IsKilled);
+        Tween.Sequence().Append(second);
+        Assert.Equal(2, Tween.ActiveCount);
+        Assert.Equal(2, Tween.KillAll());
+        Assert.Equal(0, Tween.ActiveCount);
+    }
+
+    [Fact]
+    public void A_callback_that_runs_the_tween_update_again_does_not_move_the_others_twice()
+    {
+        var value = 0f;
+        Tween.To(() => value, v => value = v, 10f, 1f).SetEase(Ease.Linear);
+        var handed = Tween.To(() => 0f, _ => { }, 1f, 1f);
+        Tween.Delayed(0.1f, () => tw.World.Tweens.Update(1f / 60f));
+        Tween.Delayed(0.1f, () => { });
+        tw.Step(6);
+        Tween.Sequence().Append(handed);
+        tw.Step(24);
+
+        Assert.Equal(5f, value, 3);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference Finished(float seconds)
+    {
+        var target = new SceneObject("t").Transform;
+        Tween.LocalMoveX(target, 1f, seconds).OnComplete(() => target.ToString());
+        return new WeakReference(target);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DestroyAll()
+    {
+        foreach (var root in tw.World.Scenes.ActiveScene.RootObjects.ToArray()) EngineObject.Destroy(root);
+    }
+
+    [Fact]
+    public void A_tween_that_has_ended_lets_go_of_what_it_moved()
+    {
+        var stays = Finished(10f);
+        var ended = Finished(0.1f);
+        tw.Step(30);
+        DestroyAll();
+        tw.Step();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(ended.IsAlive);
+        Assert.True(stays.IsAlive);
     }
 }

@@ -54,6 +54,37 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
+    public void Layout_runs_again_once_a_group_is_switched_on_or_its_object_shown_after_frames_without_one()
+    {
+        var group = panel.SceneObject.AddComponent<VerticalLayoutGroup>();
+        group.childForceExpandHeight = false;
+        group.Enabled = false;
+        var a = Ui.Rect(panel, "A", Vector2.Zero, new Vector2(200, 100));
+        var b = Ui.Rect(panel, "B", Vector2.Zero, new Vector2(200, 100));
+        tw.Step(3);
+        Assert.Equal(TopLeft(a), TopLeft(b));
+
+        group.Enabled = true;
+        tw.Step();
+        Assert.Equal(TopLeft(a) - new Vector2(0, 100), TopLeft(b));
+
+        // Switched off with its object, then shown again with a child moved: arranged again.
+        panel.SceneObject.SetActive(false);
+        tw.Step(2);
+        b.AnchoredPosition = new Vector2(0, 400);
+        panel.SceneObject.SetActive(true);
+        tw.Step();
+        Assert.Equal(TopLeft(a) - new Vector2(0, 100), TopLeft(b));
+
+        // Gone for good: nothing arranges the children any more.
+        Quirk.Engine.Core.EngineObject.Destroy(group);
+        tw.Step();
+        b.AnchoredPosition = new Vector2(0, 400);
+        tw.Step();
+        Assert.NotEqual(TopLeft(a) - new Vector2(0, 100), TopLeft(b));
+    }
+
+    [Fact]
     public void A_grid_fills_rows_of_cells_and_a_fitter_sizes_the_panel_to_them()
     {
         var grid = panel.SceneObject.AddComponent<GridLayoutGroup>();

@@ -18,6 +18,8 @@ public sealed class StaticStateTests
         ["PersistentCall.Methods"] = "the methods that authored button calls name",
         ["YamlText.Cache"] = "content files parsed once, by file",
         ["LevelIndex.Notes"] = "each level template's ids, by file and its last change",
+        ["HttpUtils.inFlight"] = "requests still on their way count themselves out as they end",
+        ["PictureFile.SvgSizes"] = "the sizes of SVG files read once, by file and its last change",
         ["PictureStore.Memory"] = "pictures drawn from their files, held weakly for the next world",
         ["PictureStore.Making"] = "pictures being drawn on workers right now; each leaves the table when it is done",
         ["PictureStore.Fetching"] = "pictures being read back from the picture folder right now",

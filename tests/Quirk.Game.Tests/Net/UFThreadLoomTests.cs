@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http;
 using Quirk.Engine.Core;
 using Quirk.Game.Net;
 using Quirk.Game.Tests.Support;
@@ -48,6 +49,31 @@ public sealed class UFThreadLoomTests : IDisposable
 
         Assert.Equal([$"a@{frame + 1}", $"b@{frame + 1}", $"c@{frame + 1}"], ran);
         Assert.All(threads, t => Assert.Equal(mainThread, t));
+    }
+
+    [Fact]
+    public async Task At_the_end_of_a_run_the_answers_of_requests_on_their_way_reach_the_game_within_the_budget()
+    {
+        await using var server = await StubServer.StartAsync();
+        server.Handle = async c =>
+        {
+            await Task.Delay(150);
+            await c.Response.WriteAsync("late");
+        };
+        UFThreadLoom.Initialize();
+        string? answer = null;
+        // The request's answer, and one that answer asks for in turn.
+        HttpUtils.AsyncHttpGet(server.Base + "/first", null, text => UFThreadLoom.QueueOnMainThread(() =>
+        {
+            answer = text;
+            HttpUtils.AsyncHttpGet(server.Base + "/second", null, more => UFThreadLoom.QueueOnMainThread(() => answer += "+" + more));
+        }));
+
+        var left = UFThreadLoom.Settle(TimeSpan.FromSeconds(10));
+
+        Assert.Equal("late+late", answer);
+        Assert.InRange(left, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(10));
+        Assert.Equal(TimeSpan.Zero, UFThreadLoom.Settle(TimeSpan.Zero));
     }
 
     [Fact]

@@ -124,6 +124,25 @@ public sealed class DrawRuleTests : IDisposable
     }
 
     [Fact]
+    public void Dabs_at_the_edge_of_the_surface_paint_only_what_falls_on_it()
+    {
+        var drawing = Rule(1).targets[0].painting!.targetTexture!;
+        Stroke(At(1.2f, 97.7f), At(9.9f, 99.4f));
+
+        // Dabs between the texels (1, 97) and (9, 99); each dab's corner steps one pixel at a time from
+        // 3 below its centre to under 3 above, truncated to pixels; what lies off the 100 x 100 surface is dropped.
+        var want = new HashSet<(int, int)>();
+        for (var k = 0; k < 50; k++)
+        {
+            float x = 1 + 8 * (k / 50f), y = 97 + 2 * (k / 50f);
+            for (var u = x - 3; u < x + 3; u++)
+                for (var v = y - 3; v < y + 3; v++)
+                    if ((int)u is >= 0 and < 100 && (int)v is >= 0 and < 100) want.Add(((int)u, (int)v));
+        }
+        Assert.Equal(want, PaintedAt(drawing));
+    }
+
+    [Fact]
     public void Touches_over_UI_paint_nothing_and_a_finger_that_leaves_the_surface_comes_back_with_a_straight_line()
     {
         var rule = Rule(1);

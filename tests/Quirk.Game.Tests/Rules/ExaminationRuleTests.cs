@@ -137,6 +137,51 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.True(rule.subjects[1].finish);
     }
 
+    [Theory]
+    [InlineData(false, "Why us? [Money / Love]")]
+    [InlineData(true, "How are you?\nReally? [Fine / Scared]")]
+    public void A_chapter_opened_again_starts_the_interview_over_at_the_resting_rate(bool forAMood, string asked)
+    {
+        if (forAMood) rule.goal = Mentality.anger;
+        Open();
+        Tap(rule.but2!);
+        tw.StepSeconds(0.5f);
+        Assert.InRange(rule.heartrate, 80f, 95f);
+
+        chapter.SetActive(false);
+        chapter.SetActive(true);
+        tw.Step();
+
+        Assert.Equal(72f, rule.heartrate);
+        Assert.Equal(("72", "relax", "calm face"), (rule.number!.text, rule.rate!.sprite!.Texture.Name, rule.facialController!.face!.sprite!.Texture.Name));
+        Assert.Equal(asked, Shown);
+        Assert.True(rule.talk!.Transform.Parent!.SceneObject.ActiveSelf);
+        // The change cut short by the closing does not go on.
+        tw.StepSeconds(1.2f);
+        Assert.Equal(72f, rule.heartrate);
+        Assert.Empty(events);
+    }
+
+    [Fact]
+    public void Played_for_a_mood_and_closed_during_a_change_it_still_judges_its_last_answer_when_opened_again()
+    {
+        rule.goal = Mentality.anger;
+        rule.subjects.RemoveAt(2);
+        rule.subjects[1].answer[1].nextid = "";
+        Open();
+        Tap(rule.but2!);
+        tw.StepSeconds(0.5f);
+        chapter.SetActive(false);
+        chapter.SetActive(true);
+        tw.Step();
+
+        // Two answers that change nothing: the last one is judged at once, short of the mood.
+        Tap(rule.but1!);
+        Tap(rule.but2!);
+        tw.StepSeconds(1.1f);
+        Assert.Equal(["fail L_Interview"], events);
+    }
+
     [Fact]
     public void The_rate_is_held_between_50_and_150_while_the_mood_comes_from_the_value_asked_for_and_the_icon_lags_one_call()
     {
@@ -215,6 +260,34 @@ public sealed class ExaminationRuleTests : IDisposable
         Assert.Equal("How are you?\nReally?", rule.talk!.text);
         Assert.Equal("", rule.but1!._textMesh!.text);
         Assert.Contains("[error] ExaminationRule: question q1 of L_Interview has fewer than two answers", tw.Log);
+        // It is still a question: the interview does not end on it.
+        tw.StepSeconds(1.5f);
+        Assert.Empty(events);
+    }
+
+    [Theory]
+    [InlineData("no bubble and no icon")]
+    [InlineData("icons for two moods only")]
+    public void An_interview_missing_a_bubble_or_some_icons_still_plays_to_its_end(string missing)
+    {
+        if (missing == "no bubble and no icon") (rule.talk, rule.rate) = (null, null);
+        else rule.sprites.RemoveAt(2);
+        Open();
+        Assert.Equal("Fine", rule.but1!._textMesh!.text);
+
+        // Scared: the rate goes to anger, which has no icon of its own in the second case.
+        Tap(rule.but2!);
+        tw.StepSeconds(1.2f);
+        rule.ChangeMentality(130);
+        Tap(rule.but1!);
+        Tap(rule.but1!);
+        tw.StepSeconds(1.2f);
+
+        Assert.Equal(Mentality.anger, rule._mentality);
+        // Without an icon for anger the monitor keeps the last one it had.
+        if (rule.rate is not null) Assert.Equal("nervous", rule.rate.sprite!.Texture.Name);
+        Assert.Equal(["finish L_Interview "], events);
+        Assert.DoesNotContain(tw.Log, l => l.StartsWith("[error]"));
     }
 
     [Fact]

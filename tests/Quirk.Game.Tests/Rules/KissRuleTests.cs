@@ -63,6 +63,25 @@ public sealed class KissRuleTests : IDisposable
         f.World.InputQueue.Enqueue(InputEvent.Up(0, new Vector2(p.X, p.Y)));
     }
 
+    /// <summary>Presses on the boy, moves him by a world step over four frames and lets go.</summary>
+    private void DragBy(float dx, float dy)
+    {
+        var from = boy.Transform.Position;
+        Vector2 At(float k)
+        {
+            var p = camera.WorldToScreenPoint(from + new Vector3(dx, dy, 0) * k);
+            return new Vector2(p.X, p.Y);
+        }
+        f.World.InputQueue.Enqueue(InputEvent.Down(0, At(0)));
+        f.Step();
+        for (var i = 1; i <= 4; i++)
+        {
+            f.World.InputQueue.Enqueue(InputEvent.Move(0, At(i / 4f)));
+            f.Step();
+        }
+        f.World.InputQueue.Enqueue(InputEvent.Up(0, At(1)));
+    }
+
     [Fact]
     public void A_drag_brings_the_camera_from_5_to_2_in_300_frames_then_freezes_and_judges_2_seconds_later()
     {
@@ -71,10 +90,13 @@ public sealed class KissRuleTests : IDisposable
         Assert.True(tips.ActiveSelf);
         Assert.False(hearts.ActiveSelf);
 
-        Nudge();
-        Assert.Equal(4.99f, camera.orthographicSize, 3);
+        // Dragged down and to the right, under the girl: a miss.
+        DragBy(1.5f, -1f);
+        Assert.Equal(4.95f, camera.orthographicSize, 3);
         Assert.False(tips.ActiveSelf);
-        f.Step(298);
+        var left = boy.Transform.LocalPosition;
+        Assert.True(left.X > 1f && left.Y < -0.5f, $"the boy is at {left}");
+        f.Step(294);
         Assert.True(camera.orthographicSize > KissRule.ClosestSize);
         f.Step();
         Assert.True(camera.orthographicSize <= KissRule.ClosestSize);
@@ -169,5 +191,28 @@ public sealed class KissRuleTests : IDisposable
         f.Tw.StepSeconds(6f);
         Assert.Equal(1, events.Count("LevelComplete"));
         Assert.Equal(1, events.Count("finish L_Kiss"));
+    }
+
+    [Fact]
+    public void Once_the_chapter_is_gone_a_drag_in_a_later_level_does_not_reach_it()
+    {
+        Open(-2, -2);
+        EngineObject.Destroy(chapter);
+        f.Step();
+        camera.orthographicSize = 9.6f;
+
+        var later = InputFixture.Place("Ball", 0, 0);
+        later.AddComponent<BoxCollider2D>();
+        later.AddComponent<DragObj>();
+        later.AddComponent<DragTrigger>().mode = DragMode.none;
+        f.Step();
+        var p = camera.WorldToScreenPoint(later.Transform.Position);
+        f.World.InputQueue.Enqueue(InputEvent.Down(0, new Vector2(p.X, p.Y)));
+        f.Step();
+        f.World.InputQueue.Enqueue(InputEvent.Up(0, new Vector2(p.X, p.Y)));
+        f.Step(10);
+
+        Assert.Equal(9.6f, camera.orthographicSize);
+        Assert.DoesNotContain(f.Tw.Log, l => l.StartsWith("[warning]"));
     }
 }

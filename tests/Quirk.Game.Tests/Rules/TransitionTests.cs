@@ -53,6 +53,22 @@ public sealed class TransitionTests : IDisposable
         Assert.Equal([("Level1_Card1", (string?)null)], finished);
     }
 
+    [Theory]
+    [InlineData(0.45f, 0.5f, false)]   // a tap just before the half second is up
+    [InlineData(0.3f, 1f, false)]      // a finger put down during the wait and held past it
+    [InlineData(0.55f, 0.6f, true)]    // the first tap after it
+    public void Only_a_press_that_begins_after_the_half_second_continues(float down, float up, bool continues)
+    {
+        var at = new Vector2(540, 960);
+        tw.StepSeconds(down);
+        tw.World.InputQueue.Enqueue(InputEvent.Down(0, at));
+        tw.StepSeconds(up - down);
+        tw.World.InputQueue.Enqueue(InputEvent.Up(0, at));
+        tw.StepSeconds(1f);
+
+        Assert.Equal(continues ? 1 : 0, finished.Count);
+    }
+
     [Fact]
     public void Each_opening_of_the_chapter_waits_again()
     {

@@ -38,6 +38,32 @@ public sealed class EngineAdsTests : IDisposable
     private static HouseAd Card(HouseAdManager manager) => manager.ad!;
 
     [Fact]
+    public void The_card_on_show_is_found_as_a_search_of_the_scenes_finds_it()
+    {
+        HouseAd Made(string name, bool active)
+        {
+            var o = new SceneObject(name);
+            o.SetActive(active);
+            return o.AddComponent<HouseAd>();
+        }
+        void Same() => Assert.Same(tw.World.FindObjectOfType<HouseAd>(), HouseAd.Find(tw.World));
+
+        var hidden = Made("Hidden", active: false);
+        Same();
+        hidden.SceneObject.SetActive(true);
+        Same();
+        Assert.Same(hidden, HouseAd.Find(tw.World));
+        var second = Made("Second", active: true);
+        Same();
+        EngineObject.Destroy(hidden.SceneObject);
+        Same();
+        Assert.Same(second, HouseAd.Find(tw.World));
+        second.SceneObject.SetActive(false);
+        Same();
+        Assert.Null(HouseAd.Find(tw.World));
+    }
+
+    [Fact]
     public void A_video_watched_to_the_end_and_closed_pays_once_and_reports_loaded_play_and_close_in_order()
     {
         var video = Video();

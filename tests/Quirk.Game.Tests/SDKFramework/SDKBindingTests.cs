@@ -75,10 +75,71 @@ public sealed class SDKBindingTests : IDisposable
         Assert.True(SDKBinding.Instance.Analystic_StartLevel("level1"));
         Assert.True(SDKBinding.Instance.Analystic_EventCount("LevelStart", new Dictionary<string, object> { ["level"] = "level3" }));
         Assert.True(SDKBinding.Instance.Analystic_Payment(1.5, 7, 2));
+        Assert.True(SDKBinding.Instance.Analystic_EventCount("share", "menu"));
         Assert.Equal(["AdjustSDKManager.StartLevel level1", "MoontonSDKManager.StartLevel level1",
             "AdjustSDKManager.EventCount LevelStart level=level3", "MoontonSDKManager.EventCount LevelStart level=level3",
-            "AdjustSDKManager.Payment 1.5 7 2", "MoontonSDKManager.Payment 1.5 7 2"], Calls.Made);
-        Assert.Equal(["LevelStart level=level3"], heard);
+            "AdjustSDKManager.Payment 1.5 7 2", "MoontonSDKManager.Payment 1.5 7 2",
+            "AdjustSDKManager.EventCount share menu", "MoontonSDKManager.EventCount share menu"], Calls.Made);
+        Assert.Equal(["LevelStart level=level3", "share label=menu"], heard);
+    }
+
+    [Theory]
+    [InlineData("EventCount", "EventCount um_user_register")]
+    [InlineData("EventCount label", "EventCount share menu")]
+    [InlineData("Payment coins", "Payment 4.99 500 3")]
+    [InlineData("Payment item", "Payment 0.99 gems 5 1.99 3")]
+    [InlineData("BuyItem", "BuyItem hint 2 10")]
+    [InlineData("UseItem", "UseItem hint 1 10")]
+    [InlineData("BonusCount", "BonusCount 150 4")]
+    [InlineData("PlayerLevel", "PlayerLevel 7")]
+    [InlineData("StartLevel", "StartLevel level2")]
+    [InlineData("FinishLevel", "FinishLevel level2")]
+    [InlineData("FailLevel", "FailLevel level2")]
+    [InlineData("OpenPage", "OpenPage VictoryGame")]
+    public void Each_analytics_report_reaches_the_managers_as_the_call_of_its_name_with_its_values_in_place(string report, string expected)
+    {
+        World("Moonton", "Adjust");
+        var sdk = SDKBinding.Instance;
+        Calls.Made.Clear();
+
+        var taken = report switch
+        {
+            "EventCount" => sdk.Analystic_EventCount("um_user_register"),
+            "EventCount label" => sdk.Analystic_EventCount("share", "menu"),
+            "Payment coins" => sdk.Analystic_Payment(4.99, 500, 3),
+            "Payment item" => sdk.Analystic_Payment(0.99, "gems", 5, 1.99, 3),
+            "BuyItem" => sdk.Analystic_BuyItem("hint", 2, 10),
+            "UseItem" => sdk.Analystic_UseItem("hint", 1, 10),
+            "BonusCount" => sdk.Analystic_BonusCount(150, 4),
+            "PlayerLevel" => sdk.Analystic_PlayerLevel(7),
+            "StartLevel" => sdk.Analystic_StartLevel("level2"),
+            "FinishLevel" => sdk.Analystic_FinishLevel("level2"),
+            "FailLevel" => sdk.Analystic_FailLevel("level2"),
+            _ => sdk.Analystic_OpenPage("VictoryGame"),
+        };
+
+        Assert.True(taken);
+        Assert.Equal(["AdjustSDKManager." + expected, "MoontonSDKManager." + expected], Calls.Made);
+    }
+
+    [Fact]
+    public void Work_handed_back_to_the_main_thread_runs_in_the_next_frame_in_order_once()
+    {
+        var w = World();
+        var sdk = SDKBinding.Instance;
+        var ran = new List<string>();
+        sdk.actionsQueue!.Enqueue(() => ran.Add("first"));
+        sdk.actionsQueue.Enqueue(() =>
+        {
+            ran.Add("second");
+            sdk.actionsQueue.Enqueue(() => ran.Add("queued by the second"));
+        });
+        Assert.Empty(ran);
+
+        w.Step();
+        Assert.Equal(["first", "second", "queued by the second"], ran);
+        w.Step(3);
+        Assert.Equal(3, ran.Count);
     }
 
     [Fact]
@@ -91,6 +152,8 @@ public sealed class SDKBindingTests : IDisposable
         var called = 0;
 
         Assert.False(sdk.PlayVideo(_ => called++));
+        Assert.False(sdk.PlayVideo(_ => called++, "args"));
+        Assert.False(sdk.PlayInter(_ => called++));
         Assert.False(sdk.PlayInter(_ => called++, "args"));
         Assert.False(sdk.ShowBanner());
         Assert.False(sdk.Share(ShareContentType.LocalImage, _ => called++));
@@ -103,11 +166,56 @@ public sealed class SDKBindingTests : IDisposable
         Assert.Equal(0, called);
         Assert.Equal(["LevelStart"], heard);
 
+        // An item that is listed changes nothing without a store.
+        sdk.itemsDataList = [new ItemUnit("coins", "Coins", 100, 0.99, "")];
         var answers = new List<(bool, string)>();
         sdk.PurchaseItem(ItemName.Item1, (ok, id) => answers.Add((ok, id)));
         sdk.PurchaseItem("coins", (ok, id) => answers.Add((ok, id)));
         sdk.RestorePurchase((ok, id) => answers.Add((ok, id)));
         Assert.Equal([(false, ""), (false, ""), (false, "")], answers);
+    }
+
+    [Fact]
+    public void With_a_manager_of_every_kind_each_request_reaches_its_own_with_its_values_and_says_yes()
+    {
+        var w = World();
+        var sdk = SDKBinding.Instance;
+        sdk.InitSDKByConfig(EveryKind.Config());
+        Assert.Equal(["AdjustSDKManager.Initial", "Video.Initial", "Banner.Initial 1", "Banner.AddListener", "Banner.Hide", "Inter.Initial",
+            "IAP.Initial 0", "Share.Initial", "Feedback.Initial", "Boards.Initial"], Calls.Made);
+        Calls.Made.Clear();
+        var inter = new List<string>();
+        sdk.onInterEvent.Add((e, state) => inter.Add($"{e} {state}"));
+        var answers = new List<string>();
+        AdmobBannerSDKManager.Available = true;
+
+        Assert.True(sdk.InterIsAvaliable());
+        Assert.True(sdk.BannerIsAvaliable());
+        Assert.True(sdk.PlayInter(ok => answers.Add("inter " + ok)));
+        Assert.True(sdk.PlayInter(ok => answers.Add("inter " + ok), "pause"));
+        Assert.True(sdk.Share(ShareContentType.ScreenShot, ok => answers.Add("share " + ok)));
+        Assert.True(sdk.ShowLeaderBoard());
+        Assert.True(sdk.SubmitScores("weekly", 5_000_000_000L));
+        Assert.True(sdk.ShowFeedback());
+        Assert.True(sdk.GetUnreadCount(n => answers.Add("unread " + n)));
+        sdk.RestorePurchase((ok, id) => answers.Add($"restore {ok} {id}"));
+        Assert.True(sdk.ReviewInApp());
+
+        Assert.Equal(["Inter.Play", "Inter.Play pause", "Share ScreenShot", "Boards.Show", "Boards.Submit weekly 5000000000",
+            "Feedback.Show", "Feedback.Unread"], Calls.Made);
+        Assert.Equal(["inter True", "inter True", "share True", "unread 2", "restore True restored"], answers);
+        Assert.Equal(["OnInterPlay True", "OnInterPlay True"], inter);
+        Assert.Equal(2, w.Log.Count(l => l == "[plain] OnInterPlay  True"));
+    }
+
+    [Fact]
+    public void A_facade_placed_on_an_object_of_its_own_is_the_one_and_outlives_scene_loads()
+    {
+        World();
+        var own = new SceneObject("Services").AddComponent<SDKBinding>();
+
+        Assert.True(own.SceneObject.IsKeptAcrossLoads);
+        Assert.Same(own, SDKBinding.Instance);
     }
 
     [Fact]
@@ -155,6 +263,7 @@ public sealed class SDKBindingTests : IDisposable
         sdk.itemsDataList = [new ItemUnit("coins", "Coins", 100, 0.99, ""), new ItemUnit("gems", "Gems", 5, 1.99, "")];
 
         Assert.Equal("gems", sdk.GetItemInfo(ItemName.Item2)!.itemID);
+        Assert.Equal("coins", sdk.GetItemInfo(ItemName.Item1)!.itemID);
         Assert.NotSame(sdk.itemsDataList[0], sdk.GetItemInfo(ItemName.Item1));
         Assert.Null(sdk.GetItemInfo(ItemName.Item3));
         Assert.Null(sdk.GetItemInfo((ItemName)(-1)));
@@ -196,6 +305,7 @@ public sealed class SDKBindingTests : IDisposable
         w.Clock.UtcNow = day;
         Assert.True(SDKBinding.Instance.checkNewUser());
         Assert.Equal("20260304", Prefs.GetString("KelvoNewUser"));
+        Assert.Contains("\"KelvoNewUser\": \"20260304\"", File.ReadAllText(Path.Combine(w.DataDir, "prefs.json")));
         w.Clock.UtcNow = day.AddHours(11.9);
         Assert.True(SDKBinding.Instance.checkNewUser());
         w.Clock.UtcNow = day.AddHours(12.1);

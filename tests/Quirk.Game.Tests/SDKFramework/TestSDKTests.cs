@@ -1,9 +1,14 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Text;
+using Microsoft.AspNetCore.Http;
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Preferences;
 using Quirk.Engine.Rendering;
 using Quirk.Engine.UI;
+using Quirk.Game.Net;
 using Quirk.Game.SDKFramework;
+using Quirk.Game.Tests.SDKFramework.Fakes;
 using Quirk.Game.Tests.Support;
 
 namespace Quirk.Game.Tests.SDKFramework;
@@ -35,7 +40,11 @@ public sealed class TestSDKTests : IDisposable
         label = tw.World.FindByName("LogLabel")!.GetComponent<Text>()!;
     }
 
-    public void Dispose() => tw.Dispose();
+    public void Dispose()
+    {
+        AdmobBannerSDKManager.Available = false;
+        tw.Dispose();
+    }
 
     /// <summary>One frame as the window runs it: step, then draw (which runs the overlay).</summary>
     private void Frame(params InputEvent[] events)
@@ -115,6 +124,152 @@ public sealed class TestSDKTests : IDisposable
         Tap(row, column);
         Frame();
         Assert.Equal(logged is null ? [] : [logged], LogAfter(mark));
+    }
+
+    /// <summary>A manager of every kind behind the facade, the banner loaded.</summary>
+    private static void WithManagers()
+    {
+        SDKBinding.Instance.InitSDKByConfig(EveryKind.Config());
+        AdmobBannerSDKManager.Available = true;
+        Calls.Made.Clear();
+    }
+
+    [Theory]
+    [InlineData(0, 0, "Video.Play", "[error] True")]
+    [InlineData(0, 1, "Inter.Play", "[error] True")]
+    [InlineData(0, 2, "Banner.Show", "[error] True")]
+    [InlineData(0, 3, "Banner.Hide", null)]
+    [InlineData(0, 4, "Feedback.Show", "[error] True")]
+    [InlineData(1, 1, "AdjustSDKManager.PlayerLevel 1", "[error] True")]
+    [InlineData(1, 2, "Share LocalImage", "[error] True")]
+    [InlineData(1, 3, "Boards.Show", "[error] True")]
+    [InlineData(2, 0, "Banner.Show", "[error] True")]
+    [InlineData(2, 1, "Banner.Hide", null)]
+    public void With_managers_each_button_asks_its_own_manager_for_its_own_thing_and_logs_the_answer(int row, int column, string asked, string? logged)
+    {
+        WithManagers();
+        Tap(0, 9);
+        Frame();
+        var mark = tw.Log.Count;
+        Tap(row, column);
+        Frame();
+
+        Assert.Equal([asked], Calls.Made.Select(c => c.Trim()));
+        Assert.Equal(logged is null ? [] : [logged], LogAfter(mark).Where(l => l.StartsWith("[error]")));
+    }
+
+    [Fact]
+    public void The_labels_are_sized_to_the_buttons_and_the_size_is_left_as_it_was_found()
+    {
+        // What another drawer of the pass had set.
+        GUI.FontSize = 30;
+        Tap(0, 9);
+        Frame();
+
+        // Buttons 51.84 pixels high at this width: labels of 16.
+        Assert.All(list.Commands.Where(c => c.Kind == RenderCommandKind.Text && c.Text != label.text), c => Assert.Equal(16f, c.FontSize));
+        Assert.Equal(30, GUI.FontSize);
+    }
+
+    /// <summary>Presses in the middle of the banner field at this place of the row under the grid.</summary>
+    private void TapField(int index)
+    {
+        var top = TestSDK.startPos_y + (TestSDK.interval_y + TestSDK.buttonSize_Height) * 5;
+        var at = new Vector2(TestSDK.startPos_x + (80 + TestSDK.interval_x) * index + 40, 1920 - (top + TestSDK.buttonSize_Height / 2));
+        Frame(InputEvent.Down(0, at));
+        Frame(InputEvent.Up(0, at));
+    }
+
+    [Fact]
+    public void The_banner_fields_in_a_row_under_the_grid_keep_what_is_typed_into_each()
+    {
+        var sdk = tw.World.FindObjectOfType<TestSDK>()!;
+        Tap(0, 9);
+        Frame();
+
+        string[] typed = ["320", "50", "0", "12"];
+        for (var i = 0; i < 4; i++)
+        {
+            TapField(i);
+            Frame(InputEvent.Typed(typed[i]));
+        }
+        Frame();
+
+        Assert.Equal(("320", "50", "0", "12"), (sdk.BannerWidth, sdk.BannerHeight, sdk.BannerPosx, sdk.BannerPosy));
+        Assert.Equal(["320", "50", "0", "12|"], Drawn().Skip(Grid.Length));
+    }
+
+    /// <summary>Steps frames while requests run in real time until the condition holds; false after a minute.</summary>
+    private bool Pump(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1)) return false;
+            Frame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Theory]
+    [InlineData(3, 0, "/app/v1/game/gettime", """{"code":0,"content":"2027-01-02 12:00"}""", "2027-01-02 12:00")]
+    [InlineData(3, 3, "/app/v1/rank/today", """{"code":0,"content":[{"name":"Ann"}]}""", """{"code":0,"content":[{"name":"Ann"}]}""")]
+    [InlineData(3, 4, "/app/v1/rank/total", """{"code":0,"content":[{"name":"Bob"}]}""", """{"code":0,"content":[{"name":"Bob"}]}""")]
+    public async Task The_server_buttons_show_what_the_game_server_answers(int row, int column, string path, string answer, string shown)
+    {
+        await using var stub = await StubServer.StartAsync();
+        stub.Handle = ctx => ctx.Request.Path == path ? ctx.Response.WriteAsync(answer) : ctx.Response.WriteAsync("""{"code":9}""");
+        NetSettings.Current = new NetSettings { GameServer = stub.Base, ParamServer = stub.Base, UpdateHost = stub.Base };
+        SDKService.Instance._kelvoAccount = "acc1";
+        Tap(0, 9);
+        Frame();
+
+        Tap(row, column);
+
+        Assert.True(Pump(() => label.text == shown), $"the label shows {label.text}");
+        Assert.Single(stub.Requests, r => r.Path == path);
+    }
+
+    [Fact]
+    public async Task Up_rank_score_and_the_upload_test_reach_the_server_and_the_upload_answer_is_logged()
+    {
+        await using var stub = await StubServer.StartAsync();
+        stub.Handle = ctx => ctx.Response.WriteAsync(ctx.Request.Path == "/app/v1/upload/image" ? "stored" : """{"code":0}""");
+        NetSettings.Current = new NetSettings { GameServer = stub.Base, ParamServer = stub.Base, UpdateHost = stub.Base };
+        SDKService.Instance._kelvoAccount = "acc1";
+        Tap(0, 9);
+        Frame();
+
+        Tap(3, 2);
+        Tap(4, 1);
+
+        Assert.True(Pump(() => tw.Log.Contains("[plain] result:stored") && stub.Requests.Any(r => r.Path == "/app/v1/rank/upload")));
+        Assert.StartsWith("kelvoUdid=acc1&userHead=1&userName=DEBUG&rankName=normal&userScore=11.2&",
+            Encoding.UTF8.GetString(stub.Requests.Single(r => r.Path == "/app/v1/rank/upload").Body));
+        var upload = stub.Requests.Single(r => r.Path == "/app/v1/upload/image");
+        Assert.Equal("POST", upload.Method);
+        Assert.Contains("upload-test.png", Encoding.UTF8.GetString(upload.Body));
+    }
+
+    [Fact]
+    public async Task With_the_services_off_the_upload_test_sends_the_file_it_is_given_where_it_is_told_and_logs_the_answer()
+    {
+        await using var stub = await StubServer.StartAsync();
+        stub.Handle = ctx => ctx.Response.WriteAsync("kept");
+        var file = Path.Combine(tw.DataDir, "shot.png");
+        File.WriteAllBytes(file, Encoding.ASCII.GetBytes("not much of a picture"));
+        NetSettings.Current = new NetSettings { Enabled = false, GameServer = stub.Base, TestUploadUrl = stub.Base + "/elsewhere", TestUploadFile = file, TestUploadName = "mine.png" };
+        Tap(0, 9);
+        Frame();
+
+        Tap(4, 1);
+
+        Assert.True(Pump(() => tw.Log.Contains("[plain] result:kept")));
+        var body = Encoding.UTF8.GetString(stub.Requests.Single().Body);
+        Assert.Equal("/elsewhere", stub.Requests.Single().Path);
+        Assert.Contains("mine.png", body);
+        Assert.Contains("not much of a picture", body);
     }
 
     [Fact]

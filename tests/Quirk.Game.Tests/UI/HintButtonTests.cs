@@ -1,5 +1,7 @@
+using Quirk.Engine.Core;
 using Quirk.Engine.InputSystem;
 using Quirk.Engine.Preferences;
+using Quirk.Engine.UI;
 using Quirk.Game.Autoplay;
 using Quirk.Game.Data;
 using Quirk.Game.SDKFramework;
@@ -98,6 +100,25 @@ public sealed class HintButtonTests : IDisposable
         tw.Step();
         Assert.Equal(7, view.Marks.Count);
         Assert.Equal((MoveKind.Taps, "dial"), (view.kind, view.verb));
+    }
+
+    [Theory]
+    [InlineData(1500f, true)]   // a tap high up: the words under the finger, clear of the caption at the top
+    [InlineData(150f, false)]   // a tap near the bottom: the words above it
+    public void The_hints_words_stand_beside_its_marks_never_over_the_top_of_the_screen(float tapY, bool under)
+    {
+        RoadPlay.Boot(tw, "Level6");
+        var view = RoadPlay.OnPlaying<HintButton>().view!;
+        var chapter = Quirk.Game.Levels.PlayingChapter.Open()!;
+        view.Show(new Move(MoveKind.Tap, "tap", [MovePoint.At(new System.Numerics.Vector2(540, tapY))], "Tap this one"), chapter);
+        tw.Step();
+
+        var box = (RectTransform)view.captionBox!.Transform;
+        var y = box.Position.Y;
+        var half = box.Size.Y * box.LossyScale.Y / 2;
+        Assert.Equal(under, y < tapY);
+        Assert.True(y + half <= Screen.Height - 250 * box.LossyScale.Y + 0.5f, $"caption at {y} reaches the top bar");
+        Assert.True(Math.Abs(y - tapY) > half, $"caption at {y} covers the tap at {tapY}");
     }
 
     [Fact]

@@ -47,8 +47,10 @@ public sealed class DrawingHistory
             return;
         }
         MoveTo(Count - 1);
-        patches.Add(DrawingPatch.Between(current, drawing.Pixels));
-        drawing.Pixels.CopyTo(current);
+        var patch = DrawingPatch.Between(current, drawing.Pixels);
+        patches.Add(patch);
+        // The patch holds every texel that differs: written in, the whole drawing is the new one.
+        patch.Redo(current);
         at = Count - 1;
     }
 

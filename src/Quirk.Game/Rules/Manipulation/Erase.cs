@@ -206,17 +206,37 @@ public sealed class Erase : IRule
         var table = allcolorOut;
         var tx = (int)texel.X;
         var ty = (int)texel.Y;
-        foreach (var offset in modelPos)
+        var brush = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(modelPos);
+        // The texels are written together, in the brush's order; before the write that completes
+        // the picture (which puts it back as it was) the ones before it are in.
+        var indices = System.Buffers.ArrayPool<int>.Shared.Rent(brush.Length);
+        var colors = System.Buffers.ArrayPool<Color32>.Shared.Rent(brush.Length);
+        var n = 0;
+        var width = tex.Width;
+        try
         {
-            var x = tx + (int)offset.X;
-            var y = ty + (int)offset.Y;
-            if (!table.Contains(x, y) || table.IsFilling(x, y)) continue;
-            var start = table.StartColor(x, y);
-            tex.SetPixel32(x, y, IsErase ? start with { A = 0 } : start);
-            table.MarkFilling(x, y);
-            if (start.A == 0) continue;
-            currentFilling++;
-            CheckComplete();
+            foreach (var offset in brush)
+            {
+                var x = tx + (int)offset.X;
+                var y = ty + (int)offset.Y;
+                if (!table.Contains(x, y) || table.IsFilling(x, y)) continue;
+                var start = table.StartColor(x, y);
+                indices[n] = y * width + x;
+                colors[n++] = IsErase ? start with { A = 0 } : start;
+                table.MarkFilling(x, y);
+                if (start.A == 0) continue;
+                currentFilling++;
+                if (isComplete || currentFilling / AllFilling < CompleteSchedule - 0.1f) continue;
+                tex.SetPixels32(indices.AsSpan(0, n), colors.AsSpan(0, n));
+                n = 0;
+                CheckComplete();
+            }
+            tex.SetPixels32(indices.AsSpan(0, n), colors.AsSpan(0, n));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<int>.Shared.Return(indices);
+            System.Buffers.ArrayPool<Color32>.Shared.Return(colors);
         }
         tex.Apply();
     }

@@ -108,12 +108,39 @@ public sealed class Painting : Behaviour
             var t = k / lineNumber;
             var x = lx + (cx - lx) * t;
             var y = ly + (cy - ly) * t;
+            // A dab is the block of the columns and rows its corner steps through; written at once.
+            if (Steps(x - nibCount, x + nibCount, out var x0, out var x1) && Steps(y - nibCount, y + nibCount, out var y0, out var y1))
+            {
+                if (x1 >= x0 && y1 >= y0) texture.FillRect(x0, y0, x1 - x0 + 1, y1 - y0 + 1, ink);
+                continue;
+            }
             for (var u = x - nibCount; u < x + nibCount; u++)
                 for (var v = y - nibCount; v < y + nibCount; v++)
                     texture.SetPixel32((int)u, (int)v, ink);
         }
         texture.Apply();
         lastPoint = p;
+    }
+
+    /// <summary>
+    /// The pixels a float stepped by one from <paramref name="from"/> to below <paramref name="to"/>
+    /// lands on, as a range (empty when <paramref name="last"/> is below <paramref name="first"/>); false
+    /// when they are not a range without gaps, which a dab's block cannot stand for.
+    /// </summary>
+    private static bool Steps(float from, float to, out int first, out int last)
+    {
+        first = 0;
+        last = -1;
+        var any = false;
+        for (var u = from; u < to; u++)
+        {
+            var i = (int)u;
+            if (!any) first = i;
+            else if (i != last && i != last + 1) return false;
+            last = i;
+            any = true;
+        }
+        return true;
     }
 
     /// <summary>The surface's corners in viewport coordinates: its sprite's size about the object's position.</summary>

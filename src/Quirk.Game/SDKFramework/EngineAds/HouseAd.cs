@@ -46,13 +46,40 @@ public sealed class HouseAd : Behaviour
     private bool rewarded;
     private Vector2 pictureSize;
 
+    // The world the card woke in.
+    private World? home;
+
     public bool IsOpen { get; private set; }
+
+    /// <summary>The cards that have woken and are not destroyed, in any world: a quick look for the one on show.</summary>
+    internal static readonly List<HouseAd> Woken = new();
+
+    static HouseAd() => App.StaticState.Register(static () => Woken.Clear());
+
+    /// <summary>
+    /// The card that <see cref="World.FindObjectOfType{T}"/> finds in <paramref name="world"/>: when at
+    /// most one woken card is on an active object, that one, found without walking the scenes.
+    /// </summary>
+    internal static HouseAd? Find(World world)
+    {
+        HouseAd? only = null;
+        var found = 0;
+        foreach (var ad in Woken)
+        {
+            if (ad.IsDestroyed || ad.home != world || !ad.SceneObject.ActiveInHierarchy) continue;
+            only = ad;
+            found++;
+        }
+        return found <= 1 ? only : world.FindObjectOfType<HouseAd>();
+    }
 
     /// <summary>The countdown has run out and the card can be closed.</summary>
     public bool CountdownOver => IsOpen && elapsed >= seconds;
 
     protected override void Awake()
     {
+        Woken.Add(this);
+        home = World.Current;
         tick = Tick;
         fade = GetComponent<CanvasGroup>();
         closeButton?.onClick.AddListener(() => Close(watched: true));
@@ -150,6 +177,8 @@ public sealed class HouseAd : Behaviour
 
     // Taken away while up (its manager gone, the run ending): not watched.
     protected override void OnDisable() => Close(watched: false);
+
+    protected override void OnDestroy() => Woken.Remove(this);
 
     private static float EaseOutBack(float t)
     {

@@ -14,11 +14,12 @@ public abstract class FakeAnalytics : Behaviour, IAnalysticManager
 
     public void Payment(double cash, double currency, int channel) => Calls.Add($"{Me}.Payment {cash} {currency} {channel}");
 
-    public void Payment(double cash, string productID, int amount, double price, int channel) => Calls.Add($"{Me}.Payment {productID}");
+    public void Payment(double cash, string productID, int amount, double price, int channel) =>
+        Calls.Add($"{Me}.Payment {cash} {productID} {amount} {price} {channel}");
 
-    public void BuyItem(string itemName, int number, double price) => Calls.Add($"{Me}.BuyItem {itemName}");
+    public void BuyItem(string itemName, int number, double price) => Calls.Add($"{Me}.BuyItem {itemName} {number} {price}");
 
-    public void UseItem(string itemName, int number, double price) => Calls.Add($"{Me}.UseItem {itemName}");
+    public void UseItem(string itemName, int number, double price) => Calls.Add($"{Me}.UseItem {itemName} {number} {price}");
 
     public void BonusCount(int currency, int source) => Calls.Add($"{Me}.BonusCount {currency} {source}");
 
