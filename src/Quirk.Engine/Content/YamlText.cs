@@ -132,14 +132,18 @@ internal static class YamlText
     }
 
     /// <summary>The one document of a file below the content folder, or null when there is no such file.</summary>
-    public static YamlNode? LoadIfExists(ContentLibrary library, string file)
+    /// <param name="once">What the file makes is kept by the library, which does not read it again: a library that keeps nothing parsed lets it go.</param>
+    public static YamlNode? LoadIfExists(ContentLibrary library, string file, bool once = true)
     {
         var full = Path.Combine(library.Root, file);
         if (!File.Exists(full)) return null;
         var node = Load(file, full);
-        if (!library.KeepParsed && !library.ReadingAhead) Cache.TryRemove(full, out _);
+        if (once && !library.KeepParsed && !library.ReadingAhead) Cache.TryRemove(full, out _);
         return node;
     }
+
+    /// <summary>Whether the file at <paramref name="fullPath"/> is held parsed.</summary>
+    internal static bool IsParsed(string fullPath) => Cache.ContainsKey(fullPath);
 
     /// <summary>A plain ~, null or empty scalar; a quoted "null" is a text.</summary>
     public static bool IsNull(YamlNode node)

@@ -61,8 +61,10 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
         var id = GetNotFinished();
         if (string.IsNullOrWhiteSpace(id) && Levels.Count > 0) id = Levels[0].level_id;
         if (FindTemplate(id) is not { } template) return;
+        // A template has not woken: its data is read from its components.
+        var chapters = template.GetComponent<LevelData>()?.chapters;
         var first = NextChapterOf(id);
-        var chapter = template.levelData?.chapters.Find(c => Alive(c) && c.chapter_id == first) ?? template.levelData?.chapters.FirstOrDefault(Alive);
+        var chapter = chapters?.Find(c => Alive(c) && c.chapter_id == first) ?? chapters?.FirstOrDefault(Alive);
         Resources.Anticipate(chapter?.SceneObject ?? template.SceneObject, "next level");
     }
 

@@ -281,45 +281,61 @@ public class TextureCacheTests
     }
 
     [Fact]
-    public void The_preloader_puts_what_a_scene_can_show_on_the_gpu_keeps_it_while_the_scene_has_it_and_follows_announcements()
+    public void The_preloader_keeps_on_the_gpu_what_may_show_soon_and_lets_go_of_a_hidden_part_nothing_announces()
     {
         using var tw = new Quirk.Testing.WorldHarness();
         var cache = new TextureCache<FakeGpu.Texture>(gpu, idleFrames: 5);
         var preloader = new TexturePreloader<FakeGpu.Texture>(cache);
         Texture2D Flat(int size) => new(size, size, new FlatPicture(size, size, Red) { Ready = true });
-        var hidden = Flat(300);
-        var chapter = new Quirk.Engine.Core.SceneObject("Chapter");
-        var picture = new Quirk.Engine.Core.SceneObject("Picture");
-        picture.Transform.SetParent(chapter.Transform, false);
-        picture.AddComponent<SpriteRenderer>().sprite = Sprite.Create(hidden);
-        chapter.SetActive(false);
+        Quirk.Engine.Core.SceneObject Showing(string name, Texture2D texture, Quirk.Engine.Core.SceneObject? parent = null, bool active = true)
+        {
+            var o = new Quirk.Engine.Core.SceneObject(name);
+            if (parent is not null) o.Transform.SetParent(parent.Transform, false);
+            o.AddComponent<SpriteRenderer>().sprite = Sprite.Create(texture);
+            o.SetActive(active);
+            return o;
+        }
+        var (shown, played, later, panel, ahead) = (Flat(200), Flat(300), Flat(320), Flat(340), Flat(400));
+        var level = new Quirk.Engine.Core.SceneObject("Level");
+        Showing("Shown", shown, level);
+        var playedChapter = Showing("Played", played, level, active: false);
+        var laterChapter = new Quirk.Engine.Core.SceneObject("Later");
+        laterChapter.Transform.SetParent(level.Transform, false);
+        Showing("Picture", later, laterChapter, active: false);   // hidden inside a hidden chapter
+        laterChapter.SetActive(false);
+        var screens = new Quirk.Engine.Core.SceneObject("Screens");
+        Showing("Panel", panel, screens, active: false);
+        tw.World.KeepAcrossLoads(screens);
         var next = Quirk.Engine.Core.SceneObject.CreateTemplate("NextLevel");
-        var ahead = Flat(400);
         next.AddComponent<SpriteRenderer>().sprite = Sprite.Create(ahead);
 
-        preloader.Update(tw.World, budgetMilliseconds: 100);
-        Assert.True(cache.Has(hidden));            // inactive, yet in the scene: it goes up before it is shown
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                cache.EndFrame();
+                preloader.Update(tw.World, budgetMilliseconds: 100);
+            }
+        }
+
+        preloader.Anticipate([laterChapter], "later chapters");
         preloader.Anticipate(next, "next level");
-        preloader.Update(tw.World, budgetMilliseconds: 100);
-        Assert.True(cache.Has(ahead));
+        Frames(1);
+        // What shows, what is announced (all of it, hidden or not) and the kept screens go up ahead; a played chapter does not.
+        Assert.Equal((true, false, true, true, true), (cache.Has(shown), cache.Has(played), cache.Has(later), cache.Has(panel), cache.Has(ahead)));
+        Frames(150);
+        Assert.True(cache.Has(shown) && cache.Has(later) && cache.Has(panel) && cache.Has(ahead));   // kept, though never drawn
 
-        for (var i = 0; i < 150; i++)
-        {
-            cache.EndFrame();
-            preloader.Update(tw.World, budgetMilliseconds: 100);
-        }
-        Assert.True(cache.Has(hidden) && cache.Has(ahead));   // kept, though never drawn
-
-        Quirk.Engine.Core.EngineObject.Destroy(chapter);
-        tw.Step();
+        cache.Get(played);   // drawn once, then hidden again and announced no more: let go
+        preloader.Anticipate([], "later chapters");
         preloader.Anticipate(Quirk.Engine.Core.SceneObject.CreateTemplate("Other"), "next level");
-        for (var i = 0; i < 150; i++)
-        {
-            cache.EndFrame();
-            preloader.Update(tw.World, budgetMilliseconds: 100);
-        }
-        Assert.False(cache.Has(hidden));           // gone from the scene: released
-        Assert.False(cache.Has(ahead));            // no longer the next level
+        Frames(150);
+        Assert.Equal((true, false, false, true, false), (cache.Has(shown), cache.Has(played), cache.Has(later), cache.Has(panel), cache.Has(ahead)));
+
+        Quirk.Engine.Core.EngineObject.Destroy(level);
+        tw.Step();
+        Frames(150);
+        Assert.False(cache.Has(shown));            // gone from the scene: released
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
