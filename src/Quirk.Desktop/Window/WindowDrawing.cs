@@ -89,6 +89,7 @@ internal sealed class WindowDrawing : IDisposable
         preloader.UpdateAfter(world, frameWorkMs);
         // Canvases scale from the reference screen to the view.
         if (preloader.TakeNewTextSize() is { } size) painter.WarmText(size * view.Scale);
+        painter.MayWarm = frameWorkMs < TexturePreloader<XnaTexture>.BusyFrameMs;
     }
 
     /// <summary>Paints the frame last built at <paramref name="at"/>; returns how long it took.</summary>
