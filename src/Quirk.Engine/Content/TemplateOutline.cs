@@ -23,8 +23,7 @@ public sealed class TemplateOutline
     public static TemplateOutline? Read(ContentLibrary library, string path)
     {
         path = ContentLibrary.Normalize(path);
-        // The template itself is read later, from the same parse.
-        if (YamlText.LoadIfExists(library, path + ".yaml", once: false) is not { } node) return null;
+        if (YamlText.LoadIfExists(library, path + ".yaml") is not { } node) return null;
         var slash = path.LastIndexOf('/');
         return new TemplateOutline(new ObjectOutline(node, null, slash < 0 ? path : path[(slash + 1)..]));
     }

@@ -132,13 +132,13 @@ internal static class YamlText
     }
 
     /// <summary>The one document of a file below the content folder, or null when there is no such file.</summary>
-    /// <param name="once">What the file makes is kept by the library, which does not read it again: a library that keeps nothing parsed lets it go.</param>
-    public static YamlNode? LoadIfExists(ContentLibrary library, string file, bool once = true)
+    public static YamlNode? LoadIfExists(ContentLibrary library, string file)
     {
         var full = Path.Combine(library.Root, file);
         if (!File.Exists(full)) return null;
         var node = Load(file, full);
-        if (once && !library.KeepParsed && !library.ReadingAhead) Cache.TryRemove(full, out _);
+        // What the file makes is kept by the library; a file read again (an outline, then its template) is parsed again.
+        if (!library.KeepParsed && !library.ReadingAhead) Cache.TryRemove(full, out _);
         return node;
     }
 

@@ -30,9 +30,9 @@ public sealed class ParsedFileTests : IDisposable
 
         using var tw = new TestWorld(root);
         tw.World.Resources.KeepParsed = keepParsed;
-        // An outline is read before the template itself, which then finds the same parse.
+        // An outline is read before the template itself, which reads the file again if it was let go.
         Assert.Equal("Face", TemplateOutline.Read(tw.World.Resources, "Prefabs/Card")!.Root.Find("Face")?.Name);
-        Assert.True(YamlText.IsParsed(file));
+        Assert.Equal(parsedAfter, YamlText.IsParsed(file));
         var card = tw.World.Resources.Load<SceneObject>("Prefabs/Card")!;
         Assert.Equal("Face", card.Transform.Children[0].SceneObject.Name);
         Assert.Equal(parsedAfter, YamlText.IsParsed(file));
