@@ -7,12 +7,12 @@ namespace Quirk.Desktop.Window.Textures;
 
 /// <summary>
 /// Puts on the GPU, a little each frame, the textures that may show soon but do not show yet, so
-/// that showing them costs no upload, and keeps them there while they may: what the active scene
-/// shows (and what is switched on in it, faded out or off the screen), everything of the scenes
-/// kept across loads (the screens and panels, which open at any moment), and what the game
-/// announces (the chapters still to come, the next level's first chapter, the screens' templates).
-/// A hidden part of the active scene that nothing announces (a chapter played) is not kept: the
-/// cache releases its copies once they have not been drawn for a while. The scenes are looked
+/// that showing them costs no upload, and keeps them there while they may: what the scenes show
+/// (and what is switched on in them, faded out or off the screen), and what the game announces
+/// (the chapters still to come, the next level's first chapter, the screens' and the overlay's
+/// templates). A hidden part of a scene that nothing announces (a chapter played, the portraits of
+/// a closed ending screen) is not kept: the cache releases its copies once they have not been drawn
+/// for a while. The scenes are looked
 /// through again whenever their objects change, and twice a second. It also notes the text
 /// sizes they use, so that their glyphs can be drawn before a text first shows.
 /// </summary>
@@ -67,7 +67,7 @@ internal sealed class TexturePreloader<THandle>(TextureCache<THandle> cache)
             scannedVersion = world.HierarchyVersion;
             framesSinceScan = 0;
             Scan(world.Scenes.ActiveScene.RootObjects, hidden: false);
-            Scan(world.Scenes.KeepScene.RootObjects, hidden: true);
+            Scan(world.Scenes.KeepScene.RootObjects, hidden: false);
             foreach (var objects in anticipated.Values)
                 foreach (var o in objects) Scan(o, hidden: true);
         }

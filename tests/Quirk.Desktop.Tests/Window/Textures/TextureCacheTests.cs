@@ -295,7 +295,7 @@ public class TextureCacheTests
             o.SetActive(active);
             return o;
         }
-        var (shown, played, later, panel, ahead) = (Flat(200), Flat(300), Flat(320), Flat(340), Flat(400));
+        var (shown, played, later, panel, closed, ahead) = (Flat(200), Flat(300), Flat(320), Flat(340), Flat(360), Flat(400));
         var level = new Quirk.Engine.Core.SceneObject("Level");
         Showing("Shown", shown, level);
         var playedChapter = Showing("Played", played, level, active: false);
@@ -304,7 +304,8 @@ public class TextureCacheTests
         Showing("Picture", later, laterChapter, active: false);   // hidden inside a hidden chapter
         laterChapter.SetActive(false);
         var screens = new Quirk.Engine.Core.SceneObject("Screens");
-        Showing("Panel", panel, screens, active: false);
+        Showing("Panel", panel, screens);
+        Showing("Portrait", closed, screens, active: false);   // on a screen closed since
         tw.World.KeepAcrossLoads(screens);
         var next = Quirk.Engine.Core.SceneObject.CreateTemplate("NextLevel");
         next.AddComponent<SpriteRenderer>().sprite = Sprite.Create(ahead);
@@ -321,16 +322,17 @@ public class TextureCacheTests
         preloader.Anticipate([laterChapter], "later chapters");
         preloader.Anticipate(next, "next level");
         Frames(1);
-        // What shows, what is announced (all of it, hidden or not) and the kept screens go up ahead; a played chapter does not.
-        Assert.Equal((true, false, true, true, true), (cache.Has(shown), cache.Has(played), cache.Has(later), cache.Has(panel), cache.Has(ahead)));
+        // What the scenes show and what is announced (all of it, hidden or not) go up ahead; a played chapter and a closed screen's pictures do not.
+        Assert.Equal((true, false, true, true, false, true), (cache.Has(shown), cache.Has(played), cache.Has(later), cache.Has(panel), cache.Has(closed), cache.Has(ahead)));
         Frames(150);
         Assert.True(cache.Has(shown) && cache.Has(later) && cache.Has(panel) && cache.Has(ahead));   // kept, though never drawn
 
         cache.Get(played);   // drawn once, then hidden again and announced no more: let go
+        cache.Get(closed);
         preloader.Anticipate([], "later chapters");
         preloader.Anticipate(Quirk.Engine.Core.SceneObject.CreateTemplate("Other"), "next level");
         Frames(150);
-        Assert.Equal((true, false, false, true, false), (cache.Has(shown), cache.Has(played), cache.Has(later), cache.Has(panel), cache.Has(ahead)));
+        Assert.Equal((true, false, false, true, false, false), (cache.Has(shown), cache.Has(played), cache.Has(later), cache.Has(panel), cache.Has(closed), cache.Has(ahead)));
 
         Quirk.Engine.Core.EngineObject.Destroy(level);
         tw.Step();
