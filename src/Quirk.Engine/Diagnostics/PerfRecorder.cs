@@ -184,8 +184,11 @@ public sealed class PerfRecorder : IDisposable
     {
         var busy = Sorted(g.Busy);
         var interval = Sorted(g.Interval);
-        var alloc = g.Allocated.Order().ToArray();
-        var mean = alloc.Length == 0 ? 0 : alloc.Average(a => (double)a);
+        var alloc = g.Allocated.ToArray();
+        Array.Sort(alloc);
+        var sum = 0.0;
+        foreach (var a in alloc) sum += a;
+        var mean = alloc.Length == 0 ? 0 : sum / alloc.Length;
         return string.Create(CultureInfo.InvariantCulture,
             $"summary\tgroup\t{key}\t{busy.Length}\t{Percentile(busy, 0.5):0.000}\t{Percentile(busy, 0.99):0.000}\t{Percentile(busy, 1):0.000}\t{Percentile(interval, 0.5):0.000}\t{Percentile(interval, 0.99):0.000}\t{Percentile(interval, 1):0.000}\t{g.Slow}\t{(alloc.Length == 0 ? 0 : alloc[alloc.Length / 2])}\t{mean:0}");
     }
@@ -260,10 +263,32 @@ public sealed class PerfRecorder : IDisposable
             Length += n;
         }
 
+        /// <summary><paramref name="v"/> rounded to 3 decimals (or 1), as "0.000" (or "0.0") writes it.</summary>
         public void Fixed(double v, int decimals)
         {
-            v.TryFormat(buffer[Length..], out var n, decimals == 3 ? "0.000" : "0.0", CultureInfo.InvariantCulture);
-            Length += n;
+            var scale = decimals == 3 ? 1000 : 10;
+            if (v is >= 0 and < 1e12)
+            {
+                // Counted in whole thousandths (or tenths): a format string is parsed again on every
+                // call. The format rounds the value's first 15 digits, half away from zero; near a
+                // half, only decimal (which holds those 15 digits) tells which way.
+                var x = v * scale;
+                var whole = Math.Floor(x);
+                var n = x < 1e9 && Math.Abs(x - whole - 0.5) > 1e-5
+                    ? (long)whole + (x - whole > 0.5 ? 1 : 0)
+                    : (long)(decimal.Round((decimal)v, decimals, MidpointRounding.AwayFromZero) * scale);
+                Long(n / scale);
+                buffer[Length++] = '.';
+                var fraction = n % scale;
+                for (var unit = scale / 10; unit > 0; unit /= 10)
+                {
+                    buffer[Length++] = (char)('0' + fraction / unit);
+                    fraction %= unit;
+                }
+                return;
+            }
+            v.TryFormat(buffer[Length..], out var written, decimals == 3 ? "0.000" : "0.0", CultureInfo.InvariantCulture);
+            Length += written;
         }
     }
 }

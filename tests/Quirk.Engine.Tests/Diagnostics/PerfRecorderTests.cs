@@ -68,6 +68,28 @@ public sealed class PerfRecorderTests
         GC.KeepAlive(keep);
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.0004)]
+    [InlineData(0.0005)]
+    [InlineData(0.0015)]
+    [InlineData(1.0005)]
+    [InlineData(2.675)]
+    [InlineData(16.6666)]
+    [InlineData(0.9999)]
+    [InlineData(999.9995)]
+    [InlineData(123456.7895)]
+    [InlineData(4.5e9)]
+    [InlineData(-0.25)]
+    [InlineData(double.NaN)]
+    public void A_frame_line_writes_its_times_as_the_three_decimal_format_does(double ms)
+    {
+        var lines = Record(r => r.EndFrame(1, ms, "Game", new FrameTimes { Busy = ms, Interval = ms }));
+        var frame = lines[1].Split('\t');
+        var expected = ms.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal([expected, expected, expected], [frame[1], frame[2], frame[3]]);
+    }
+
     [Fact]
     public void Marks_reach_the_recorder_only_while_a_world_records()
     {
