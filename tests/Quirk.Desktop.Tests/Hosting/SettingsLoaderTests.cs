@@ -81,6 +81,25 @@ public class SettingsLoaderTests
     }
 
     [Theory]
+    [InlineData("{ /* where saves go */ \"DataDir\": \"/from/file\", // and the seed\n \"Seed\": 7, }", null)]
+    [InlineData("\uFEFF{ \"DataDir\": \"/from/\\u0066ile\", \"Seed\": 7 }", null)]
+    [InlineData("{ \"Seed\": 7, \"seed\": 8 }", "A duplicate key 'seed' was found.")]
+    [InlineData("[ 7 ]", "Top-level JSON element must be an object. Instead, 'Array' was found.")]
+    public void Appsettings_may_hold_comments_escapes_and_trailing_commas_but_not_a_key_twice(string json, string? problem)
+    {
+        using var dir = new TempDir();
+        var file = dir.Write("appsettings.json", json);
+        if (problem is null)
+        {
+            var s = Load(dir, new(), new CommandLineOptions());
+            Assert.Equal(("/from/file", 7), (s.DataDir, s.Seed));
+            return;
+        }
+        var e = Assert.Throws<UsageException>(() => Load(dir, new(), new CommandLineOptions()));
+        Assert.Equal($"{file} cannot be read: {problem}", e.Message);
+    }
+
+    [Theory]
     [InlineData("a loop of links", "Too many levels of symbolic links")]
     [InlineData("a pipe", "it is a pipe, not a regular file")]
     [InlineData("a folder", "it is a folder, not a regular file")]
