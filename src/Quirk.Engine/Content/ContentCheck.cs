@@ -31,7 +31,7 @@ public static class ContentCheck
     /// <param name="first">What to read before everything else, in the same world (the game's own lists).</param>
     public static Task WarmUp(string contentRoot, Action<World>? first = null)
     {
-        ParseAhead(contentRoot);
+        Task.Run(() => ParseAhead(contentRoot));
         return Task.Run(() => ReadAhead(contentRoot, first));
     }
 
@@ -56,7 +56,7 @@ public static class ContentCheck
     }
 
     /// <summary>
-    /// Parses every YAML file of the folder on a few workers, in the order the game asks for them,
+    /// Parses every YAML file of the folder on a few workers (this one among them), in the order the game asks for them,
     /// into the process's cache of parsed files: the game's first frames read them from there.
     /// </summary>
     private static void ParseAhead(string contentRoot)
@@ -76,23 +76,22 @@ public static class ContentCheck
             return;
         }
         var next = -1;
-        for (var w = 0; w < ParseWorkers; w++)
+        void Parse()
         {
-            Task.Run(() =>
+            for (var i = Interlocked.Increment(ref next); i < files.Count; i = Interlocked.Increment(ref next))
             {
-                for (var i = Interlocked.Increment(ref next); i < files.Count; i = Interlocked.Increment(ref next))
+                try
                 {
-                    try
-                    {
-                        YamlText.Load(files[i], Path.Combine(contentRoot, files[i]));
-                    }
-                    catch (Exception)
-                    {
-                        // The game's own read of the file reports what is wrong with it.
-                    }
+                    YamlText.Load(files[i], Path.Combine(contentRoot, files[i]));
                 }
-            });
+                catch (Exception)
+                {
+                    // The game's own read of the file reports what is wrong with it.
+                }
+            }
         }
+        for (var w = 1; w < ParseWorkers; w++) Task.Run(Parse);
+        Parse();
     }
 
     private static int ParseWorkers => Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
