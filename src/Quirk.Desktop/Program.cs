@@ -63,7 +63,7 @@ public static class Program
             IGameHost host;
             if (options.Headless)
             {
-                host = new HeadlessHost(limits, player);
+                host = new HeadlessHost(limits, player) { HoldCollector = true };
             }
             else
             {
