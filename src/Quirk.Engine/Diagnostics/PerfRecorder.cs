@@ -196,7 +196,11 @@ public sealed class PerfRecorder : IDisposable
     private static float[] Sorted(List<float> values)
     {
         var a = values.ToArray();
-        Array.Sort(a);
+        var plain = true;
+        foreach (var v in a) plain &= v >= 0;
+        // Times are never negative (nor NaN): their bits sort as whole numbers do, and whole numbers sort faster.
+        if (plain) System.Runtime.InteropServices.MemoryMarshal.Cast<float, int>(a.AsSpan()).Sort();
+        else Array.Sort(a);
         return a;
     }
 

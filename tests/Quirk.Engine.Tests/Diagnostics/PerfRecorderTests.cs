@@ -68,6 +68,22 @@ public sealed class PerfRecorderTests
         GC.KeepAlive(keep);
     }
 
+    [Fact]
+    public void A_group_s_figures_are_taken_from_its_times_in_order_whatever_their_sign()
+    {
+        var lines = Record(r =>
+        {
+            foreach (var busy in new[] { 5.0, -1, -2, 0.5, 3 }) r.EndFrame(1, 0, "Game", new FrameTimes { Busy = busy, Interval = busy + 10 });
+        });
+        var all = lines.Single(l => l.StartsWith("summary\tgroup\tall", StringComparison.Ordinal)).Split('\t');
+        Assert.Equal(["5", "0.500", "5.000", "5.000", "10.500", "15.000", "15.000"], all[5..12]);
+        var negative = Record(r =>
+        {
+            foreach (var busy in new[] { 5.0, -1, -2 }) r.EndFrame(1, 0, "Game", new FrameTimes { Busy = busy });
+        }).Single(l => l.StartsWith("summary\tgroup\tall", StringComparison.Ordinal)).Split('\t');
+        Assert.Equal(["3", "-1.000", "5.000"], negative[5..8]);
+    }
+
     [Theory]
     [InlineData(0.0)]
     [InlineData(0.0004)]
