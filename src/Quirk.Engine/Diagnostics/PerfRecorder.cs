@@ -119,9 +119,9 @@ public sealed class PerfRecorder : IDisposable
         }
 
         var w = new LineWriter(line);
-        w.Int(frame); w.Tab(); w.Fixed(gameTime, 3); w.Tab();
-        w.Fixed(times.Interval, 3); w.Tab(); w.Fixed(times.Busy, 3); w.Tab(); w.Fixed(times.Step, 3); w.Tab();
-        w.Fixed(times.RenderList, 3); w.Tab(); w.Fixed(times.Drawing, 3); w.Tab(); w.Fixed(times.Presenting, 3); w.Tab();
+        w.Int(frame); w.Tab(); w.Thousandths(gameTime); w.Tab();
+        w.Thousandths(times.Interval); w.Tab(); w.Thousandths(times.Busy); w.Tab(); w.Thousandths(times.Step); w.Tab();
+        w.Thousandths(times.RenderList); w.Tab(); w.Thousandths(times.Drawing); w.Tab(); w.Thousandths(times.Presenting); w.Tab();
         w.Long(allocated); w.Tab(); w.Int(d0); w.Tab(); w.Int(d1); w.Tab(); w.Int(d2); w.Tab();
         output.Write(line, 0, w.Length);
         output.Write(contextKey);
@@ -267,31 +267,28 @@ public sealed class PerfRecorder : IDisposable
             Length += n;
         }
 
-        /// <summary><paramref name="v"/> rounded to 3 decimals (or 1), as "0.000" (or "0.0") writes it.</summary>
-        public void Fixed(double v, int decimals)
+        /// <summary><paramref name="v"/> rounded to 3 decimals, as "0.000" writes it.</summary>
+        public void Thousandths(double v)
         {
-            var scale = decimals == 3 ? 1000 : 10;
             if (v is >= 0 and < 1e12)
             {
-                // Counted in whole thousandths (or tenths): a format string is parsed again on every
-                // call. The format rounds the value's first 15 digits, half away from zero; near a
-                // half, only decimal (which holds those 15 digits) tells which way.
-                var x = v * scale;
+                // Counted in whole thousandths: a format string is parsed again on every call. The
+                // format rounds the value's first 15 digits, half away from zero; near a half, only
+                // decimal (which holds those 15 digits) tells which way.
+                var x = v * 1000;
                 var whole = Math.Floor(x);
                 var n = x < 1e9 && Math.Abs(x - whole - 0.5) > 1e-5
                     ? (long)whole + (x - whole > 0.5 ? 1 : 0)
-                    : (long)(decimal.Round((decimal)v, decimals, MidpointRounding.AwayFromZero) * scale);
-                Long(n / scale);
+                    : (long)(decimal.Round((decimal)v, 3, MidpointRounding.AwayFromZero) * 1000);
+                Long(n / 1000);
                 buffer[Length++] = '.';
-                var fraction = n % scale;
-                for (var unit = scale / 10; unit > 0; unit /= 10)
-                {
-                    buffer[Length++] = (char)('0' + fraction / unit);
-                    fraction %= unit;
-                }
+                var fraction = n % 1000;
+                buffer[Length++] = (char)('0' + fraction / 100);
+                buffer[Length++] = (char)('0' + fraction / 10 % 10);
+                buffer[Length++] = (char)('0' + fraction % 10);
                 return;
             }
-            v.TryFormat(buffer[Length..], out var written, decimals == 3 ? "0.000" : "0.0", CultureInfo.InvariantCulture);
+            v.TryFormat(buffer[Length..], out var written, "0.000", CultureInfo.InvariantCulture);
             Length += written;
         }
     }

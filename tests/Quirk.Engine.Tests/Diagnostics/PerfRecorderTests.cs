@@ -100,10 +100,13 @@ public sealed class PerfRecorderTests
     [InlineData(double.NaN)]
     public void A_frame_line_writes_its_times_as_the_three_decimal_format_does(double ms)
     {
-        var lines = Record(r => r.EndFrame(1, ms, "Game", new FrameTimes { Busy = ms, Interval = ms }));
+        var times = new FrameTimes { Interval = ms, Busy = ms + 1, Step = ms + 2, RenderList = ms + 3, Drawing = ms + 4, Presenting = ms + 5 };
+        var lines = Record(r => r.EndFrame(7, ms, "Game", times));
         var frame = lines[1].Split('\t');
-        var expected = ms.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal([expected, expected, expected], [frame[1], frame[2], frame[3]]);
+        string F(double v) => v.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(["7", F(ms), F(ms), F(ms + 1), F(ms + 2), F(ms + 3), F(ms + 4), F(ms + 5)], frame[..8]);
+        Assert.All(frame[8..12], n => Assert.True(long.TryParse(n, out _)));
+        Assert.Equal(["Game", "-", "-", ""], frame[12..]);
     }
 
     [Fact]

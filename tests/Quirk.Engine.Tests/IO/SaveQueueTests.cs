@@ -110,9 +110,10 @@ public sealed class SaveQueueTests : IDisposable
             writing.Set();
             release.Wait();
         });
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal("first", queue.Pending(File("device-id")));
         queue.Write(File("device-id"), "second", e => Assert.Fail(e.Message));
         queue.Write(File("other"), "x", e => Assert.Fail(e.Message));
-        Assert.True(writing.Wait(TimeSpan.FromSeconds(20)));
 
         Assert.Equal("second", queue.Pending(File("device-id")));
         Assert.False(System.IO.File.Exists(File("device-id")));
