@@ -46,5 +46,8 @@ public class PlainJsonTests
         Assert.NotNull(PlainJson.TryRead(Nested(32)));
         Assert.Null(PlainJson.TryRead(Nested(33)));
         Assert.Equal("1", SettingsTable.ReadDocument(Nested(33))[string.Join(":", Enumerable.Repeat("a", 32)) + ":b"]);
+        string Lists(int depth) => "{\"a\":" + new string('[', depth - 1) + "1" + new string(']', depth - 1) + "}";
+        Assert.NotNull(PlainJson.TryRead(Lists(32)));
+        Assert.Null(PlainJson.TryRead(Lists(33)));
     }
 }

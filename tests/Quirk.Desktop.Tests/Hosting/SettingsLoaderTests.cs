@@ -70,6 +70,7 @@ public class SettingsLoaderTests
     [InlineData("""{ "Services": { "TestUploadFile": "up\u0000load.png" } }""", "Services:TestUploadFile: 'up\\0load.png' is not a path (it holds a NUL character)")]
     [InlineData("""{ "Services": "on" }""", "Services: 'on' is not a section of settings (write it as { ... })")]
     [InlineData("""{ "Window": [1, 2] }""", "Window: a list is not a section of settings (write it as { ... })")]
+    [InlineData("""{ "Window": [[1, 2], { "Width": 3 }] }""", "Window: a list is not a section of settings (write it as { ... })")]
     [InlineData("""{ "DataDir": { "Path": "/tmp" } }""", "DataDir: a section or a list is not a value")]
     [InlineData("""{ "Seed": [1] }""", "Seed: a section or a list is not a value")]
     public void A_setting_of_the_wrong_shape_is_a_usage_error_naming_it(string json, string message)
