@@ -54,6 +54,9 @@ public static class Program
                 return ExitCodes.Ok;
             }
             if (options.ExportSounds is { } folder) return ExportSounds(folder, stdout);
+            // Work the start needs later, begun now on workers while the settings are read.
+            PictureStore.WarmUpDrawing();
+            Quirk.Game.QuirkGame.RegisterAhead();
             var settings = SettingsLoader.Load(programDir, options);
             var script = options.InputFile is null ? null : InputScriptParser.ParseFile(options.InputFile);
             var player = script is null ? null : new ScriptPlayer(script);
@@ -65,7 +68,7 @@ public static class Program
             IGameHost host;
             if (options.Headless)
             {
-                host = new HeadlessHost(limits, player);
+                host = new HeadlessHost(limits, player) { HoldCollector = true };
             }
             else
             {

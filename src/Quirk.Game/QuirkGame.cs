@@ -13,6 +13,9 @@ public static class QuirkGame
     /// <summary>Makes the game's component classes and start-up hooks known to the engine.</summary>
     public static void Register() => ComponentRegistry.Register(Assembly);
 
+    /// <summary>Starts <see cref="Register"/> on a worker (it reads every class of the game); a later <see cref="Register"/> waits for it.</summary>
+    public static void RegisterAhead() => Task.Run(Register);
+
     /// <summary>
     /// In a world of its own on a worker, while the game starts: runs the catalogue's JSON writing
     /// and reading once, so the first save is quick, goes through the services' first steps, then

@@ -16,9 +16,57 @@ public sealed class HeadlessHost(RunLimits limits, ScriptPlayer? player) : IGame
     public const int FramesPerSecond = 60;
     public const double Step = 1.0 / FramesPerSecond;
 
+    /// <summary>What a run may allocate before the collector first runs, when <see cref="HoldCollector"/>: a whole-list autoplay allocates about 95 MB.</summary>
+    public const long CollectorFreeBytes = 256L << 20;
+
     public RunLimits Limits { get; } = limits;
 
+    /// <summary>
+    /// Whether the run's first <see cref="CollectorFreeBytes"/> of allocation are made without
+    /// collecting (the program's runs; past them the collector runs as usual). Nothing waits for a
+    /// frame here, so the collector's pauses (a tenth of a whole-list run) are pure cost, against
+    /// some 30 MB more at the peak.
+    /// </summary>
+    public bool HoldCollector { get; init; }
+
     public int Run(GameSession session, string? startScene)
+    {
+        var held = HoldCollector && StartHolding();
+        try
+        {
+            return RunFrames(session, startScene);
+        }
+        finally
+        {
+            if (held) StopHolding();
+        }
+    }
+
+    private static bool StartHolding()
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(CollectorFreeBytes);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void StopHolding()
+    {
+        try
+        {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
+            // The run allocated past the budget (or something collected): the collector runs as usual already.
+        }
+    }
+
+    private int RunFrames(GameSession session, string? startScene)
     {
         var world = session.World;
         var perf = world.Perf;

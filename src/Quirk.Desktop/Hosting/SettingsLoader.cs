@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Extensions.Configuration;
 using Quirk.Desktop.Cli;
 using Quirk.Engine.IO;
 using Quirk.Game.Net;
@@ -41,17 +40,14 @@ public static class SettingsLoader
         if (cli.NoAnalytics) fromCli["Services:Analytics"] = "false";
 
         var file = Path.Combine(programDir, FileName);
-        IConfigurationRoot config;
+        var config = new SettingsTable();
         try
         {
-            var builder = new ConfigurationBuilder();
             // Read here, as a regular file of bounded size: a pipe in its place would block the start for good.
             if (File.Exists(file) || RegularFile.IsSomethingElse(file))
-                builder.AddJsonStream(new MemoryStream(RegularFile.ReadAllBytes(file, MaxFileBytes)));
-            config = builder
-                .AddEnvironmentVariables(environmentPrefix)
-                .AddInMemoryCollection(fromCli)
-                .Build();
+                config.AddJson(RegularFile.ReadAllBytes(file, MaxFileBytes));
+            config.AddEnvironment(environmentPrefix);
+            config.Add(fromCli);
         }
         catch (UnsuitableFileException e)
         {
@@ -78,7 +74,7 @@ public static class SettingsLoader
         };
     }
 
-    private static NetSettings Services(IConfiguration config)
+    private static NetSettings Services(SettingsTable config)
     {
         var d = new NetSettings();
         var appId = Value(config, "Services:AppId") ?? d.AppId;
@@ -107,17 +103,19 @@ public static class SettingsLoader
         };
     }
 
-    private static string? Address(IConfiguration config, string key)
+    private static string? Address(SettingsTable config, string key)
     {
         var text = Value(config, key);
         if (text is null) return null;
+        // The built-in address is known to pass; the first address parsed loads the URI code (over 10 ms at start).
+        if (text.Trim() == NetSettings.DefaultBase) return NetSettings.DefaultBase;
         if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")
             || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
             throw new UsageException($"{key}: '{text}' is not an http or https address");
         return text.Trim();
     }
 
-    private static int Pixels(IConfiguration config, string key, int fallback)
+    private static int Pixels(SettingsTable config, string key, int fallback)
     {
         var text = Value(config, key);
         if (text is null) return fallback;
@@ -126,7 +124,7 @@ public static class SettingsLoader
         return n;
     }
 
-    private static int? Seed(IConfiguration config, string key)
+    private static int? Seed(SettingsTable config, string key)
     {
         var text = Value(config, key);
         if (text is null) return null;
@@ -135,7 +133,7 @@ public static class SettingsLoader
         return n;
     }
 
-    private static bool Flag(IConfiguration config, string key)
+    private static bool Flag(SettingsTable config, string key)
     {
         var v = Value(config, key);
         if (v is null) return false;
@@ -144,13 +142,13 @@ public static class SettingsLoader
     }
 
     // An empty value reads as unset, so appsettings.json can list a key without fixing it.
-    private static string? Value(IConfiguration config, string key)
+    private static string? Value(SettingsTable config, string key)
     {
         var v = config[key];
         return string.IsNullOrWhiteSpace(v) ? null : v;
     }
 
-    private static string? FullPath(IConfiguration config, string key)
+    private static string? FullPath(SettingsTable config, string key)
     {
         var path = Value(config, key);
         if (path is null) return null;
@@ -171,19 +169,18 @@ public static class SettingsLoader
     ];
 
     /// <summary>A section given as a value or a list, or a value given as a section or a list, would be left out without a word.</summary>
-    private static void CheckShapes(IConfiguration config)
+    private static void CheckShapes(SettingsTable config)
     {
         foreach (var key in Sections)
         {
-            var section = config.GetSection(key);
-            if (section.Value is { } v && v.Length > 0)
+            if (config[key] is { } v && v.Length > 0)
                 throw new UsageException($"{key}: '{v}' is not a section of settings (write it as {{ ... }})");
-            var children = section.GetChildren().ToList();
-            if (children.Count > 0 && children.All(c => c.Key.All(char.IsAsciiDigit)))
+            var children = config.Children(key);
+            if (children.Count > 0 && children.All(c => c.All(char.IsAsciiDigit)))
                 throw new UsageException($"{key}: a list is not a section of settings (write it as {{ ... }})");
         }
         foreach (var key in Values)
-            if (config.GetSection(key).GetChildren().Any())
+            if (config.Children(key).Count > 0)
                 throw new UsageException($"{key}: a section or a list is not a value");
     }
 

@@ -29,7 +29,13 @@ public static class ContentCheck
     /// kept in memory and on disk). Problems are left for the game's own loads to report.
     /// </summary>
     /// <param name="first">What to read before everything else, in the same world (the game's own lists).</param>
-    public static Task WarmUp(string contentRoot, Action<World>? first = null) => Task.Run(() =>
+    public static Task WarmUp(string contentRoot, Action<World>? first = null)
+    {
+        Task.Run(() => ParseAhead(contentRoot));
+        return Task.Run(() => ReadAhead(contentRoot, first));
+    }
+
+    private static void ReadAhead(string contentRoot, Action<World>? first)
     {
         using var world = new World(new WorldOptions
         {
@@ -47,7 +53,48 @@ public static class ContentCheck
         {
         }
         LoadAll(world, drawPictures: false);
-    });
+    }
+
+    /// <summary>
+    /// Parses every YAML file of the folder on a few workers (this one among them), in the order the game asks for them,
+    /// into the process's cache of parsed files: the game's first frames read them from there.
+    /// </summary>
+    private static void ParseAhead(string contentRoot)
+    {
+        List<string> files;
+        try
+        {
+            if (!Directory.Exists(contentRoot)) return;
+            files = Directory.EnumerateFiles(contentRoot, "*.yaml", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(contentRoot, f).Replace('\\', '/'))
+                .OrderBy(YamlText.Rank)
+                .ThenBy(f => f, StringComparer.Ordinal)
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        var next = -1;
+        void Parse()
+        {
+            for (var i = Interlocked.Increment(ref next); i < files.Count; i = Interlocked.Increment(ref next))
+            {
+                try
+                {
+                    YamlText.Load(files[i], Path.Combine(contentRoot, files[i]));
+                }
+                catch (Exception)
+                {
+                    // The game's own read of the file reports what is wrong with it.
+                }
+            }
+        }
+        for (var w = 1; w < ParseWorkers; w++) Task.Run(Parse);
+        Parse();
+    }
+
+    private static int ParseWorkers => Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
 
     private static List<string> LoadAll(World world, bool drawPictures)
     {

@@ -154,6 +154,36 @@ internal sealed class PictureFile : IPixelSource
 
     public void Prepare(float scale) => PictureStore.Prepare(this, scale, keep: false);
 
+    // Shapes, strokes, groups and transforms as the game's pictures use them.
+    private const string WarmUpSvg = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="16" height="16" viewBox="-8 -8 16 16">
+        <g transform="translate(1 1) rotate(-6) scale(0.9)" opacity="0.8">
+        <path d="M-6 -4 C-5 0 -6 3 -4 5 Q0 7 4 5 A3 3 0 0 1 6 0 L6 -4 Z" fill="#8ECAE6" stroke="#219EBC" stroke-width="1" stroke-linejoin="round"/>
+        <path d="M-5 -2 L5 2" fill="none" stroke="#F7F4EA" stroke-width="1" stroke-linecap="round" stroke-dasharray="2 1"/>
+        <rect x="-3" y="-3" width="6" height="4" rx="1" fill="#F7F4EA"/>
+        <circle cx="2" cy="2" r="2" fill="#2B2D42"/>
+        <ellipse cx="-2" cy="2" rx="2" ry="1" fill="#FB8500"/>
+        <polygon points="0,-7 2,-5 -2,-5" fill="#FFB703"/>
+        <line x1="-7" y1="7" x2="7" y2="7" stroke="#023047"/>
+        </g>
+        </svg>
+        """;
+
+    /// <summary>
+    /// Draws a small SVG once, so that the drawing code (the native library, the SVG model) is loaded
+    /// and compiled before the first picture a level needs is drawn.
+    /// </summary>
+    internal static void WarmUpDrawing()
+    {
+        using var svg = Parse("warm-up.svg", WarmUpSvg);
+        var picture = svg.Picture!;
+        using var bitmap = new SKBitmap(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
+    }
+
     /// <summary>Draws or decodes the picture at <paramref name="scale"/>; the slow path behind the caches.</summary>
     public Color32[] Render(float scale)
     {

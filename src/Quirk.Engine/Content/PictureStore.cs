@@ -150,6 +150,28 @@ public static class PictureStore
         StartTrim();
     }
 
+    /// <summary>
+    /// Draws a small picture on a worker, once a process, so that the first picture a level needs
+    /// does not wait for the drawing code to load (over a tenth of a second when cold).
+    /// </summary>
+    public static void WarmUpDrawing()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) == 1) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                PictureFile.WarmUpDrawing();
+            }
+            catch (Exception)
+            {
+                // Only a head start: the pictures themselves report what goes wrong.
+            }
+        });
+    }
+
+    private static int warmedUp;
+
     /// <summary>Counts what the folder holds and trims it to its limit, on a worker (one at a time).</summary>
     public static void StartTrim()
     {

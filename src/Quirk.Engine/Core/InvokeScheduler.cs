@@ -10,6 +10,7 @@ internal sealed class InvokeScheduler
         public required Behaviour Owner;
         public required string Name;
         public required MethodInfo Method;
+        public Action? Call;
         public double Due;
         public float Repeat;
         public int ScheduledFrame;
@@ -61,6 +62,15 @@ internal sealed class InvokeScheduler
             if (e.Cancelled || e.Owner.IsDestroyed) continue;
             if (e.Repeat > 0) e.Due += e.Repeat;
             else e.Cancelled = true;
+            // A method that returns nothing is called through a delegate: reflection would compile a
+            // stub of its own for each method it calls more than once.
+            if (e.Call is null && e.Method.ReturnType == typeof(void)) e.Call = e.Method.CreateDelegate<Action>(e.Owner);
+            if (e.Call is { } call)
+            {
+                try { call(); }
+                catch (Exception ex) { world.ReportHookException(e.Owner, e.Name, ex); }
+                continue;
+            }
             try { e.Method.Invoke(e.Owner, null); }
             catch (TargetInvocationException ex) { world.ReportHookException(e.Owner, e.Name, ex.InnerException ?? ex); }
         }

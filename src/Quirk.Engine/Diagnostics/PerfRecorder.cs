@@ -142,9 +142,9 @@ public sealed class PerfRecorder : IDisposable
         }
 
         var w = new LineWriter(line);
-        w.Int(frame); w.Tab(); w.Fixed(gameTime, 3); w.Tab();
-        w.Fixed(times.Interval, 3); w.Tab(); w.Fixed(times.Busy, 3); w.Tab(); w.Fixed(times.Step, 3); w.Tab();
-        w.Fixed(times.RenderList, 3); w.Tab(); w.Fixed(times.Drawing, 3); w.Tab(); w.Fixed(times.Presenting, 3); w.Tab();
+        w.Int(frame); w.Tab(); w.Thousandths(gameTime); w.Tab();
+        w.Thousandths(times.Interval); w.Tab(); w.Thousandths(times.Busy); w.Tab(); w.Thousandths(times.Step); w.Tab();
+        w.Thousandths(times.RenderList); w.Tab(); w.Thousandths(times.Drawing); w.Tab(); w.Thousandths(times.Presenting); w.Tab();
         w.Long(allocated); w.Tab(); w.Int(d0); w.Tab(); w.Int(d1); w.Tab(); w.Int(d2); w.Tab();
         w.Fixed(cpu, 3); w.Tab(); w.Fixed(MemorySample.Mb(lastMemory.Resident), 1); w.Tab(); w.Int(times.Drawn ? 1 : 0); w.Tab();
         output.Write(line, 0, w.Length);
@@ -224,8 +224,11 @@ public sealed class PerfRecorder : IDisposable
     {
         var busy = Sorted(g.Busy);
         var interval = Sorted(g.Interval);
-        var alloc = g.Allocated.Order().ToArray();
-        var mean = alloc.Length == 0 ? 0 : alloc.Average(a => (double)a);
+        var alloc = g.Allocated.ToArray();
+        Array.Sort(alloc);
+        var sum = 0.0;
+        foreach (var a in alloc) sum += a;
+        var mean = alloc.Length == 0 ? 0 : sum / alloc.Length;
         return string.Create(CultureInfo.InvariantCulture,
             $"summary\tgroup\t{key}\t{busy.Length}\t{Percentile(busy, 0.5):0.000}\t{Percentile(busy, 0.99):0.000}\t{Percentile(busy, 1):0.000}\t{Percentile(interval, 0.5):0.000}\t{Percentile(interval, 0.99):0.000}\t{Percentile(interval, 1):0.000}\t{g.Slow}\t{(alloc.Length == 0 ? 0 : alloc[alloc.Length / 2])}\t{mean:0}\t{g.Late}");
     }
@@ -233,7 +236,11 @@ public sealed class PerfRecorder : IDisposable
     private static float[] Sorted(List<float> values)
     {
         var a = values.ToArray();
-        Array.Sort(a);
+        var plain = true;
+        foreach (var v in a) plain &= v >= 0;
+        // Times are never negative (nor NaN): their bits sort as whole numbers do, and whole numbers sort faster.
+        if (plain) System.Runtime.InteropServices.MemoryMarshal.Cast<float, int>(a.AsSpan()).Sort();
+        else Array.Sort(a);
         return a;
     }
 
@@ -300,10 +307,29 @@ public sealed class PerfRecorder : IDisposable
             Length += n;
         }
 
-        public void Fixed(double v, int decimals)
+        /// <summary><paramref name="v"/> rounded to 3 decimals, as "0.000" writes it.</summary>
+        public void Thousandths(double v)
         {
-            v.TryFormat(buffer[Length..], out var n, decimals == 3 ? "0.000" : "0.0", CultureInfo.InvariantCulture);
-            Length += n;
+            if (v is >= 0 and < 1e12)
+            {
+                // Counted in whole thousandths: a format string is parsed again on every call. The
+                // format rounds the value's first 15 digits, half away from zero; near a half, only
+                // decimal (which holds those 15 digits) tells which way.
+                var x = v * 1000;
+                var whole = Math.Floor(x);
+                var n = x < 1e9 && Math.Abs(x - whole - 0.5) > 1e-5
+                    ? (long)whole + (x - whole > 0.5 ? 1 : 0)
+                    : (long)(decimal.Round((decimal)v, 3, MidpointRounding.AwayFromZero) * 1000);
+                Long(n / 1000);
+                buffer[Length++] = '.';
+                var fraction = n % 1000;
+                buffer[Length++] = (char)('0' + fraction / 100);
+                buffer[Length++] = (char)('0' + fraction / 10 % 10);
+                buffer[Length++] = (char)('0' + fraction % 10);
+                return;
+            }
+            v.TryFormat(buffer[Length..], out var written, "0.000", CultureInfo.InvariantCulture);
+            Length += written;
         }
     }
 }

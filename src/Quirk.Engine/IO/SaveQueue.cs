@@ -22,6 +22,7 @@ public sealed class SaveQueue : IDisposable
     private readonly Dictionary<string, int> queuedFor = new(StringComparer.Ordinal);
     private readonly List<(Action<Exception> Handler, Exception Error)> failures = new();
     private Thread? writer;
+    private Job? writing;
     private bool busy, stopping;
 
     /// <param name="background">Whether saves go to a writer thread (a game's run) or are written at once (tests, tools).</param>
@@ -72,6 +73,20 @@ public sealed class SaveQueue : IDisposable
         lock (gate)
             if (Unchanged(path, text)) return;
         if (Save(new Job(path, text, null, beforeReplace)) is { } error) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+    }
+
+    /// <summary>The text of the last save of <paramref name="path"/> that is not on disk yet (queued or being written), or null.</summary>
+    public string? Pending(string path)
+    {
+        path = Path.GetFullPath(path);
+        lock (gate)
+        {
+            if (!queuedFor.ContainsKey(path)) return null;
+            var text = writing?.Path == path ? writing.Text : null;
+            foreach (var job in jobs)
+                if (job.Path == path) text = job.Text;
+            return text;
+        }
     }
 
     /// <summary>Waits until every save made so far is on disk, then hands the failures to their handlers (main thread).</summary>
@@ -133,7 +148,7 @@ public sealed class SaveQueue : IDisposable
             {
                 while (jobs.Count == 0 && !stopping) Monitor.Wait(gate);
                 if (jobs.Count == 0) return;
-                job = jobs.Dequeue();
+                job = writing = jobs.Dequeue();
                 busy = true;
             }
             var error = Save(job);
@@ -141,6 +156,7 @@ public sealed class SaveQueue : IDisposable
             {
                 if (error is not null && job.Failed is not null) failures.Add((job.Failed, error));
                 if (--queuedFor[job.Path] == 0) queuedFor.Remove(job.Path);
+                writing = null;
                 busy = false;
                 Monitor.PulseAll(gate);
             }

@@ -80,14 +80,14 @@ internal sealed class UiSystem
         if (!o.ActiveInHierarchy) return;
         var children = t.Children;
         for (var i = 0; i < children.Count; i++) FitSizes(children[i]);
-        if (o.GetComponent<ContentSizeFitter>() is { IsActiveAndEnabled: true } fitter) fitter.Fit();
+        if (LayoutSizes.Fitter(o) is { IsActiveAndEnabled: true } fitter) fitter.Fit();
     }
 
     private static void Arrange(Transform t)
     {
         var o = t.SceneObject;
         if (!o.ActiveInHierarchy) return;
-        if (o.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true } group) group.Arrange();
+        if (LayoutSizes.Group(o) is { IsActiveAndEnabled: true } group) group.Arrange();
         var children = t.Children;
         for (var i = 0; i < children.Count; i++) Arrange(children[i]);
     }

@@ -25,8 +25,11 @@ public static class SystemInfo
         get
         {
             var path = Path.Combine(Application.PersistentDataPath, DeviceIdFile);
+            var saves = World.Current.SaveQueue;
             try
             {
+                // Made in this run and still on its way to the disk.
+                if (saves.Pending(path) is { } made) return made;
                 if (File.Exists(path) || RegularFile.IsSomethingElse(path))
                 {
                     try
@@ -40,7 +43,8 @@ public static class SystemInfo
                     }
                 }
                 var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                AtomicFile.WriteAllText(path, id);
+                // Through the world's saves: the services start without waiting for the disk.
+                saves.Write(path, id, e => Log.Warning($"device id not kept in {path}: {e.Message}"));
                 return id;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

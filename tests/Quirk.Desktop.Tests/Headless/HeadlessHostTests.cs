@@ -40,6 +40,16 @@ public sealed class HeadlessHostTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_holds_the_collector_gives_it_back_at_the_end()
+    {
+        var code = new HeadlessHost(new RunLimits { Frames = 5 }, null) { HoldCollector = true }.Run(session, null);
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(5, session.World.Clock.FrameCount);
+        Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+    }
+
+    [Fact]
     public void Each_event_reaches_the_frame_whose_game_time_it_falls_in()
     {
         var script = InputScriptParser.Parse("s", "0 down 10 20\n0.5 move 30 40\n0.5 key Space\n0.51 up\n9 down 1 1\n");

@@ -70,6 +70,7 @@ public class SettingsLoaderTests
     [InlineData("""{ "Services": { "TestUploadFile": "up\u0000load.png" } }""", "Services:TestUploadFile: 'up\\0load.png' is not a path (it holds a NUL character)")]
     [InlineData("""{ "Services": "on" }""", "Services: 'on' is not a section of settings (write it as { ... })")]
     [InlineData("""{ "Window": [1, 2] }""", "Window: a list is not a section of settings (write it as { ... })")]
+    [InlineData("""{ "Window": [[1, 2], { "Width": 3 }] }""", "Window: a list is not a section of settings (write it as { ... })")]
     [InlineData("""{ "DataDir": { "Path": "/tmp" } }""", "DataDir: a section or a list is not a value")]
     [InlineData("""{ "Seed": [1] }""", "Seed: a section or a list is not a value")]
     public void A_setting_of_the_wrong_shape_is_a_usage_error_naming_it(string json, string message)
@@ -78,6 +79,25 @@ public class SettingsLoaderTests
         dir.Write("appsettings.json", json);
         var e = Assert.Throws<UsageException>(() => Load(dir, new(), new CommandLineOptions()));
         Assert.Equal(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("{ /* where saves go */ \"DataDir\": \"/from/file\", // and the seed\n \"Seed\": 7, }", null)]
+    [InlineData("\uFEFF{ \"DataDir\": \"/from/\\u0066ile\", \"Seed\": 7 }", null)]
+    [InlineData("{ \"Seed\": 7, \"seed\": 8 }", "A duplicate key 'seed' was found.")]
+    [InlineData("[ 7 ]", "Top-level JSON element must be an object. Instead, 'Array' was found.")]
+    public void Appsettings_may_hold_comments_escapes_and_trailing_commas_but_not_a_key_twice(string json, string? problem)
+    {
+        using var dir = new TempDir();
+        var file = dir.Write("appsettings.json", json);
+        if (problem is null)
+        {
+            var s = Load(dir, new(), new CommandLineOptions());
+            Assert.Equal(("/from/file", 7), (s.DataDir, s.Seed));
+            return;
+        }
+        var e = Assert.Throws<UsageException>(() => Load(dir, new(), new CommandLineOptions()));
+        Assert.Equal($"{file} cannot be read: {problem}", e.Message);
     }
 
     [Theory]

@@ -261,6 +261,32 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.OnDisable", "p.OnEnable", "p.Update"], Calls);
     }
 
+    [Theory]
+    [InlineData("the behaviour")]
+    [InlineData("its object")]
+    public void A_newcomer_switched_off_and_on_before_its_first_frame_starts_once(string what)
+    {
+        var o = new SceneObject("o");
+        var p = o.AddComponent<Probe>();
+        for (var i = 0; i < 2; i++)
+        {
+            if (what == "the behaviour")
+            {
+                p.Enabled = false;
+                p.Enabled = true;
+            }
+            else
+            {
+                o.SetActive(false);
+                o.SetActive(true);
+            }
+        }
+        tw.Step(2);
+
+        Assert.Single(Calls, "p.Start");
+        Assert.Equal(2, p.Updates);
+    }
+
     /// <summary>Counts its fixed steps, updates, late updates and GUI passes.</summary>
     private sealed class Ticker : Behaviour
     {

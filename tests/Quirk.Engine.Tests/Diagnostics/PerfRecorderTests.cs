@@ -118,6 +118,47 @@ public sealed class PerfRecorderTests
     }
 
     [Fact]
+    public void A_group_s_figures_are_taken_from_its_times_in_order_whatever_their_sign()
+    {
+        var lines = Record(r =>
+        {
+            foreach (var busy in new[] { 5.0, -1, -2, 0.5, 3 }) r.EndFrame(1, 0, "Game", new FrameTimes { Busy = busy, Interval = busy + 10 });
+        });
+        var all = lines.Single(l => l.StartsWith("summary\tgroup\tall", StringComparison.Ordinal)).Split('\t');
+        Assert.Equal(["5", "0.500", "5.000", "5.000", "10.500", "15.000", "15.000"], all[5..12]);
+        var negative = Record(r =>
+        {
+            foreach (var busy in new[] { 5.0, -1, -2 }) r.EndFrame(1, 0, "Game", new FrameTimes { Busy = busy });
+        }).Single(l => l.StartsWith("summary\tgroup\tall", StringComparison.Ordinal)).Split('\t');
+        Assert.Equal(["3", "-1.000", "5.000"], negative[5..8]);
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.0004)]
+    [InlineData(0.0005)]
+    [InlineData(0.0015)]
+    [InlineData(1.0005)]
+    [InlineData(2.675)]
+    [InlineData(16.6666)]
+    [InlineData(0.9999)]
+    [InlineData(999.9995)]
+    [InlineData(123456.7895)]
+    [InlineData(4.5e9)]
+    [InlineData(-0.25)]
+    [InlineData(double.NaN)]
+    public void A_frame_line_writes_its_times_as_the_three_decimal_format_does(double ms)
+    {
+        var times = new FrameTimes { Interval = ms, Busy = ms + 1, Step = ms + 2, RenderList = ms + 3, Drawing = ms + 4, Presenting = ms + 5 };
+        var lines = Record(r => r.EndFrame(7, ms, "Game", times));
+        var frame = lines[1].Split('\t');
+        string F(double v) => v.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(["7", F(ms), F(ms), F(ms + 1), F(ms + 2), F(ms + 3), F(ms + 4), F(ms + 5)], frame[..8]);
+        Assert.All(frame[8..12], n => Assert.True(long.TryParse(n, out _)));
+        Assert.Equal(["Game", "-", "-", ""], frame[12..]);
+    }
+
+    [Fact]
     public void Marks_reach_the_recorder_only_while_a_world_records()
     {
         using var tw = new TestWorld();

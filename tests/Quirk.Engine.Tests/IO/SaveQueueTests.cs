@@ -100,6 +100,30 @@ public sealed class SaveQueueTests : IDisposable
     }
 
     [Fact]
+    public void A_save_is_pending_with_its_text_until_it_is_on_disk()
+    {
+        using var queue = new SaveQueue(background: true);
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        queue.Write(File("device-id"), "first", e => Assert.Fail(e.Message), () =>
+        {
+            writing.Set();
+            release.Wait();
+        });
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal("first", queue.Pending(File("device-id")));
+        queue.Write(File("device-id"), "second", e => Assert.Fail(e.Message));
+        queue.Write(File("other"), "x", e => Assert.Fail(e.Message));
+
+        Assert.Equal("second", queue.Pending(File("device-id")));
+        Assert.False(System.IO.File.Exists(File("device-id")));
+        release.Set();
+        queue.Flush();
+        Assert.Null(queue.Pending(File("device-id")));
+        Assert.Equal("second", System.IO.File.ReadAllText(File("device-id")));
+    }
+
+    [Fact]
     public void A_world_logs_a_failed_background_save_and_writes_what_is_queued_when_it_ends()
     {
         var world = new World(new WorldOptions { DataPath = dir, ContentRoot = RepoPaths.Content, SavesInBackground = true, Detached = true });

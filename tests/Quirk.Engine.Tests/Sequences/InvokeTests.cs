@@ -19,9 +19,39 @@ public sealed class InvokeTests : IDisposable
         public void Knock() => Calls.Add($"knock@{Time.FrameCount}");
 
         private void Fail() => throw new InvalidOperationException("no answer");
+
+        private int Count()
+        {
+            Calls.Add($"count@{Time.FrameCount}");
+            return Calls.Count;
+        }
+    }
+
+    private class BaseCaller : Behaviour
+    {
+        public readonly List<string> Calls = new();
+
+        protected virtual void Bell() => Calls.Add("base bell");
+    }
+
+    private sealed class LoudCaller : BaseCaller
+    {
+        protected override void Bell() => Calls.Add("loud bell");
     }
 
     private static Caller NewCaller() => new SceneObject("caller").AddComponent<Caller>();
+
+    [Fact]
+    public void A_method_that_returns_a_value_or_overrides_another_is_called_as_well()
+    {
+        var c = NewCaller();
+        c.Invoke("Count", 0f);
+        var loud = new SceneObject("loud").AddComponent<LoudCaller>();
+        loud.InvokeRepeating("Bell", 0f, 0.1f);
+        tw.Step(14);
+        Assert.Equal(["count@1"], c.Calls);
+        Assert.Equal(["loud bell", "loud bell", "loud bell"], loud.Calls);
+    }
 
     [Theory]
     [InlineData("Ring", 0f, 1)]

@@ -1,3 +1,4 @@
+using Quirk.Engine.Core;
 using Quirk.Game.Platform;
 using Quirk.Game.Tests.Support;
 
@@ -30,6 +31,26 @@ public sealed class SystemInfoTests
                 Assert.NotEqual(first, made);
             }
         }
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
+    public void A_device_id_on_its_way_to_the_disk_is_the_one_read_again()
+    {
+        var data = WorldHarness.NewDataDir();
+        var world = new World(new WorldOptions { DataPath = data, ContentRoot = data, SavesInBackground = true });
+        string first, again;
+        try
+        {
+            first = SystemInfo.DeviceUniqueIdentifier;
+            again = SystemInfo.DeviceUniqueIdentifier;
+        }
+        finally
+        {
+            world.Dispose();
+        }
+        Assert.Equal(first, again);
+        Assert.Equal(first, File.ReadAllText(Path.Combine(data, SystemInfo.DeviceIdFile)));
         Directory.Delete(data, true);
     }
 }

@@ -250,6 +250,8 @@ public sealed class TestSDKTests : IDisposable
         var upload = stub.Requests.Single(r => r.Path == "/app/v1/upload/image");
         Assert.Equal("POST", upload.Method);
         Assert.Contains("upload-test.png", Encoding.UTF8.GetString(upload.Body));
+        // The server keeps the picture for the device and the account it names.
+        Assert.Equal("?kelvoUdid=" + Uri.EscapeDataString(SDKService.Instance._kelvoUdid) + "&kelvoAccount=acc1", upload.Query);
     }
 
     [Fact]
