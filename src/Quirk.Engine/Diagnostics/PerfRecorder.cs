@@ -146,7 +146,7 @@ public sealed class PerfRecorder : IDisposable
         w.Thousandths(times.Interval); w.Tab(); w.Thousandths(times.Busy); w.Tab(); w.Thousandths(times.Step); w.Tab();
         w.Thousandths(times.RenderList); w.Tab(); w.Thousandths(times.Drawing); w.Tab(); w.Thousandths(times.Presenting); w.Tab();
         w.Long(allocated); w.Tab(); w.Int(d0); w.Tab(); w.Int(d1); w.Tab(); w.Int(d2); w.Tab();
-        w.Fixed(cpu, 3); w.Tab(); w.Fixed(MemorySample.Mb(lastMemory.Resident), 1); w.Tab(); w.Int(times.Drawn ? 1 : 0); w.Tab();
+        w.Thousandths(cpu); w.Tab(); w.Tenths(MemorySample.Mb(lastMemory.Resident)); w.Tab(); w.Int(times.Drawn ? 1 : 0); w.Tab();
         output.Write(line, 0, w.Length);
         output.Write(contextKey);
         output.Write('\t');
@@ -305,6 +305,13 @@ public sealed class PerfRecorder : IDisposable
         {
             v.TryFormat(buffer[Length..], out var n, default, CultureInfo.InvariantCulture);
             Length += n;
+        }
+
+        /// <summary><paramref name="v"/> rounded to 1 decimal, as "0.0" writes it (sampled figures, not every frame's).</summary>
+        public void Tenths(double v)
+        {
+            v.TryFormat(buffer[Length..], out var written, "0.0", CultureInfo.InvariantCulture);
+            Length += written;
         }
 
         /// <summary><paramref name="v"/> rounded to 3 decimals, as "0.000" writes it.</summary>
