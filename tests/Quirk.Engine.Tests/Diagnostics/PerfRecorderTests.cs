@@ -155,7 +155,9 @@ public sealed class PerfRecorderTests
         string F(double v) => v.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(["7", F(ms), F(ms), F(ms + 1), F(ms + 2), F(ms + 3), F(ms + 4), F(ms + 5)], frame[..8]);
         Assert.All(frame[8..12], n => Assert.True(long.TryParse(n, out _)));
-        Assert.Equal(["Game", "-", "-", ""], frame[12..]);
+        // The main thread's CPU, the sampled resident memory, whether the frame was drawn.
+        Assert.All(frame[12..15], n => Assert.True(double.TryParse(n, System.Globalization.CultureInfo.InvariantCulture, out _)));
+        Assert.Equal(["Game", "-", "-", ""], frame[15..]);
     }
 
     [Fact]

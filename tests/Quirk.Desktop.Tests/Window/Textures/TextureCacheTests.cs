@@ -333,6 +333,9 @@ public class TextureCacheTests
         preloader.Anticipate(Quirk.Engine.Core.SceneObject.CreateTemplate("Other"), "next level");
         Frames(150);
         Assert.Equal((true, false, false, true, false, false), (cache.Has(shown), cache.Has(played), cache.Has(later), cache.Has(panel), cache.Has(closed), cache.Has(ahead)));
+        preloader.Anticipate([laterChapter], "later chapters");   // announced again: up in the next frame, not at the next look through the scenes
+        Frames(1);
+        Assert.True(cache.Has(later));
 
         Quirk.Engine.Core.EngineObject.Destroy(level);
         tw.Step();
