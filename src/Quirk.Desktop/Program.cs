@@ -15,7 +15,12 @@ public static class Program
 {
     private const double DefaultBenchSeconds = 10;
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, AppContext.BaseDirectory);
+    public static int Main(string[] args)
+    {
+        Window.NativeMemory.KeepSmall();
+        Window.SoftwareRenderer.LimitThreads();
+        return Run(args, Console.Out, Console.Error, AppContext.BaseDirectory);
+    }
 
     /// <summary>Writes every sound as a WAV file (mono, 16 bits, 22,050 a second).</summary>
     private static int ExportSounds(string folder, TextWriter stdout)

@@ -18,8 +18,9 @@ public static class QuirkGame
 
     /// <summary>
     /// In a world of its own on a worker, while the game starts: runs the catalogue's JSON writing
-    /// and reading once, so the first save is quick, then reads the level templates in the order of
-    /// play (so the pictures their rules read are drawn ahead in that order).
+    /// and reading once, so the first save is quick, goes through the services' first steps, then
+    /// reads the level templates in the order of play (so the pictures their rules read are drawn
+    /// ahead in that order).
     /// </summary>
     public static void WarmUp(World world)
     {
@@ -27,6 +28,7 @@ public static class QuirkGame
         var sample = new ScriptableData { levelJsonData = new LevelJsonData { levelInfos = [new LevelInfo { chapterInfos = [new ChapterInfo()] }] } };
         var text = System.Text.Json.JsonSerializer.Serialize(sample, JSONTool.Options);
         _ = System.Text.Json.JsonSerializer.Deserialize<ScriptableData>(text, JSONTool.Options);
+        WarmUpServices();
         if (world.Resources.Load<LevelList>(LevelManager.PATH_Level)?.levelBases is { } list)
         {
             for (var i = 0; i < list.Count; i++)
@@ -41,6 +43,22 @@ public static class QuirkGame
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Goes once through what the online services do first (their configuration read, a record of
+    /// analytics written and read, the HTTP client and the random ids made), so that the code and
+    /// the serialisers are ready when they start, half a second into the logo; nothing is sent or saved.
+    /// </summary>
+    private static void WarmUpServices()
+    {
+        _ = SDKFramework.SDKConfigReader.ReadConfigData();
+        var record = new Net.AnalyticsRecord { Id = "warm-up", Seq = 1, Kind = "start", Name = "warm-up", Values = new() { ["channel"] = "warm-up" } };
+        _ = Net.AnalyticsRecord.FromLine(record.ToLine());
+        _ = Net.HttpTransport.Client;
+        _ = DateTime.UtcNow.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        _ = System.Security.Cryptography.RandomNumberGenerator.GetBytes(8);
+        _ = Net.IdMask.ForLog("warm-up 0123456789abcdef0123456789abcdef");
     }
 
     /// <summary>The level on show and its open chapter, for a frame recorder; nulls when there is none.</summary>

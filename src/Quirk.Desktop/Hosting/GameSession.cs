@@ -84,6 +84,8 @@ public sealed class GameSession : IDisposable
             DebugDraw = settings.DebugDraw,
             SavesInBackground = true,
         });
+        // Read ahead on the warm-up worker, a file is let go once the game has read it.
+        world.Resources.KeepParsed = false;
         world.Logger.AddSink(console ?? new ConsoleLogSink());
         if (fileSink is not null) world.Logger.AddSink(fileSink);
         world.Logger.Write(LogLevel.Plain, "seed " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -66,6 +66,9 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
     /// <summary>Has the coming frames draw the glyphs of a text size (in view pixels) into the font atlas, without showing them.</summary>
     public void WarmText(float size) => warmSizes.Enqueue(size);
 
+    /// <summary>Whether the next paint may draw glyphs ahead; a frame that has already worked long (the game's start, a level made) leaves them to the next.</summary>
+    public bool MayWarm { get; set; } = true;
+
     // A few characters of the size at the head of the queue, drawn and dropped: what stays is the
     // glyphs in the atlas (and the drawing code compiled).
     private void WarmSome()
@@ -95,7 +98,7 @@ public sealed class RenderListPainter : IFontStashRenderer2, IDisposable
         // Vertices first: textures upload while the GPU has nothing of this frame queued, so an upload never waits for drawing.
         segments.Clear();
         count = 0;
-        WarmSome();
+        if (MayWarm) WarmSome();
         if (visible) Prepare(list, view, viewRect, cleared ? null : background);
 
         device.Viewport = new Viewport(bounds);

@@ -4,8 +4,8 @@ namespace Quirk.Desktop.Window;
 
 /// <summary>
 /// The few SDL calls MonoGame does not expose: whether the window is minimised, the display's
-/// density, and the left button's presses as they arrive (a click quicker than a frame leaves no
-/// trace in the button state that a frame reads).
+/// density, the left button's presses as they arrive (a click quicker than a frame leaves no
+/// trace in the button state that a frame reads), and whether the window was uncovered.
 /// </summary>
 internal static class Sdl
 {
@@ -28,7 +28,9 @@ internal static class Sdl
     private const int MouseButtonDown = 0x401;
     private const uint TouchMouse = uint.MaxValue;
     private const byte LeftButton = 1;
-    private static int leftPresses;
+    private const int WindowEventType = 0x200;
+    private const byte Shown = 1, Exposed = 3, Restored = 9;
+    private static int leftPresses, uncovered;
     private static EventFilter? watch;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
@@ -59,7 +61,15 @@ internal static class Sdl
     }
 
     /// <summary>Starts counting the left button's presses; false when SDL cannot be asked (the frame's button state is all there is then).</summary>
-    public static bool WatchLeftPresses()
+    public static bool WatchLeftPresses() => Watch();
+
+    /// <summary>From now on notes when a window is shown, restored or uncovered: what it showed may be gone and must be drawn again.</summary>
+    public static void WatchExposure() => Watch();
+
+    /// <summary>True once after a window was shown, restored or uncovered.</summary>
+    public static bool TakeUncovered() => Interlocked.Exchange(ref uncovered, 0) != 0;
+
+    private static bool Watch()
     {
         if (watch is not null) return true;
         try
@@ -81,10 +91,14 @@ internal static class Sdl
 
     // SDL_MouseButtonEvent: type, timestamp, window id and mouse id (32 bits each), then the button (8 bits).
     // Presses that SDL makes up from touches are left to the touch input.
+    // SDL_WindowEvent: type, timestamp and window id (32 bits each), then the event's kind (8 bits).
     private static int OnEvent(IntPtr userData, IntPtr sdlEvent)
     {
-        if (Marshal.ReadInt32(sdlEvent, 0) == MouseButtonDown && (uint)Marshal.ReadInt32(sdlEvent, 12) != TouchMouse && Marshal.ReadByte(sdlEvent, 16) == LeftButton)
+        var type = Marshal.ReadInt32(sdlEvent, 0);
+        if (type == MouseButtonDown && (uint)Marshal.ReadInt32(sdlEvent, 12) != TouchMouse && Marshal.ReadByte(sdlEvent, 16) == LeftButton)
             Interlocked.Increment(ref leftPresses);
+        else if (type == WindowEventType && Marshal.ReadByte(sdlEvent, 12) is Shown or Exposed or Restored)
+            Volatile.Write(ref uncovered, 1);
         return 1;
     }
 

@@ -13,9 +13,10 @@ namespace Quirk.Desktop.Window;
 
 /// <summary>
 /// The MonoGame side of a window run. Each frame: the window's input into the world's queue, one
-/// frame of the real time since the last one through the frame driver, the render list built and
-/// drawn into the letterboxed view, and what the scenes may show next uploaded with the time left.
-/// F11 toggles full screen and F12 saves a screenshot into the data folder.
+/// frame of the real time since the last one through the frame driver, the render list built, what
+/// the scenes may show next uploaded with the time left, and the list drawn into the letterboxed
+/// view and presented, unless it would draw just what the window already shows: then nothing is
+/// drawn or presented. F11 toggles full screen and F12 saves a screenshot into the data folder.
 /// </summary>
 internal sealed class WindowGame : Microsoft.Xna.Framework.Game
 {
@@ -37,7 +38,9 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
     private WindowAudio? audio;
     private BenchProbe? bench;
     private Letterbox view;
-    private bool booted, finishing, drawnOnce, frameOpen;
+    private bool booted, finishing, drawnOnce, frameOpen, wasMinimized;
+    private Letterbox paintAt;
+    private TimeSpan building;
     private int screenshotsAsked;
     private double lastFrameStart = double.NaN;
     private long frameStarted;
@@ -55,6 +58,8 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = !options.Bench && !options.Unpaced,
             HardwareModeSwitch = false,
+            // Nothing is drawn with depth: a back buffer without one is cheaper to clear.
+            PreferredDepthStencilFormat = Microsoft.Xna.Framework.Graphics.DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -82,6 +87,7 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         manners.FollowResizes();
         Window.TextInput += (_, e) => input.Typed(e.Character);
+        Sdl.WatchExposure();
         // Window keys come from the window's own key events, so quick presses are never missed between two frames.
         Window.KeyDown += (_, e) =>
         {
@@ -137,7 +143,14 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         lastFrameStart = now;
 
         manners.Shake();
-        if (manners.LookMinimized()) return;
+        if (manners.LookMinimized())
+        {
+            wasMinimized = true;
+            return;
+        }
+        // Shown again or uncovered: what the window showed may be gone.
+        if (Sdl.TakeUncovered() | wasMinimized) drawing?.Forget();
+        wasMinimized = false;
         FitView();
         if (IsActive) input.Poll(Window, view);
 
@@ -164,16 +177,46 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         audio?.AttachWhenReady(world);
     }
 
-    protected override void Draw(GameTime gameTime)
+    /// <summary>
+    /// Builds the frame's render list and decides whether to draw it: false (nothing drawn, nothing
+    /// presented) when it would draw just what the window shows. A screenshot, the end of the run,
+    /// the first frame and the bench are always drawn.
+    /// </summary>
+    protected override bool BeginDraw()
     {
-        if (!booted || manners.Minimized || (driver.Frames == 0 && drawnOnce)) return;
+        if (!booted || manners.Minimized || (driver.Frames == 0 && drawnOnce) || !base.BeginDraw()) return false;
         try
         {
-            // What the scenes may show next goes up while this frame has time to spare.
-            var (building, painting) = drawing!.Draw(view, manners.Shaken(view), times.Step, preload: bench is null);
-            bench?.Drawn(building + painting);
+            var force = !drawnOnce || finishing || screenshotsAsked > 0 || bench is not null;
+            paintAt = manners.Shaken(view);
+            var differs = drawing!.Build(paintAt, force, out building);
             times.RenderList = building.TotalMilliseconds;
-            times.Drawing = painting.TotalMilliseconds;
+            // What the scenes may show next goes up while this frame has time to spare, before its drawing is queued.
+            if (bench is null)
+            {
+                var started = Stopwatch.GetTimestamp();
+                drawing.UploadAhead(view, times.Step + times.RenderList);
+                times.Drawing = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            }
+            if (differs) return true;
+            drawing.Rest();
+            return false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            DrawingFailed(e);
+            return false;
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        try
+        {
+            var painting = drawing!.Paint(paintAt);
+            bench?.Drawn(building + painting);
+            times.Drawing += painting.TotalMilliseconds;
+            times.Drawn = true;
 
             // Presses that came in one frame each get their picture (of the same frame).
             for (; screenshotsAsked > 0; screenshotsAsked--)
@@ -188,10 +231,15 @@ internal sealed class WindowGame : Microsoft.Xna.Framework.Game
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"drawing failed, the window closes: {e.GetType().Name}: {e.Message}");
-            ExitCode = ExitCodes.Crash;
-            Exit();
+            DrawingFailed(e);
         }
+    }
+
+    private void DrawingFailed(Exception e)
+    {
+        Log.Error($"drawing failed, the window closes: {e.GetType().Name}: {e.Message}");
+        ExitCode = ExitCodes.Crash;
+        Exit();
     }
 
     protected override void EndDraw()

@@ -24,21 +24,32 @@ public sealed class ContentLibrary
     /// <summary>A library read ahead on a worker: the pictures whose pixels rules will read are drawn too.</summary>
     internal bool ReadingAhead { get; set; }
 
+    /// <summary>
+    /// Whether the files this library reads stay parsed for other worlds of the process (tests make
+    /// many). Off, a file read ahead on a worker is handed over and let go once read here: what it
+    /// made is kept by this library, so the parsed text is not needed again.
+    /// </summary>
+    public bool KeepParsed { get; set; } = true;
+
     /// <summary>A picture's texture was loaded (its pixels are read when first needed).</summary>
     public event Action<Rendering.Texture2D>? TextureLoaded;
 
-    /// <summary>A template will be copied into the scene soon, in place of the one announced before under the same name (see <see cref="Anticipate"/>).</summary>
-    public event Action<SceneObject, string>? Anticipated;
+    /// <summary>Objects will show soon, in place of the ones announced before under the same name (see <see cref="Anticipate"/>).</summary>
+    public event Action<IReadOnlyList<SceneObject>, string>? Anticipated;
 
     /// <summary>
-    /// Says that <paramref name="template"/> will be copied into the scene soon, so a host can get
-    /// what it shows ready; it stands for <paramref name="slot"/> ("the next level", a screen's name)
-    /// until another template is announced for the same slot.
+    /// Says that <paramref name="template"/> (a template to be copied into the scene, or a hidden
+    /// part of the scene) will show soon, so a host can get what it shows ready; it stands for
+    /// <paramref name="slot"/> ("the next level", a screen's name) until something else is
+    /// announced for the same slot.
     /// </summary>
     public void Anticipate(SceneObject? template, string slot)
     {
-        if (template is not null) Anticipated?.Invoke(template, slot);
+        if (template is not null) Anticipated?.Invoke([template], slot);
     }
+
+    /// <summary>Says that <paramref name="objects"/> will show soon, for <paramref name="slot"/> (none: nothing is expected there any more).</summary>
+    public void Anticipate(IReadOnlyList<SceneObject> objects, string slot) => Anticipated?.Invoke(objects, slot);
 
     /// <summary>The asset at this path as a <typeparamref name="T"/>, or null when there is none.</summary>
     /// <exception cref="ContentException">The file exists but cannot be loaded as a <typeparamref name="T"/>.</exception>

@@ -150,6 +150,8 @@ internal sealed class PictureFile : IPixelSource
 
     public Color32[]? Rent(float scale, bool wait) => PictureStore.Rent(this, scale, wait);
 
+    public Color32[]? Peek(float scale) => PictureStore.Peek(this, scale);
+
     public void Prepare(float scale) => PictureStore.Prepare(this, scale, keep: false);
 
     // Shapes, strokes, groups and transforms as the game's pictures use them.

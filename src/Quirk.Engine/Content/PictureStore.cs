@@ -211,6 +211,13 @@ public static class PictureStore
         return Make(file, scale, key, keep: true, job);
     }
 
+    /// <summary>The pixels at <paramref name="scale"/> when some texture or upload still holds them in memory, else null; shared, never to be written into.</summary>
+    internal static Color32[]? Peek(PictureFile file, float scale)
+    {
+        var (w, h) = file.SizeAt(scale);
+        lock (Gate) return Memory.TryGetValue(new Key(file.Identity, w, h), out var weak) && weak.TryGetTarget(out var hit) ? hit : null;
+    }
+
     /// <summary>
     /// The pixels at <paramref name="scale"/> in a buffer rented from the shared pool, for one use
     /// (an upload; the caller returns it): copied from memory or read from the folder, or drawn now
@@ -251,7 +258,7 @@ public static class PictureStore
 
         static Color32[] Copy(Color32[] pixels)
         {
-            var rented = ArrayPool<Color32>.Shared.Rent(pixels.Length);
+            var rented = PixelBuffers.Rent(pixels.Length);
             pixels.AsSpan().CopyTo(rented);
             return rented;
         }

@@ -55,7 +55,7 @@ internal static class PixelRunFile
                 bytes = ArrayPool<byte>.Shared.Rent(length);
                 stream.ReadExactly(bytes, 0, length);
             }
-            pixels = ArrayPool<Color32>.Shared.Rent(width * height);
+            pixels = PixelBuffers.Rent(width * height);
             if (DecodeInto(bytes.AsSpan(0, length), width, height, pixels)) return Keep(ref pixels);
             TryDelete(path);
             return null;
@@ -67,7 +67,7 @@ internal static class PixelRunFile
         finally
         {
             if (bytes is not null) ArrayPool<byte>.Shared.Return(bytes);
-            if (pixels is not null) ArrayPool<Color32>.Shared.Return(pixels);
+            if (pixels is not null) PixelBuffers.Return(pixels);
         }
 
         static Color32[] Keep(ref Color32[]? rented)

@@ -9,4 +9,7 @@ public static class Resources
 
     /// <summary>Says that <paramref name="template"/> will be copied into the scene soon, for <paramref name="slot"/> (a host gets its pictures ready).</summary>
     public static void Anticipate(SceneObject? template, string slot) => World.Current.Resources.Anticipate(template, slot);
+
+    /// <summary>Says that <paramref name="objects"/> will show soon, for <paramref name="slot"/>.</summary>
+    public static void Anticipate(IReadOnlyList<SceneObject> objects, string slot) => World.Current.Resources.Anticipate(objects, slot);
 }

@@ -135,8 +135,15 @@ internal static class YamlText
     public static YamlNode? LoadIfExists(ContentLibrary library, string file)
     {
         var full = Path.Combine(library.Root, file);
-        return File.Exists(full) ? Load(file, full) : null;
+        if (!File.Exists(full)) return null;
+        var node = Load(file, full);
+        // What the file makes is kept by the library; a file read again (an outline, then its template) is parsed again.
+        if (!library.KeepParsed && !library.ReadingAhead) Cache.TryRemove(full, out _);
+        return node;
     }
+
+    /// <summary>Whether the file at <paramref name="fullPath"/> is held parsed.</summary>
+    internal static bool IsParsed(string fullPath) => Cache.ContainsKey(fullPath);
 
     /// <summary>A plain ~, null or empty scalar; a quoted "null" is a text.</summary>
     public static bool IsNull(YamlNode node)

@@ -20,6 +20,19 @@ internal sealed class Lifecycle
 
     public Lifecycle(World world) => this.world = world;
 
+    /// <summary>While a run is recorded (--perf), a hook that takes this long is named in its frame's marks.</summary>
+    public const double SlowHookMs = 1;
+
+    private long HookStarted() => world.Perf is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+
+    private void HookEnded(Component c, string hook, long started)
+    {
+        if (started == 0 || world.Perf is not { } perf) return;
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (ms >= SlowHookMs)
+            perf.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{hook} {(c.HasOwner ? c.SceneObject.Name : "-")}.{c.GetType().Name} {ms:0.0} ms"));
+    }
+
     public void OnComponentAdded(Component c)
     {
         if (c.SceneObject.ActiveInHierarchy) WakeAndEnable(c);
@@ -74,8 +87,10 @@ internal sealed class Lifecycle
     private void Wake(Component c)
     {
         c.awoken = true;
+        var t0 = HookStarted();
         try { c.Awake(); }
         catch (Exception e) { world.ReportHookException(c, "Awake", e); }
+        HookEnded(c, "Awake", t0);
     }
 
     private void Enable(Component c)
@@ -92,8 +107,10 @@ internal sealed class Lifecycle
             c.startQueued = true;
             startQueue.Add(c);
         }
+        var t0 = HookStarted();
         try { c.OnEnable(); }
         catch (Exception e) { world.ReportHookException(c, "OnEnable", e); }
+        HookEnded(c, "OnEnable", t0);
     }
 
     private void Disable(Component c)
@@ -143,8 +160,10 @@ internal sealed class Lifecycle
                     if (c.IsDestroyed || c.started || !c.enabledNotified) continue;
                     c.started = true;
                     if (!c.hooks.Start) continue;
+                    var t0 = HookStarted();
                     try { c.Start(); }
                     catch (Exception e) { world.ReportHookException(c, "Start", e); }
+                    HookEnded(c, "Start", t0);
                 }
             }
             finally
@@ -163,8 +182,10 @@ internal sealed class Lifecycle
         {
             var c = fixedUpdates[i];
             if (c is null || !c.started || c.IsDestroyed) continue;
+            var t0 = HookStarted();
             try { c.FixedUpdate(); }
             catch (Exception e) { world.ReportHookException(c, "FixedUpdate", e); }
+            HookEnded(c, "FixedUpdate", t0);
         }
     }
 
@@ -175,8 +196,10 @@ internal sealed class Lifecycle
         {
             var c = updates[i];
             if (c is null || !c.started || c.IsDestroyed) continue;
+            var t0 = HookStarted();
             try { c.Update(); }
             catch (Exception e) { world.ReportHookException(c, "Update", e); }
+            HookEnded(c, "Update", t0);
         }
     }
 
@@ -187,8 +210,10 @@ internal sealed class Lifecycle
         {
             var c = lateUpdates[i];
             if (c is null || !c.started || c.IsDestroyed) continue;
+            var t0 = HookStarted();
             try { c.LateUpdate(); }
             catch (Exception e) { world.ReportHookException(c, "LateUpdate", e); }
+            HookEnded(c, "LateUpdate", t0);
         }
     }
 

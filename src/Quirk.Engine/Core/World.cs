@@ -185,7 +185,9 @@ public sealed class World : IDisposable
         DebugLines.Expire();
 
         Input.BeginFrame(InputQueue.TakeAll());
+        var t0 = PhaseStarted();
         Scenes.ProcessPending();
+        t0 = PhaseEnded("scene loads", t0);
 
         Clock.FixedAccumulator += dt;
         while (Clock.FixedAccumulator >= Clock.FixedDeltaTime - 1e-6f)
@@ -205,21 +207,46 @@ public sealed class World : IDisposable
             }
         }
 
+        t0 = PhaseEnded("fixed steps", t0);
         Lifecycle.RunStarts();
+        t0 = PhaseEnded("starts", t0);
         Ui.UpdateLayout();
+        t0 = PhaseEnded("layout", t0);
         Ui.ProcessEvents();
         // After the UI's events, so that a press on a collider can ask whether it was over UI.
         Physics.DispatchPointerDown();
+        t0 = PhaseEnded("pointer events", t0);
         Lifecycle.RunUpdates();
+        t0 = PhaseEnded("updates", t0);
         Sequences.ResumeFrame();
+        t0 = PhaseEnded("sequences", t0);
         Invokes.Run();
+        t0 = PhaseEnded("invokes", t0);
         Tweens.Update(dt);
         Animations.Update(dt);
+        t0 = PhaseEnded("tweens and animations", t0);
         Lifecycle.RunLateUpdates();
+        t0 = PhaseEnded("late updates", t0);
         Lifecycle.ProcessDestroys();
+        PhaseEnded("destruction", t0);
         Lifecycle.Compact();
         Audio.EndFrame();
         FrameEnded?.Invoke();
+    }
+
+    /// <summary>While a run is recorded (--perf), a phase of the frame that takes this long is named in the frame's marks.</summary>
+    public const double SlowPhaseMs = 1;
+
+    private long PhaseStarted() => Perf is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+
+    /// <summary>Marks the phase begun at <paramref name="started"/> when it was slow; returns when the next one begins.</summary>
+    private long PhaseEnded(string phase, long started)
+    {
+        if (started == 0 || Perf is not { } perf) return PhaseStarted();
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started, now).TotalMilliseconds;
+        if (ms >= SlowPhaseMs) perf.Mark(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{phase} {ms:0.0} ms"));
+        return now;
     }
 
     private void StepStopped(float deltaSeconds)

@@ -13,4 +13,7 @@ public struct FrameTimes
     public double RenderList;
     public double Drawing;
     public double Presenting;
+
+    /// <summary>The frame was drawn and presented; a window frame that would draw what the screen already shows is not.</summary>
+    public bool Drawn;
 }

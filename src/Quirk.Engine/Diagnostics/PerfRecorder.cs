@@ -4,17 +4,24 @@ using System.Globalization;
 namespace Quirk.Engine.Diagnostics;
 
 /// <summary>
-/// The figures of a run: one tab-separated line per frame (its times, the bytes the main thread
-/// allocated in it, the collections it saw and what happened in it), and at the end a summary per
-/// scene, level and chapter with the slow frames and the start-up phases. Lines of the summary
-/// start with "summary".
+/// The figures of a run: one tab-separated line per frame (its times, the main thread's CPU time,
+/// the bytes it allocated, the collections it saw, the resident memory as last sampled and what
+/// happened in it), and at the end a summary per scene, level and chapter with the late and slow
+/// frames, the start-up phases and where the memory was at its peak. Lines of the summary start
+/// with "summary".
 /// </summary>
 public sealed class PerfRecorder : IDisposable
 {
     /// <summary>A frame whose own work takes longer than this is listed with what happened in it.</summary>
     public const double SlowFrameMs = 25;
 
-    public const string Header = "frame\ttime\tinterval_ms\tbusy_ms\tstep_ms\trender_list_ms\tdrawing_ms\tpresenting_ms\talloc_bytes\tgc0\tgc1\tgc2\tscene\tlevel\tchapter\tmarks";
+    /// <summary>A frame whose own work takes longer than this is late: it leaves a 60 Hz frame too little room.</summary>
+    public const double LateFrameMs = 8;
+
+    /// <summary>Frames between two readings of the resident memory; each reading is listed in the summary (frame, resident, code, managed, GPU, native MB).</summary>
+    public const int MemoryEveryFrames = 30;
+
+    public const string Header = "frame\ttime\tinterval_ms\tbusy_ms\tstep_ms\trender_list_ms\tdrawing_ms\tpresenting_ms\talloc_bytes\tgc0\tgc1\tgc2\tcpu_ms\trss_mb\tdrawn\tscene\tlevel\tchapter\tmarks";
 
     private readonly TextWriter output;
     private readonly bool ownsOutput;
@@ -25,6 +32,11 @@ public sealed class PerfRecorder : IDisposable
     private readonly List<string> groupOrder = new();
     private readonly Group all = new();
     private readonly List<string> slow = new();
+    private readonly List<string> late = new();
+    private readonly List<(int Frame, MemorySample Sample)> samples = new();
+    private readonly ProcessMemory memory = new();
+    private MemorySample lastMemory, peakMemory;
+    private double cpuAtStart;
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly double startOffsetMs;
     private long allocatedAtStart;
@@ -41,6 +53,7 @@ public sealed class PerfRecorder : IDisposable
         public readonly List<float> Interval = new();
         public readonly List<int> Allocated = new();
         public int Slow;
+        public int Late;
     }
 
     /// <param name="output">Where the lines go; disposed with the recorder when <paramref name="ownsOutput"/>.</param>
@@ -77,6 +90,9 @@ public sealed class PerfRecorder : IDisposable
     /// <summary>Figures of the run the host adds to the summary's memory line (GPU textures).</summary>
     public Func<IEnumerable<(string Name, double Value)>>? MoreFigures { get; set; }
 
+    /// <summary>The bytes of pictures on the GPU, as the host counts them (for the memory's breakdown).</summary>
+    public Func<long>? GpuBytes { get; set; }
+
     /// <summary>Notes a start-up phase as done now.</summary>
     public void Phase(string name)
     {
@@ -110,12 +126,19 @@ public sealed class PerfRecorder : IDisposable
         var group = groups[contextKey];
         Add(group, times, allocated);
         Add(all, times, allocated);
+        var cpu = ThreadCpu.NowMs() - cpuAtStart;
         var isSlow = times.Busy > SlowFrameMs;
-        if (frame % 60 == 0) peakCommitted = Math.Max(peakCommitted, GC.GetGCMemoryInfo().TotalCommittedBytes);
+        var isLate = times.Busy > LateFrameMs || cpu > LateFrameMs;
+        if (frame % MemoryEveryFrames == 0 || lastMemory.Resident == 0) SampleMemory(frame);
         if (isSlow)
         {
             group.Slow++;
             all.Slow++;
+        }
+        if (isLate)
+        {
+            group.Late++;
+            all.Late++;
         }
 
         var w = new LineWriter(line);
@@ -123,6 +146,7 @@ public sealed class PerfRecorder : IDisposable
         w.Thousandths(times.Interval); w.Tab(); w.Thousandths(times.Busy); w.Tab(); w.Thousandths(times.Step); w.Tab();
         w.Thousandths(times.RenderList); w.Tab(); w.Thousandths(times.Drawing); w.Tab(); w.Thousandths(times.Presenting); w.Tab();
         w.Long(allocated); w.Tab(); w.Int(d0); w.Tab(); w.Int(d1); w.Tab(); w.Int(d2); w.Tab();
+        w.Thousandths(cpu); w.Tab(); w.Tenths(MemorySample.Mb(lastMemory.Resident)); w.Tab(); w.Int(times.Drawn ? 1 : 0); w.Tab();
         output.Write(line, 0, w.Length);
         output.Write(contextKey);
         output.Write('\t');
@@ -134,6 +158,8 @@ public sealed class PerfRecorder : IDisposable
         output.WriteLine();
         if (isSlow)
             slow.Add(string.Create(CultureInfo.InvariantCulture, $"summary\tslow\t{frame}\t{times.Busy:0.0}\t{times.Interval:0.0}\t{contextKey}\t{string.Join("; ", marks)}"));
+        if (isLate)
+            late.Add(string.Create(CultureInfo.InvariantCulture, $"summary\tlate\t{frame}\t{times.Busy:0.0}\t{cpu:0.0}\t{times.Step:0.0}\t{times.RenderList:0.0}\t{times.Drawing:0.0}\t{times.Presenting:0.0}\t{contextKey}\t{string.Join("; ", marks)}"));
         marks.Clear();
         Snapshot();
     }
@@ -147,8 +173,17 @@ public sealed class PerfRecorder : IDisposable
         g.Allocated.Add((int)Math.Min(allocated, int.MaxValue));
     }
 
+    private void SampleMemory(int frame)
+    {
+        lastMemory = memory.Read(GpuBytes?.Invoke() ?? 0);
+        samples.Add((frame, lastMemory));
+        peakCommitted = Math.Max(peakCommitted, lastMemory.Managed);
+        if (lastMemory.Resident > peakMemory.Resident) peakMemory = lastMemory;
+    }
+
     private void Snapshot()
     {
+        cpuAtStart = ThreadCpu.NowMs();
         allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         gc0 = GC.CollectionCount(0);
         gc1 = GC.CollectionCount(1);
@@ -166,17 +201,22 @@ public sealed class PerfRecorder : IDisposable
         foreach (var (name, ms) in phases) sb.Append('\t').Append(name).Append('\t').Append(ms.ToString("0.0", ic));
         output.WriteLine(sb.ToString());
         var wallSeconds = wall.Elapsed.TotalSeconds;
-        output.WriteLine(string.Create(ic, $"summary\trun\tframes\t{all.Busy.Count}\tgame_seconds\t{gameSeconds:0.000}\twall_seconds\t{wallSeconds:0.000}\tspeed\t{(wallSeconds > 0 ? gameSeconds / wallSeconds : 0):0.00}"));
         using var me = Process.GetCurrentProcess();
+        output.WriteLine(string.Create(ic, $"summary\trun\tframes\t{all.Busy.Count}\tgame_seconds\t{gameSeconds:0.000}\twall_seconds\t{wallSeconds:0.000}\tspeed\t{(wallSeconds > 0 ? gameSeconds / wallSeconds : 0):0.00}\tcpu_seconds\t{me.TotalProcessorTime.TotalSeconds:0.000}\tlate_frames\t{all.Late}\tslow_frames\t{all.Slow}"));
         var memory = new System.Text.StringBuilder(string.Create(ic, $"summary\tmemory\tpeak_working_set_mb\t{me.PeakWorkingSet64 / 1048576.0:0.0}\tmanaged_heap_mb\t{GC.GetTotalMemory(false) / 1048576.0:0.0}\tpeak_managed_committed_mb\t{peakCommitted / 1048576.0:0.0}\tcollections\t{GC.CollectionCount(0)}\t{GC.CollectionCount(1)}\t{GC.CollectionCount(2)}"));
         if (MoreFigures is { } more)
             foreach (var (name, value) in more()) memory.Append('\t').Append(name).Append('\t').Append(value.ToString("0.0", ic));
         output.WriteLine(memory.ToString());
+        var p = peakMemory;
+        output.WriteLine(string.Create(ic, $"summary\tmemory_at_peak\tresident_mb\t{MemorySample.Mb(p.Resident):0.0}\tcode_mb\t{MemorySample.Mb(p.Code):0.0}\tmanaged_mb\t{MemorySample.Mb(p.Managed):0.0}\tgpu_mb\t{MemorySample.Mb(p.Gpu):0.0}\tnative_mb\t{MemorySample.Mb(p.Native):0.0}"));
         output.WriteLine(string.Create(ic, $"summary\tcpu\tprocess_seconds\t{me.TotalProcessorTime.TotalSeconds:0.000}\tmain_thread_seconds\t{ThreadCpuSeconds():0.000}\tgc_pause_ms\t{GC.GetTotalPauseDuration().TotalMilliseconds:0.0}\tjit_ms\t{System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0.0}\tjit_methods\t{System.Runtime.JitInfo.GetCompiledMethodCount()}"));
-        output.WriteLine("summary\tcolumns\tscene\tlevel\tchapter\tframes\tbusy_median_ms\tbusy_p99_ms\tbusy_worst_ms\tinterval_median_ms\tinterval_p99_ms\tinterval_worst_ms\tslow_frames\talloc_median_bytes\talloc_mean_bytes");
+        output.WriteLine("summary\tcolumns\tscene\tlevel\tchapter\tframes\tbusy_median_ms\tbusy_p99_ms\tbusy_worst_ms\tinterval_median_ms\tinterval_p99_ms\tinterval_worst_ms\tslow_frames\talloc_median_bytes\talloc_mean_bytes\tlate_frames");
         output.WriteLine(GroupLine("all\t-\t-", all));
         foreach (var key in groupOrder) output.WriteLine(GroupLine(key, groups[key]));
         foreach (var s in slow) output.WriteLine(s);
+        foreach (var s in late) output.WriteLine(s);
+        foreach (var (frame, m) in samples)
+            output.WriteLine(string.Create(ic, $"summary\tsample\t{frame}\t{MemorySample.Mb(m.Resident):0.0}\t{MemorySample.Mb(m.Code):0.0}\t{MemorySample.Mb(m.Managed):0.0}\t{MemorySample.Mb(m.Gpu):0.0}\t{MemorySample.Mb(m.Native):0.0}"));
         output.Flush();
     }
 
@@ -190,7 +230,7 @@ public sealed class PerfRecorder : IDisposable
         foreach (var a in alloc) sum += a;
         var mean = alloc.Length == 0 ? 0 : sum / alloc.Length;
         return string.Create(CultureInfo.InvariantCulture,
-            $"summary\tgroup\t{key}\t{busy.Length}\t{Percentile(busy, 0.5):0.000}\t{Percentile(busy, 0.99):0.000}\t{Percentile(busy, 1):0.000}\t{Percentile(interval, 0.5):0.000}\t{Percentile(interval, 0.99):0.000}\t{Percentile(interval, 1):0.000}\t{g.Slow}\t{(alloc.Length == 0 ? 0 : alloc[alloc.Length / 2])}\t{mean:0}");
+            $"summary\tgroup\t{key}\t{busy.Length}\t{Percentile(busy, 0.5):0.000}\t{Percentile(busy, 0.99):0.000}\t{Percentile(busy, 1):0.000}\t{Percentile(interval, 0.5):0.000}\t{Percentile(interval, 0.99):0.000}\t{Percentile(interval, 1):0.000}\t{g.Slow}\t{(alloc.Length == 0 ? 0 : alloc[alloc.Length / 2])}\t{mean:0}\t{g.Late}");
     }
 
     private static float[] Sorted(List<float> values)
@@ -265,6 +305,13 @@ public sealed class PerfRecorder : IDisposable
         {
             v.TryFormat(buffer[Length..], out var n, default, CultureInfo.InvariantCulture);
             Length += n;
+        }
+
+        /// <summary><paramref name="v"/> rounded to 1 decimal, as "0.0" writes it (sampled figures, not every frame's).</summary>
+        public void Tenths(double v)
+        {
+            v.TryFormat(buffer[Length..], out var written, "0.0", CultureInfo.InvariantCulture);
+            Length += written;
         }
 
         /// <summary><paramref name="v"/> rounded to 3 decimals, as "0.000" writes it.</summary>

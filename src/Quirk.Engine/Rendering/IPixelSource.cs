@@ -14,10 +14,13 @@ public interface IPixelSource
 
     /// <summary>
     /// The pixels at <paramref name="scale"/> for one use, in a buffer rented from
-    /// <see cref="System.Buffers.ArrayPool{T}.Shared"/> (it may be longer; the caller returns it).
+    /// <see cref="PixelBuffers"/> (it may be longer; the caller returns it there).
     /// Without <paramref name="wait"/>, null when they are not ready; they are then made in the background.
     /// </summary>
     Color32[]? Rent(float scale, bool wait);
+
+    /// <summary>The pixels at <paramref name="scale"/> if they are in memory now (shared: never written into), else null.</summary>
+    Color32[]? Peek(float scale);
 
     /// <summary>Starts making the pixels at <paramref name="scale"/> in the background, so a later read or rent finds them.</summary>
     void Prepare(float scale);

@@ -98,6 +98,9 @@ public sealed class Texture2D : Asset
     /// <summary>All pixels, row by row from the bottom; for the host to upload.</summary>
     public ReadOnlySpan<Color32> Pixels => Px;
 
+    /// <summary>All pixels as memory, for a host that hands them to the GPU without a copy.</summary>
+    public ReadOnlyMemory<Color32> PixelMemory => Px;
+
     /// <summary>The union of the writes not yet taken by the host, or null.</summary>
     public RectInt? DirtyRegion => dirtyMaxX > dirtyMinX ? new RectInt(dirtyMinX, dirtyMinY, dirtyMaxX - dirtyMinX, dirtyMaxY - dirtyMinY) : null;
 

@@ -25,7 +25,12 @@ public sealed class GameManager : MonoSingleton<GameManager>
         var uiRoot = Resources.Load<SceneObject>(GameConst.PATH_UIMANAGER);
         if (uiRoot is null) Log.Error("UI root not found: " + GameConst.PATH_UIMANAGER);
         else Instantiate(uiRoot);
-        if (Resources.Load<SceneObject>(PATH_OVERLAY) is { } overlay) KeepAcrossLoads(Instantiate(overlay));
+        if (Resources.Load<SceneObject>(PATH_OVERLAY) is { } overlay)
+        {
+            KeepAcrossLoads(Instantiate(overlay));
+            // Its notices and panels show at any moment: the host keeps their pictures ready.
+            Resources.Anticipate(overlay, "overlay");
+        }
         if (GetComponent<StateMachineManager>() is null) AddComponent<StateMachineManager>();
     }
 

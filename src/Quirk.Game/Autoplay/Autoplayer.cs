@@ -52,7 +52,20 @@ public sealed class Autoplayer
     public HintTaker Hints => hints;
 
     /// <summary>Plays rules of the solver's kind from now on (in place of any solver for that kind).</summary>
-    public void AddSolver(RuleSolver solver) => rules[solver.RuleType] = solver;
+    public void AddSolver(RuleSolver solver)
+    {
+        rules[solver.RuleType] = solver;
+        added.Add(solver.RuleType);
+    }
+
+    private readonly HashSet<Type> added = new();
+
+    // A won level is gone: the solvers that played it start afresh, so none keeps a rule of it (and the level with it).
+    private void FreshSolvers()
+    {
+        foreach (var (type, solver) in rules.ToList())
+            if (!added.Contains(type)) rules[type] = (RuleSolver)Activator.CreateInstance(solver.GetType())!;
+    }
 
     /// <summary>Failure screens seen so far (each showing once).</summary>
     public int Failures { get; private set; }
@@ -137,6 +150,7 @@ public sealed class Autoplayer
     {
         Victories++;
         mistakesMade.Clear();
+        FreshSolvers();
         Log.Plain("autoplay: victory " + Victories.ToString(CultureInfo.InvariantCulture));
     }
 

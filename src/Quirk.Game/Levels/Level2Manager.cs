@@ -13,4 +13,10 @@ public sealed class Level2Manager : Behaviour
     public bool CutIsClear;
 
     protected override void Awake() => instance = this;
+
+    // The level goes with it: nothing may keep it.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
 }

@@ -32,6 +32,21 @@ public sealed class LevelBase : Behaviour
         Log.Plain("chapter " + chapterid + " opened");
         foreach (var chapter in levelData.chapters)
             if (Alive(chapter)) chapter.SceneObject.SetActive(chapter.chapter_id == chapterid);
+        AnnounceLater(chapterid);
+    }
+
+    /// <summary>
+    /// The open chapter (with what it shows later) and the chapters after it may show next: the
+    /// host gets their pictures ready, and lets those of the chapters played go.
+    /// </summary>
+    private void AnnounceLater(string chapterid)
+    {
+        var chapters = levelData!.chapters;
+        var open = chapters.FindIndex(c => Alive(c) && c.chapter_id == chapterid);
+        var later = new List<SceneObject>();
+        for (var i = Math.Max(open, 0); i < chapters.Count; i++)
+            if (Alive(chapters[i])) later.Add(chapters[i].SceneObject);
+        Resources.Anticipate(later, "later chapters");
     }
 
     public void OnChapterFinish(string chapterid, string? nextid)

@@ -55,12 +55,17 @@ public sealed class LevelManager : MonoSingleton<LevelManager>
     /// <summary>How long after a win the next level is announced.</summary>
     private const float AnticipateAfterSeconds = 0.5f;
 
-    /// <summary>Tells the host which level comes next, so its pictures can be made ready before it is created.</summary>
+    /// <summary>Tells the host which level comes next and the chapter it opens with, so their pictures can be made ready before it is created.</summary>
     private void AnticipateNext()
     {
         var id = GetNotFinished();
         if (string.IsNullOrWhiteSpace(id) && Levels.Count > 0) id = Levels[0].level_id;
-        if (FindTemplate(id) is { } template) Resources.Anticipate(template.SceneObject, "next level");
+        if (FindTemplate(id) is not { } template) return;
+        // A template has not woken: its data is read from its components.
+        var chapters = template.GetComponent<LevelData>()?.chapters;
+        var first = NextChapterOf(id);
+        var chapter = chapters?.Find(c => Alive(c) && c.chapter_id == first) ?? chapters?.FirstOrDefault(Alive);
+        Resources.Anticipate(chapter?.SceneObject ?? template.SceneObject, "next level");
     }
 
     protected override void OnDestroy()

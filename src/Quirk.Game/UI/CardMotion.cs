@@ -6,7 +6,9 @@ namespace Quirk.Game.UI;
 /// <summary>
 /// Life on the story cards: while a card (a chapter played by a tap) is open its picture breathes
 /// and bobs slowly, and a tap mark pulses under its caption. The card goes back to its own place
-/// and size when it closes; no wait of the card changes.
+/// and size when it closes; no wait of the card changes. The motion moves the picture a few tenths
+/// of a pixel a frame, so it is set <see cref="StepsPerSecond"/> times a second: the frames between
+/// show nothing new, and the window draws nothing for them.
 /// </summary>
 public sealed class CardMotion : Behaviour
 {
@@ -15,6 +17,7 @@ public sealed class CardMotion : Behaviour
     public const float BreathShare = 0.008f;
     public const float BreathSeconds = 4.4f;
     public const float PulseSeconds = 1.1f;
+    public const float StepsPerSecond = 20;
 
     /// <summary>The tap mark, on a screen-space canvas.</summary>
     public RectTransform? hint;
@@ -47,7 +50,7 @@ public sealed class CardMotion : Behaviour
                 started = Time.SinceStart;
             }
         }
-        var t = Time.SinceStart - started;
+        var t = MathF.Floor((Time.SinceStart - started) * StepsPerSecond) / StepsPerSecond;
         if (card is not null)
         {
             card.LocalPosition = home + new Vector3(0, BobUnits * MathF.Sin(2 * MathF.PI * t / BobSeconds), 0);

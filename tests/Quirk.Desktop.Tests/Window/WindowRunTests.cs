@@ -151,6 +151,36 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(mint > 50, $"{mint} mint pixels: the logo is not drawn");
     }
 
+    [WindowFact]
+    public void A_paused_game_draws_nothing_new_until_the_key_that_resumes_it_which_is_drawn_in_its_frame()
+    {
+        var script = dir.Write("pause.input", """
+            3.0 key Escape
+            5.0 key Escape
+            """);
+
+        var r = DesktopProcess.Run(dir.Path, "--frames", "400", "--input", script, "--mute", "--perf", "perf.tsv", "--data-dir", dir["data"]);
+
+        Assert.True(r.ExitCode == 0, r.Stdout + r.Stderr);
+        var lines = File.ReadAllLines(dir["perf.tsv"]);
+        var header = lines[0].Split('\t');
+        int time = Array.IndexOf(header, "time"), drawn = Array.IndexOf(header, "drawn");
+        var frames = lines.Skip(1).TakeWhile(l => !l.StartsWith("summary", StringComparison.Ordinal)).Select(l => l.Split('\t')).ToList();
+        // The pause: the longest run of frames in which game time stands still.
+        var (start, length) = (0, 0);
+        for (int i = 0, j; i < frames.Count; i = j)
+        {
+            for (j = i + 1; j < frames.Count && frames[j][time] == frames[i][time]; j++) { }
+            if (j - i > length) (start, length) = (i, j - i);
+        }
+        Assert.InRange(length, 90, 150);
+        var pause = frames.GetRange(start, length);
+        // The menu is drawn as it opens, then nothing until Escape closes it in the pause's last frame.
+        Assert.Equal("1", pause[0][drawn]);
+        Assert.All(pause.Skip(3).SkipLast(1), f => Assert.Equal("0", f[drawn]));
+        Assert.Equal("1", pause[^1][drawn]);
+    }
+
     [RealPointerFact]
     public void The_sandbox_played_with_the_real_mouse_clicks_drags_and_turns()
     {

@@ -46,6 +46,55 @@ public sealed class PerfRecorderTests
     }
 
     [Fact]
+    public void Frames_over_eight_ms_of_work_are_named_late_with_where_their_time_went()
+    {
+        var lines = Record(r =>
+        {
+            r.EndFrame(1, 0.016, "Game", new FrameTimes { Busy = 7.9, Interval = 16.7 });
+            r.Mark("chapter Level1_Card2");
+            r.EndFrame(2, 0.033, "Game", new FrameTimes { Busy = 9, Interval = 16.7, Step = 6, RenderList = 0.5, Drawing = 1, Presenting = 1.5 });
+        });
+
+        var late = lines.Where(l => l.StartsWith("summary\tlate\t", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["summary\tlate\t2\t9.0"], late.Select(l => string.Join('\t', l.Split('\t')[..4])));
+        var fields = late[0].Split('\t');
+        Assert.Equal(["6.0", "0.5", "1.0", "1.5", "Game", "-", "-", "chapter Level1_Card2"], fields[5..]);
+        var run = lines.Single(l => l.StartsWith("summary\trun", StringComparison.Ordinal)).Split('\t');
+        Assert.Equal("1", run[Array.IndexOf(run, "late_frames") + 1]);
+    }
+
+    [Fact]
+    public void The_resident_memory_is_sampled_into_the_frames_and_broken_down_at_its_peak()
+    {
+        var lines = Record(r =>
+        {
+            r.GpuBytes = () => 3 << 20;
+            for (var i = 1; i <= PerfRecorder.MemoryEveryFrames; i++) r.EndFrame(i, i / 60.0, "Game", default);
+        });
+
+        var header = lines[0].Split('\t');
+        var frame = lines[1].Split('\t');
+        Assert.True(double.Parse(frame[Array.IndexOf(header, "rss_mb")]) > 1);
+        if (OperatingSystem.IsLinux()) Assert.True(double.Parse(frame[Array.IndexOf(header, "cpu_ms")]) >= 0);
+        var peak = lines.Single(l => l.StartsWith("summary\tmemory_at_peak", StringComparison.Ordinal)).Split('\t');
+        double Part(string name) => double.Parse(peak[Array.IndexOf(peak, name) + 1]);
+        Assert.Equal(3.0, Part("gpu_mb"));
+        Assert.True(Part("managed_mb") > 0);
+        if (OperatingSystem.IsLinux())
+            Assert.Equal(Part("resident_mb"), Part("code_mb") + Part("managed_mb") + Part("gpu_mb") + Part("native_mb"), 0.3);
+    }
+
+    [Theory]
+    [InlineData("VmRSS:\t  332936 kB\nRssAnon:\t  195928 kB\n", "RssAnon:", 195928L * 1024)]
+    [InlineData("RssFile:  7 kB", "RssFile:", 7L * 1024)]
+    public void A_status_line_is_read_in_bytes(string text, string name, long bytes)
+    {
+        Assert.True(ProcessMemory.Field(System.Text.Encoding.ASCII.GetBytes(text), System.Text.Encoding.ASCII.GetBytes(name), out var read));
+        Assert.Equal(bytes, read);
+        Assert.False(ProcessMemory.Field("VmRSS: 1 kB"u8, "RssShmem:"u8, out _));
+    }
+
+    [Fact]
     public void Allocation_is_counted_per_frame_and_startup_phases_in_the_order_they_came()
     {
         var keep = new List<byte[]>();
@@ -106,7 +155,9 @@ public sealed class PerfRecorderTests
         string F(double v) => v.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(["7", F(ms), F(ms), F(ms + 1), F(ms + 2), F(ms + 3), F(ms + 4), F(ms + 5)], frame[..8]);
         Assert.All(frame[8..12], n => Assert.True(long.TryParse(n, out _)));
-        Assert.Equal(["Game", "-", "-", ""], frame[12..]);
+        // The main thread's CPU, the sampled resident memory, whether the frame was drawn.
+        Assert.All(frame[12..15], n => Assert.True(double.TryParse(n, System.Globalization.CultureInfo.InvariantCulture, out _)));
+        Assert.Equal(["Game", "-", "-", ""], frame[15..]);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Buffers;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
@@ -18,7 +19,7 @@ namespace Quirk.Desktop.Window.Textures;
 public sealed class TextureCache<THandle> : IDisposable
 {
     /// <summary>Frames after which a copy that was neither drawn nor kept is released.</summary>
-    public const int DefaultIdleFrames = 300;
+    public const int DefaultIdleFrames = 90;
     public const int AtlasSize = 1024;
 
     /// <summary>Textures up to this size on both sides go into an atlas page.</summary>
@@ -44,9 +45,12 @@ public sealed class TextureCache<THandle> : IDisposable
         /// <summary>The GPU copy's size.</summary>
         public int Width, Height;
 
-        /// <summary>A picture going up a band of rows at a time: its rented pixels and the rows up so far.</summary>
+        /// <summary>A picture going up a band of rows at a time: its pixels and the rows up so far.</summary>
         public Color32[]? Pending;
         public int RowsUp;
+
+        /// <summary>The pending pixels are not this entry's to return (the picture's own in memory, or the texture's).</summary>
+        public bool Borrowed;
     }
 
     private readonly ITextureDevice<THandle> device;
@@ -97,10 +101,11 @@ public sealed class TextureCache<THandle> : IDisposable
                 if (!texture.IsPristine || entry.Scale < DisplayScale - 0.01f) entry = Replace(entry, texture);
                 else if (entry.Pending is not null) UploadRows(entry, int.MaxValue);
             }
-            else if (entry.Version != texture.Version)
+            else if (entry.Pending is not null || entry.Version != texture.Version)
             {
+                if (entry.Pending is not null) UploadRows(entry, int.MaxValue);
                 entry.Version = texture.Version;
-                if (texture.TakeDirtyRegion() is { IsEmpty: false } region) Upload(entry, texture.Pixels, texture.Width, texture.Height, region);
+                if (texture.TakeDirtyRegion() is { IsEmpty: false } region) Upload(entry, texture.PixelMemory, texture.Width, texture.Height, region);
             }
         }
         else
@@ -144,8 +149,18 @@ public sealed class TextureCache<THandle> : IDisposable
         }
         if (!texture.IsPristine)
         {
-            Add(texture).LastUsed = frame;
-            return true;
+            if (texture.Width <= AtlasItemLimit && texture.Height <= AtlasItemLimit || !MemoryMarshal.TryGetArray(texture.PixelMemory, out var own) || own.Offset != 0)
+            {
+                Add(texture).LastUsed = frame;
+                return true;
+            }
+            // Its own pixels go up a band at a time; what is written meanwhile goes up as changed when it is drawn.
+            entry = Create(texture, texture.Width, texture.Height);
+            texture.TakeDirtyRegion();
+            entry.Version = texture.Version;
+            entry.Pending = own.Array;
+            entry.Borrowed = true;
+            return Pend(texture, entry, until);
         }
         var scale = DisplayScale;
         var (w, h) = texture.Source!.SizeAt(scale);
@@ -156,25 +171,36 @@ public sealed class TextureCache<THandle> : IDisposable
             Add(texture, small).LastUsed = frame;
             return true;
         }
-        var pixels = texture.Source.Rent(scale, wait: false);
+        // Pixels already in memory go up from there, without a copy.
+        var shared = texture.Source.Peek(scale);
+        var pixels = shared ?? texture.Source.Rent(scale, wait: false);
         if (pixels is null) return false;
         entry = Create(texture, w, h);
         entry.Scale = scale;
         entry.Pending = pixels;
+        entry.Borrowed = shared is not null;
+        return Pend(texture, entry, until);
+    }
+
+    private bool Pend(Texture2D texture, Entry entry, long until)
+    {
         entry.LastUsed = frame;
         byTexture.Add(texture, entry);
         entries.Add(entry);
-        if (Perf.On) Perf.Mark($"uploading {texture.Name} {w}x{h}");
+        if (Perf.On) Perf.Mark($"uploading {texture.Name} {entry.Width}x{entry.Height}");
         UploadRowsUntil(entry, until);
         return entry.Pending is null;
     }
 
-    /// <summary>Rows of a large picture that go up in one call while uploading ahead.</summary>
-    public const int BandRows = 96;
+    /// <summary>Pixels of a large picture that go up in one band while uploading ahead (a little over 128 KB).</summary>
+    public const int BandPixels = 32 * 1024;
+
+    /// <summary>Rows of a band of a picture <paramref name="width"/> pixels wide.</summary>
+    public static int BandRows(int width) => Math.Max(8, BandPixels / Math.Max(1, width));
 
     private void UploadRowsUntil(Entry entry, long until)
     {
-        do UploadRows(entry, BandRows);
+        do UploadRows(entry, BandRows(entry.Width));
         while (entry.Pending is not null && Stopwatch.GetTimestamp() < until);
     }
 
@@ -187,10 +213,10 @@ public sealed class TextureCache<THandle> : IDisposable
         entry.RowsUp += n;
         if (entry.RowsUp < entry.Height) return;
         entry.Pending = null;
-        ArrayPool<Color32>.Shared.Return(pixels);
+        if (!entry.Borrowed) PixelBuffers.Return(pixels);
     }
 
-    /// <param name="rented">A picture's pixels at the display scale, rented from the shared pool; returned here.</param>
+    /// <param name="rented">A picture's pixels at the display scale, rented from <see cref="PixelBuffers"/>; returned here.</param>
     private Entry Add(Texture2D texture, Color32[]? rented = null)
     {
         Entry entry;
@@ -217,7 +243,7 @@ public sealed class TextureCache<THandle> : IDisposable
             }
             finally
             {
-                ArrayPool<Color32>.Shared.Return(pixels);
+                PixelBuffers.Return(pixels);
             }
             if (Perf.On) Perf.Mark($"uploaded {texture.Name} {w}x{h}");
         }
@@ -225,7 +251,7 @@ public sealed class TextureCache<THandle> : IDisposable
         {
             entry = Create(texture, texture.Width, texture.Height);
             texture.TakeDirtyRegion();
-            Upload(entry, texture.Pixels, texture.Width, texture.Height, new RectInt(0, 0, texture.Width, texture.Height));
+            Upload(entry, texture.PixelMemory, texture.Width, texture.Height, new RectInt(0, 0, texture.Width, texture.Height));
             if (Perf.On) Perf.Mark($"uploaded {texture.Name} {texture.Width}x{texture.Height}");
         }
         byTexture.Add(texture, entry);
@@ -302,7 +328,7 @@ public sealed class TextureCache<THandle> : IDisposable
         if (e.Pending is { } pending)
         {
             e.Pending = null;
-            ArrayPool<Color32>.Shared.Return(pending);
+            if (!e.Borrowed) PixelBuffers.Return(pending);
         }
         if (e.Page is null)
         {
@@ -319,8 +345,17 @@ public sealed class TextureCache<THandle> : IDisposable
     }
 
     // An atlas item also rewrites the border ring next to the region, from the nearest edge pixels.
-    private void Upload(Entry entry, ReadOnlySpan<Color32> pixels, int w, int h, RectInt region)
+    private void Upload(Entry entry, ReadOnlyMemory<Color32> memory, int w, int h, RectInt region)
     {
+        // Whole rows of a texture of its own go up straight from its pixels, without a copy.
+        if (entry.Page is null && region.X == 0 && region.Width == w
+            && MemoryMarshal.TryGetArray(memory, out var whole) && whole.Offset == 0)
+        {
+            device.Upload(entry.Slot.Texture, region, whole.Array!, region.Y * w);
+            UploadedPixels += (long)region.Width * region.Height;
+            return;
+        }
+        var pixels = memory.Span;
         if (entry.Page is not null)
         {
             var x0 = Math.Max(region.X - 1, -1);
@@ -330,8 +365,8 @@ public sealed class TextureCache<THandle> : IDisposable
             region = new RectInt(x0, y0, x1 - x0, y1 - y0);
         }
         var count = region.Width * region.Height;
-        // Whole large textures go up once; their buffer is not kept.
-        var buffer = count > KeptBufferPixels ? new Color32[count] : scratch.Length >= count ? scratch : scratch = new Color32[count];
+        // A large region is copied into a buffer lent for the upload only.
+        var buffer = count > KeptBufferPixels ? PixelBuffers.Rent(count) : scratch.Length >= count ? scratch : scratch = new Color32[count];
         for (var row = 0; row < region.Height; row++)
         {
             var y = Math.Clamp(region.Y + row, 0, h - 1);
@@ -346,6 +381,7 @@ public sealed class TextureCache<THandle> : IDisposable
         }
         device.Upload(entry.Slot.Texture, region with { X = entry.X + region.X, Y = entry.Y + region.Y }, buffer);
         UploadedPixels += count;
+        if (count > KeptBufferPixels) PixelBuffers.Return(buffer);
     }
 
     public void Dispose()

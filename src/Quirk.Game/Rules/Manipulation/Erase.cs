@@ -123,14 +123,14 @@ public sealed class Erase : IRule
             Log.Error($"Erase: {ChapterId} brush {pattern.Name} is {w} x {h}; it needs at least 2 x 2 pixels");
             return;
         }
+        // The warp of a column and of a row, worked out once each instead of once a texel.
+        var us = new float[w];
+        for (var j = 0; j < w; j++) us[j] = MathF.Pow(j / (float)(w - 1), warpFactor);
         for (var i = 0; i < h; i++)
         {
+            var v = MathF.Pow(i / (float)(h - 1), warpFactor);
             for (var j = 0; j < w; j++)
-            {
-                var u = MathF.Pow(j / (float)(w - 1), warpFactor);
-                var v = MathF.Pow(i / (float)(h - 1), warpFactor);
-                if (pattern.GetPixelBilinear(u, v).A > 0) modelPos.Add(new Vector2(j - w / 2, i - h / 2));
-            }
+                if (pattern.GetPixelBilinear(us[j], v).A > 0) modelPos.Add(new Vector2(j - w / 2, i - h / 2));
         }
     }
 

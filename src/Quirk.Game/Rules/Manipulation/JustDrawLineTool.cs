@@ -98,6 +98,12 @@ public sealed class JustDrawLineTool : Behaviour
 
     protected override void Start() => gameover = false;
 
+    // The drawing and its history go with the level: nothing may keep them.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     protected override void Update()
     {
         if (gameover) return;

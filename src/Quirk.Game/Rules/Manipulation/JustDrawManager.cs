@@ -17,6 +17,12 @@ public sealed class JustDrawManager : Behaviour
 
     protected override void Awake() => instance = this;
 
+    // The level goes with it: nothing may keep it.
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     protected override void Start() => StartLevel();
 
     public void StartLevel() => JustDrawLineTool.Instance?.StartStep(0);

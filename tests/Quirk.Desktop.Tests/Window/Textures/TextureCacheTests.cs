@@ -177,12 +177,17 @@ public class TextureCacheTests
                 return null;
             }
             var pixels = Read(scale);
-            var rented = System.Buffers.ArrayPool<Color32>.Shared.Rent(pixels.Length);
+            var rented = PixelBuffers.Rent(pixels.Length);
             pixels.CopyTo(rented, 0);
             return rented;
         }
 
         public void Prepare(float scale) => Prepared.Add(scale);
+
+        /// <summary>What the picture store holds in memory (the pixels a rule read).</summary>
+        public Color32[]? InMemory;
+
+        public Color32[]? Peek(float scale) => InMemory;
     }
 
     [Fact]
@@ -236,7 +241,7 @@ public class TextureCacheTests
 
         Assert.False(cache.UploadAhead(texture, until: 0));
         Assert.False(cache.UploadAhead(texture, until: 0));
-        var rows = TextureCache<FakeGpu.Texture>.BandRows;
+        var rows = TextureCache<FakeGpu.Texture>.BandRows(1080);
         Assert.Equal([new RectInt(0, 0, 1080, rows), new RectInt(0, rows, 1080, rows)], gpu.Uploads.Select(u => u.Region));
         Assert.False(cache.Has(new Texture2D(4, 4)));
 
@@ -248,45 +253,94 @@ public class TextureCacheTests
     }
 
     [Fact]
-    public void The_preloader_puts_what_a_scene_can_show_on_the_gpu_keeps_it_while_the_scene_has_it_and_follows_announcements()
+    public void Pixels_in_memory_and_a_written_texture_go_up_ahead_a_band_at_a_time_from_their_own_pixels()
+    {
+        var cache = new TextureCache<FakeGpu.Texture>(gpu);
+        var rows = TextureCache<FakeGpu.Texture>.BandRows(1080);
+
+        // A picture a rule has read: it goes up from the pixels in memory, nothing is read or rented.
+        var picture = new FlatPicture(1080, 1920, Blue) { InMemory = Block(1080, 1920, Blue) };
+        var read = new Texture2D(1080, 1920, picture);
+        Assert.False(cache.UploadAhead(read, until: 0));
+        Assert.Empty(picture.Reads);
+        Assert.Equal(new RectInt(0, 0, 1080, rows), gpu.Uploads[^1].Region);
+
+        // A texture made at run time and written: its own pixels a band at a time; a write in the
+        // rows already up goes up as changed when it is drawn, with the rest.
+        var written = new Texture2D(1080, 1920);
+        written.Fill(Red);
+        written.Apply();
+        Assert.False(cache.UploadAhead(written, until: 0));
+        Assert.Equal(new RectInt(0, 0, 1080, rows), gpu.Uploads[^1].Region);
+        written.SetPixel32(5, 5, Blue);
+        written.Apply();
+        cache.Get(written);
+        Assert.Equal([new RectInt(0, rows, 1080, 1920 - rows), new RectInt(5, 5, 1, 1)], gpu.Uploads.TakeLast(2).Select(u => u.Region));
+        var copy = gpu.Created[^1];
+        Assert.Equal((Blue, Red), (copy.At(5, 5), copy.At(1079, 1919)));
+    }
+
+    [Fact]
+    public void The_preloader_keeps_on_the_gpu_what_may_show_soon_and_lets_go_of_a_hidden_part_nothing_announces()
     {
         using var tw = new Quirk.Testing.WorldHarness();
         var cache = new TextureCache<FakeGpu.Texture>(gpu, idleFrames: 5);
         var preloader = new TexturePreloader<FakeGpu.Texture>(cache);
         Texture2D Flat(int size) => new(size, size, new FlatPicture(size, size, Red) { Ready = true });
-        var hidden = Flat(300);
-        var chapter = new Quirk.Engine.Core.SceneObject("Chapter");
-        var picture = new Quirk.Engine.Core.SceneObject("Picture");
-        picture.Transform.SetParent(chapter.Transform, false);
-        picture.AddComponent<SpriteRenderer>().sprite = Sprite.Create(hidden);
-        chapter.SetActive(false);
+        Quirk.Engine.Core.SceneObject Showing(string name, Texture2D texture, Quirk.Engine.Core.SceneObject? parent = null, bool active = true)
+        {
+            var o = new Quirk.Engine.Core.SceneObject(name);
+            if (parent is not null) o.Transform.SetParent(parent.Transform, false);
+            o.AddComponent<SpriteRenderer>().sprite = Sprite.Create(texture);
+            o.SetActive(active);
+            return o;
+        }
+        var (shown, played, later, panel, closed, ahead) = (Flat(200), Flat(300), Flat(320), Flat(340), Flat(360), Flat(400));
+        var level = new Quirk.Engine.Core.SceneObject("Level");
+        Showing("Shown", shown, level);
+        var playedChapter = Showing("Played", played, level, active: false);
+        var laterChapter = new Quirk.Engine.Core.SceneObject("Later");
+        laterChapter.Transform.SetParent(level.Transform, false);
+        Showing("Picture", later, laterChapter, active: false);   // hidden inside a hidden chapter
+        laterChapter.SetActive(false);
+        var screens = new Quirk.Engine.Core.SceneObject("Screens");
+        Showing("Panel", panel, screens);
+        Showing("Portrait", closed, screens, active: false);   // on a screen closed since
+        tw.World.KeepAcrossLoads(screens);
         var next = Quirk.Engine.Core.SceneObject.CreateTemplate("NextLevel");
-        var ahead = Flat(400);
         next.AddComponent<SpriteRenderer>().sprite = Sprite.Create(ahead);
 
-        preloader.Update(tw.World, budgetMilliseconds: 100);
-        Assert.True(cache.Has(hidden));            // inactive, yet in the scene: it goes up before it is shown
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                cache.EndFrame();
+                preloader.Update(tw.World, budgetMilliseconds: 100);
+            }
+        }
+
+        preloader.Anticipate([laterChapter], "later chapters");
         preloader.Anticipate(next, "next level");
-        preloader.Update(tw.World, budgetMilliseconds: 100);
-        Assert.True(cache.Has(ahead));
+        Frames(1);
+        // What the scenes show and what is announced (all of it, hidden or not) go up ahead; a played chapter and a closed screen's pictures do not.
+        Assert.Equal((true, false, true, true, false, true), (cache.Has(shown), cache.Has(played), cache.Has(later), cache.Has(panel), cache.Has(closed), cache.Has(ahead)));
+        Frames(150);
+        Assert.True(cache.Has(shown) && cache.Has(later) && cache.Has(panel) && cache.Has(ahead));   // kept, though never drawn
 
-        for (var i = 0; i < 150; i++)
-        {
-            cache.EndFrame();
-            preloader.Update(tw.World, budgetMilliseconds: 100);
-        }
-        Assert.True(cache.Has(hidden) && cache.Has(ahead));   // kept, though never drawn
-
-        Quirk.Engine.Core.EngineObject.Destroy(chapter);
-        tw.Step();
+        cache.Get(played);   // drawn once, then hidden again and announced no more: let go
+        cache.Get(closed);
+        preloader.Anticipate([], "later chapters");
         preloader.Anticipate(Quirk.Engine.Core.SceneObject.CreateTemplate("Other"), "next level");
-        for (var i = 0; i < 150; i++)
-        {
-            cache.EndFrame();
-            preloader.Update(tw.World, budgetMilliseconds: 100);
-        }
-        Assert.False(cache.Has(hidden));           // gone from the scene: released
-        Assert.False(cache.Has(ahead));            // no longer the next level
+        Frames(150);
+        Assert.Equal((true, false, false, true, false, false), (cache.Has(shown), cache.Has(played), cache.Has(later), cache.Has(panel), cache.Has(closed), cache.Has(ahead)));
+        preloader.Anticipate([laterChapter], "later chapters");   // announced again: up in the next frame, not at the next look through the scenes
+        Frames(1);
+        Assert.True(cache.Has(later));
+
+        Quirk.Engine.Core.EngineObject.Destroy(level);
+        tw.Step();
+        Frames(150);
+        Assert.False(cache.Has(shown));            // gone from the scene: released
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
