@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # Headless speed of the whole level list: the built-in player wins every level from a fresh data
 # folder, and the run's game time is set against its wall time from outside, start-up included.
-# Wall time on a shared machine is noisy, so each run also prints the processor time of the
-# process and of its main thread (the thread that steps the world), the collector's pauses and the
-# JIT's time, beside the load average. The game lines of the seeded runs must be the same in every
+# The timed run records nothing (--perf reads clocks and writes a line every frame, a fifth of a
+# headless run); a second run of the same seed with --perf gives the rest. Wall time on a shared
+# machine is noisy, so each run also prints the processor time of the process and of its main
+# thread (the thread that steps the world), the collector's pauses and the JIT's time, beside the
+# load average. The game lines of the seeded runs must be the same in every
 # run (the service layer's lines are timed by the clock and left out).
 #
 #   bench/headless-speed.sh [--runs 3] [--seed 42] [--out DIR] [-- more options for the game]
@@ -36,9 +38,13 @@ for i in $(seq "$runs"); do
   rm -rf "$data"
   load=$(cut -d' ' -f1 /proc/loadavg)
   start=$(date +%s.%N)
-  dotnet "$quirk" --headless --autoplay --levels "$levels" --seed "$seed" --data-dir "$data" --perf "$out/run$i.tsv" "${extra[@]}" > "$out/run$i.log"
+  dotnet "$quirk" --headless --autoplay --levels "$levels" --seed "$seed" --data-dir "$data" "${extra[@]}" > "$out/run$i.log"
   end=$(date +%s.%N)
-  echo "$i $start $end $load" >> "$out/times"
+  rm -rf "$data"
+  pstart=$(date +%s.%N)
+  dotnet "$quirk" --headless --autoplay --levels "$levels" --seed "$seed" --data-dir "$data" --perf "$out/run$i.tsv" "${extra[@]}" > "$out/run$i.perf.log"
+  pend=$(date +%s.%N)
+  echo "$i $start $end $load $pstart $pend" >> "$out/times"
 done
 
 python3 - "$out" "$levels" <<'PY'
@@ -55,18 +61,20 @@ def summary(path):
     return s
 rows, stories, speeds = [], [], []
 for line in open(os.path.join(out, 'times')):
-    i, start, end, load = line.split()
+    i, start, end, load, pstart, pend = line.split()
     s = summary(os.path.join(out, f'run{i}.tsv'))
     log = open(os.path.join(out, f'run{i}.log'), encoding='utf-8').read().splitlines()
     wins = sum(1 for l in log if re.match(r'\[plain\] autoplay: victory \d+$', l))
     stories.append([l for l in log if not service.search(l)])
+    perf_log = open(os.path.join(out, f'run{i}.perf.log'), encoding='utf-8').read().splitlines()
+    stories.append([l for l in perf_log if not service.search(l)])
     game, wall = float(s['run']['game_seconds']), float(end) - float(start)
     speeds.append(game / wall)
     cpu = s.get('cpu', {})
     rows.append(f"run {i}: {game / wall:6.1f} x  ({game:.1f} s of game in {wall:.3f} s)  first frame {float(s['startup'].get('first_frame', 'nan')):.0f} ms  "
                 f"cpu {float(cpu.get('process_seconds', 'nan')):.2f} s, main thread {float(cpu.get('main_thread_seconds', 'nan')):.2f} s  "
                 f"gc pauses {float(cpu.get('gc_pause_ms', 'nan')):.0f} ms  jit {float(cpu.get('jit_ms', 'nan')):.0f} ms ({cpu.get('jit_methods', '?')} methods)  "
-                f"peak {float(s['memory']['peak_working_set_mb']):.0f} MB  victories {wins}/{levels}  load {load}")
+                f"peak {float(s['memory']['peak_working_set_mb']):.0f} MB  victories {wins}/{levels}  load {load}  (with --perf: {game / (float(pend) - float(pstart)):.1f} x)")
 for r in rows: print(r)
 same = all(st == stories[0] for st in stories)
 ok = min(speeds) >= 500 and same

@@ -141,12 +141,17 @@ def one_run(quirk, bare, out, levels, w, h, bare_seconds):
         r[kind] = cpu_over(['dotnet', quirk, '--window-size', size, '--data-dir', d, '--frames', '1300',
                             '--mute'] + extra, d, start, 10.0)
 
+    # Timed without --perf (its clocks and a line a frame are a fifth of a headless run); the same
+    # run again with --perf gives its game time.
+    headless = ['dotnet', quirk, '--headless', '--data-dir', data, '--autoplay', '--levels', str(levels), '--seed', '42']
     shutil.rmtree(data, ignore_errors=True)
     start = time.time()
     with open(os.path.join(out, 'headless.log'), 'w') as log:
-        subprocess.run(['dotnet', quirk, '--headless', '--data-dir', data, '--autoplay', '--levels', str(levels),
-                        '--perf', os.path.join(out, 'headless.tsv')], stdout=log, stderr=subprocess.STDOUT, check=False)
+        subprocess.run(headless, stdout=log, stderr=subprocess.STDOUT, check=False)
     r['headless_wall'] = time.time() - start
+    shutil.rmtree(data, ignore_errors=True)
+    with open(os.path.join(out, 'headless.perf.log'), 'w') as log:
+        subprocess.run(headless + ['--perf', os.path.join(out, 'headless.tsv')], stdout=log, stderr=subprocess.STDOUT, check=False)
     r['head'] = summary(os.path.join(out, 'headless.tsv'))
     r['load_after'] = load()
     return r
