@@ -1,8 +1,8 @@
 using System.Data.Common;
 
-namespace Quirk.Server.Dashboard;
+namespace Quirk.Server.Storage;
 
-/// <summary>Small helpers for the dashboard's statements; every value reaches the database as a parameter.</summary>
+/// <summary>Small helpers for the statements of the store and the dashboard; every value reaches the database as a parameter.</summary>
 internal static class Sql
 {
     public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
