@@ -13,10 +13,14 @@ function M.load(args)
   return accounts
 end
 
+-- Each thread gets its number as `id` (0, 1, ...), for scripts that split their work by thread.
 function M.attach(env)
   local threads = {}
   env.failed = 0
-  function env.setup(thread) threads[#threads + 1] = thread end
+  function env.setup(thread)
+    thread:set("id", #threads)
+    threads[#threads + 1] = thread
+  end
   function env.response(status, headers, body)
     if status ~= 200 or not body:find('"code":0,', 1, true) then failed = failed + 1 end
   end

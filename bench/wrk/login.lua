@@ -2,20 +2,8 @@
 -- OUT.N, and stops when every one of them has one. The answer names the device by its nickname
 -- (p and its line), so a device is counted once, and only those without an account are sent again.
 --   wrk ... -s bench/wrk/login.lua URL -- FILE OUT DONE
-local count, threads = 0, {}
-function setup(thread)
-  thread:set("id", count)
-  count = count + 1
-  threads[#threads + 1] = thread
-end
-
--- Answers that are not a success, printed when the run ends.
-failed = 0
-function done()
-  local bad = 0
-  for _, t in ipairs(threads) do bad = bad + t:get("failed") end
-  io.write(string.format("envelope errors: %d\n", bad))
-end
+package.path = "bench/wrk/?.lua;" .. package.path
+require("common").attach(_G)
 
 local devices, out, i, got, logged
 local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }

@@ -1,20 +1,8 @@
 -- Registers devices (the seeding of a ranking, and the registration figures): each wrk thread
 -- writes the device ids it is given to FILE.N (N its number) and stops after its share.
 --   wrk ... -s bench/wrk/register.lua URL -- FILE SHARE DONE
-local count, threads = 0, {}
-function setup(thread)
-  thread:set("id", count)
-  count = count + 1
-  threads[#threads + 1] = thread
-end
-
--- Answers that are not a success, printed when the run ends.
-failed = 0
-function done()
-  local bad = 0
-  for _, t in ipairs(threads) do bad = bad + t:get("failed") end
-  io.write(string.format("envelope errors: %d\n", bad))
-end
+package.path = "bench/wrk/?.lua;" .. package.path
+require("common").attach(_G)
 
 local out, share, got
 local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }

@@ -2,20 +2,8 @@
 -- lines are the bottom of the ranking. Each of the THREADS wrk threads takes every THREADS-th
 -- line and stops when its lines are done.
 --   wrk ... -s bench/wrk/seed-upload.lua URL -- FILE THREADS DONE
-local count, threads = 0, {}
-function setup(thread)
-  thread:set("id", count)
-  count = count + 1
-  threads[#threads + 1] = thread
-end
-
--- Answers that are not a success, printed when the run ends.
-failed = 0
-function done()
-  local bad = 0
-  for _, t in ipairs(threads) do bad = bad + t:get("failed") end
-  io.write(string.format("envelope errors: %d\n", bad))
-end
+package.path = "bench/wrk/?.lua;" .. package.path
+require("common").attach(_G)
 
 local mine, i
 local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }
