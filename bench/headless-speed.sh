@@ -30,7 +30,7 @@ command -v python3 >/dev/null || { echo "python3 is missing" >&2; exit 2; }
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet build -c Release src/Quirk.Desktop -v q -nologo >/dev/null
 quirk=src/Quirk.Desktop/bin/Release/net10.0/Quirk.Desktop.dll
-levels=$(python3 -c "import re; t=open('content/ScriptableObject/LevelBases.yaml').read(); m=re.search(r'levelBases:\s*\[([^\]]*)\]', t); print(len([x for x in m.group(1).split(',') if x.strip()]) if m else len(re.findall(r'^\s*-\s*Levels/', t, re.M)))")
+levels=$(python3 bench/level_count.py content/ScriptableObject/LevelBases.yaml)
 echo "bench: headless --autoplay --levels $levels --seed $seed, $runs runs, $(nproc) cores, results in $out" >&2
 
 for i in $(seq "$runs"); do
